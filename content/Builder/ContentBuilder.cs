@@ -1,0 +1,11 @@
+namespace Builder;
+
+/// <summary>Writes the packaged content folder from code.</summary>
+public static partial class ContentBuilder
+{
+    public static void BuildAll(string outputDir)
+    {
+        Directory.CreateDirectory(outputDir);
+        Directory.CreateDirectory(Path.Combine(outputDir, "Scenes"));
+    }
+}

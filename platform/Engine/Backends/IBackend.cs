@@ -1,0 +1,30 @@
+namespace Engine;
+
+/// <summary>What the engine needs from a platform: devices in, pictures out.</summary>
+public interface IBackend
+{
+    string Name { get; }
+    bool IsHeadless { get; }
+    /// <summary>Drawable size in pixels.</summary>
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    float Dpi { get; }
+    /// <summary>Fills the raw input for the coming frame (the snapshot may already hold injected state).</summary>
+    void PollInput(InputSnapshot snapshot);
+    /// <summary>Draws the world as it stands after the frame's updates.</summary>
+    void Draw();
+}
+
+/// <summary>Does nothing visible: tests and CI run frames with it.</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public HeadlessBackend(int width = 750, int height = 1334) { ScreenWidth = width; ScreenHeight = height; }
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public float Dpi { get; set; } = 160;
+    public int FramesDrawn { get; private set; }
+    public void PollInput(InputSnapshot snapshot) { }
+    public void Draw() => FramesDrawn++;
+}

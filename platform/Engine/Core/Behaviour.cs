@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and the life-cycle calls. The engine calls only the
+/// per-frame methods a class overrides, so empty behaviours cost nothing per frame.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool StartQueued;
+    internal readonly BehaviourTraits Traits;
+    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+
+    protected Behaviour() => Traits = BehaviourTraits.Of(GetType());
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            World.EnabledChanged(this);
+        }
+    }
+
+    internal void SetEnabledRaw(bool value) => _enabled = value;
+
+    public bool IsActiveAndEnabled => _enabled && OwnerObject is { ActiveInHierarchy: true } && !Destroyed;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationQuit() { }
+    public virtual void OnApplicationFocus(bool focus) { }
+    public virtual void OnApplicationPause(bool pause) { }
+
+    public Routine StartCoroutine(IEnumerator routine) => Routines.Start(this, routine);
+    public void StopCoroutine(Routine? routine) => Routines.Stop(routine);
+    public void StopAllCoroutines() => Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="method"/> by name after <paramref name="delay"/> seconds (scaled time).</summary>
+    public void Invoke(string method, float delay)
+    {
+        var mi = GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (mi == null) { EngineConsole.LogWarning($"Invoke: {GetType().Name} has no method {method}"); return; }
+        StartCoroutine(InvokeLater(mi, delay));
+    }
+
+    private IEnumerator InvokeLater(MethodInfo mi, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        mi.Invoke(this, null);
+    }
+}
+
+/// <summary>Which per-frame calls a behaviour type overrides; worked out once per type.</summary>
+internal sealed class BehaviourTraits
+{
+    private static readonly Dictionary<Type, BehaviourTraits> s_cache = new();
+    public bool Update, FixedUpdate, LateUpdate;
+
+    public static BehaviourTraits Of(Type t)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(t, out var tr)) return tr;
+            tr = new BehaviourTraits
+            {
+                Update = Overrides(t, nameof(Behaviour.Update)),
+                FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+            };
+            s_cache[t] = tr;
+            return tr;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+}

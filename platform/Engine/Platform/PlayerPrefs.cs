@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Small key-value store in "prefs.json" under the data folder. Changes are written at the end of
+/// the frame, on <see cref="Save"/>, on pause and at quit, each time to a temporary file that then
+/// replaces the old one, so a crash never leaves a half-written file.
+/// </summary>
+public static class PlayerPrefs
+{
+    public const string FileName = "prefs.json";
+    private static Dictionary<string, JsonNode?>? s_values;
+    private static bool s_dirty;
+    private static readonly object s_lock = new();
+
+    private static string FilePath => Path.Combine(EnginePaths.DataDir, FileName);
+
+    private static Dictionary<string, JsonNode?> Values
+    {
+        get
+        {
+            if (s_values != null) return s_values;
+            s_values = new Dictionary<string, JsonNode?>();
+            try
+            {
+                if (File.Exists(FilePath) && JsonNode.Parse(File.ReadAllText(FilePath)) is JsonObject obj)
+                    foreach (var kv in obj) s_values[kv.Key] = kv.Value?.DeepClone();
+            }
+            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+            {
+                EngineConsole.LogWarning($"preferences unreadable, starting empty: {e.Message}");
+            }
+            return s_values;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (s_lock)
+            return Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out int i) ? i : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (s_lock)
+            return Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d) ? (float)d : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (s_lock)
+            return Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : defaultValue;
+    }
+
+    public static bool HasKey(string key) { lock (s_lock) return Values.ContainsKey(key); }
+
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
+
+    public static void DeleteKey(string key) { lock (s_lock) s_dirty |= Values.Remove(key); }
+    public static void DeleteAll() { lock (s_lock) { Values.Clear(); s_dirty = true; } }
+
+    private static void Set(string key, JsonNode node)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_lock) { Values[key] = node; s_dirty = true; }
+    }
+
+    public static void Save()
+    {
+        lock (s_lock)
+        {
+            if (!s_dirty) return;
+            var obj = new JsonObject();
+            foreach (var kv in Values) obj[kv.Key] = kv.Value?.DeepClone();
+            try
+            {
+                Directory.CreateDirectory(EnginePaths.DataDir);
+                var tmp = FilePath + ".tmp";
+                File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                File.Move(tmp, FilePath, overwrite: true);
+                s_dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineConsole.LogError($"preferences not saved: {e.Message}");
+            }
+        }
+    }
+
+    internal static void FlushIfDirty() { if (s_dirty) Save(); }
+
+    /// <summary>Forgets what is in memory so the next read loads the file again (tests).</summary>
+    public static void ResetForTests() { lock (s_lock) { s_values = null; s_dirty = false; } }
+
+    internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
+}

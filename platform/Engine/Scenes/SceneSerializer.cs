@@ -1,0 +1,301 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>Turns object trees into <see cref="SceneData"/> and back.</summary>
+public static class SceneSerializer
+{
+    // ---- capture ----
+
+    /// <summary>
+    /// Captures the trees under <paramref name="roots"/>. References to objects outside the trees
+    /// become externals when <paramref name="keepExternals"/> (in-memory copies), otherwise null.
+    /// </summary>
+    public static SceneData Capture(IEnumerable<SceneObject> roots, string name, bool keepExternals = false)
+    {
+        var data = new SceneData { Name = name };
+        var ids = new Dictionary<EngineObject, int>(ReferenceEqualityComparer.Instance);
+        var order = new List<SceneObject>();
+        int next = 1;
+        foreach (var r in roots) Number(r);
+
+        void Number(SceneObject o)
+        {
+            if (o.Destroyed) return;
+            ids[o] = next++;
+            ids[o.Transform] = ids[o];
+            order.Add(o);
+            foreach (var c in o.ComponentList)
+                if (c is not Transform && !c.Destroyed) ids[c] = next++;
+            foreach (var ch in o.Transform.ChildList) Number(ch.SceneObject);
+        }
+
+        var ctx = new WriteContext(ids, data, keepExternals);
+        foreach (var o in order)
+        {
+            var od = new SceneData.ObjectData
+            {
+                Id = ids[o],
+                Parent = o.Transform.Parent != null && ids.TryGetValue(o.Transform.Parent.SceneObject, out var pid) ? pid : 0,
+                Name = o.Name, Active = o.ActiveSelf, Layer = o.Layer, Tag = o.Tag,
+                Position = o.Transform.LocalPosition, Rotation = o.Transform.LocalRotation, Scale = o.Transform.LocalScale,
+                Rect = o.Transform is RectTransform,
+            };
+            if (o.Transform is RectTransform rt) od.RectFields = WriteFields(rt, ctx);
+            foreach (var c in o.ComponentList)
+            {
+                if (c is Transform || c.Destroyed) continue;
+                od.Components.Add(new SceneData.ComponentData
+                {
+                    Id = ids[c], Type = TypeRegistry.NameOf(c.GetType()),
+                    Enabled = c is not Behaviour b || b.Enabled,
+                    Fields = WriteFields(c, ctx),
+                });
+            }
+            data.Objects.Add(od);
+        }
+        return data;
+    }
+
+    private sealed record WriteContext(Dictionary<EngineObject, int> Ids, SceneData Data, bool KeepExternals);
+
+    private static JsonObject WriteFields(object target, WriteContext ctx)
+    {
+        var obj = new JsonObject();
+        foreach (var f in TypeRegistry.SavedFields(target.GetType()))
+        {
+            var n = WriteValue(f.GetValue(target), f.FieldType, ctx, 0);
+            if (n != null) obj[f.Name] = n;
+        }
+        return obj;
+    }
+
+    private static JsonNode? WriteValue(object? v, Type t, WriteContext ctx, int depth)
+    {
+        if (v == null || depth > 16) return null;
+        switch (v)
+        {
+            case string s: return JsonValue.Create(s);
+            case bool b: return JsonValue.Create(b);
+            case Enum e: return JsonValue.Create(e.ToString());
+            case int or long or short or byte or sbyte or uint or ushort or ulong: return JsonValue.Create(Convert.ToInt64(v));
+            case float f: return JsonValue.Create(f);
+            case double d: return JsonValue.Create(d);
+            case Vector2 v2: return new JsonArray(v2.X, v2.Y);
+            case Vector3 v3: return new JsonArray(v3.X, v3.Y, v3.Z);
+            case Vector4 v4: return new JsonArray(v4.X, v4.Y, v4.Z, v4.W);
+            case Quaternion q: return new JsonArray(q.X, q.Y, q.Z, q.W);
+            case Color c: return new JsonArray(c.R, c.G, c.B, c.A);
+            case Color32 c32: return new JsonArray(c32.R, c32.G, c32.B, c32.A);
+            case Rect r: return new JsonArray(r.X, r.Y, r.Width, r.Height);
+            case EngineObject eo: return WriteRef(eo, ctx);
+        }
+        if (v is IList list)
+        {
+            var et = ElementType(t) ?? typeof(object);
+            var arr = new JsonArray();
+            foreach (var item in list) arr.Add(WriteValue(item, et, ctx, depth + 1));
+            return arr;
+        }
+        if (v is IDictionary) return null;
+        var vt = v.GetType();
+        if (vt.IsPrimitive || vt.IsPointer) return null;
+        var obj = new JsonObject();
+        foreach (var f in TypeRegistry.SavedFields(vt))
+        {
+            var n = WriteValue(f.GetValue(v), f.FieldType, ctx, depth + 1);
+            if (n != null) obj[f.Name] = n;
+        }
+        return obj;
+    }
+
+    private static JsonNode? WriteRef(EngineObject eo, WriteContext ctx)
+    {
+        if (eo.Destroyed) return null;
+        if (ctx.Ids.TryGetValue(eo, out var id)) return new JsonObject { ["ref"] = id };
+        if (ctx.KeepExternals)
+        {
+            ctx.Data.Externals.Add(eo);
+            return new JsonObject { ["ext"] = ctx.Data.Externals.Count - 1 };
+        }
+        if (eo is AssetObject { AssetKey.Length: > 0 } a) return new JsonObject { ["asset"] = a.AssetKey };
+        return null;
+    }
+
+    internal static Type? ElementType(Type t) =>
+        t.IsArray ? t.GetElementType() : t.IsGenericType && typeof(IList).IsAssignableFrom(t) ? t.GetGenericArguments()[0] : null;
+
+    // ---- build ----
+
+    /// <summary>
+    /// Builds the objects of <paramref name="data"/> under <paramref name="parent"/> (or as roots of
+    /// <paramref name="scene"/>), fills their fields and wakes them. Unknown component types and
+    /// fields that do not fit are logged and left out; the rest is built.
+    /// </summary>
+    public static List<SceneObject> Build(SceneData data, Transform? parent, Scene? scene, bool wake = true)
+    {
+        var byId = new Dictionary<int, EngineObject>();
+        var built = new List<(SceneData.ObjectData od, SceneObject so)>(data.Objects.Count);
+        var previous = SceneManager.ActiveSceneForNewObjects;
+        if (scene != null) SceneManager.ActiveSceneForNewObjects = scene;
+        try
+        {
+            foreach (var od in data.Objects)
+            {
+                var so = SceneObject.CreateRaw(od.Name, od.Rect);
+                so.Layer = od.Layer;
+                so.Tag = od.Tag;
+                so.SetActiveRaw(od.Active);
+                byId[od.Id] = so;
+                built.Add((od, so));
+            }
+        }
+        finally { SceneManager.ActiveSceneForNewObjects = previous; }
+
+        var roots = new List<SceneObject>();
+        foreach (var (od, so) in built)
+        {
+            Transform? p = od.Parent != 0 && byId.TryGetValue(od.Parent, out var po) && po is SceneObject pso ? pso.Transform : parent;
+            if (p != null) so.Transform.SetParentRaw(p);
+            if (od.Parent == 0 || p == parent) roots.Add(so);
+            so.Transform.SetLocalRaw(od.Position, od.Rotation, od.Scale);
+        }
+
+        var pending = new List<(Component c, JsonObject fields)>();
+        foreach (var (od, so) in built)
+        {
+            if (od.RectFields != null && so.Transform is RectTransform rt) pending.Add((rt, od.RectFields));
+            foreach (var cd in od.Components)
+            {
+                var type = TypeRegistry.Resolve(cd.Type);
+                if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+                {
+                    EngineConsole.LogError($"scene '{data.Name}': unknown component type '{cd.Type}' on '{od.Name}' left out");
+                    continue;
+                }
+                Component c;
+                try { c = so.AddComponentDeferred(type); }
+                catch (Exception e)
+                {
+                    EngineConsole.LogError($"scene '{data.Name}': component '{cd.Type}' on '{od.Name}' could not be made: {e.InnerException?.Message ?? e.Message}");
+                    continue;
+                }
+                if (c is Behaviour b) b.SetEnabledRaw(cd.Enabled);
+                if (cd.Id != 0) byId[cd.Id] = c;
+                pending.Add((c, cd.Fields));
+            }
+        }
+
+        var ctx = new ReadContext(byId, data, data.Name);
+        foreach (var (c, fields) in pending) ReadFields(c, fields, ctx);
+
+        var objs = built.Select(b => b.so).ToList();
+        if (wake) World.WakeAll(objs);
+        return roots;
+    }
+
+    private sealed record ReadContext(Dictionary<int, EngineObject> ById, SceneData Data, string Scene);
+
+    private static void ReadFields(object target, JsonObject fields, ReadContext ctx)
+    {
+        if (fields.Count == 0) return;
+        var saved = TypeRegistry.SavedFields(target.GetType());
+        foreach (var (name, node) in fields)
+        {
+            var f = Array.Find(saved, x => x.Name == name);
+            if (f == null) continue; // a field that no longer exists
+            try
+            {
+                f.SetValue(target, ReadValue(node, f.FieldType, ctx, 0));
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException or OverflowException)
+            {
+                EngineConsole.LogWarning($"scene '{ctx.Scene}': field {target.GetType().Name}.{name} not read: {e.Message}");
+            }
+        }
+    }
+
+    private static float F(JsonNode? n) => n == null ? 0 : (float)n;
+
+    private static object? ReadValue(JsonNode? n, Type t, ReadContext ctx, int depth)
+    {
+        if (n == null) return t.IsValueType ? Activator.CreateInstance(t) : null;
+        if (t == typeof(string)) return (string?)n;
+        if (t == typeof(bool)) return (bool)n;
+        if (t.IsEnum)
+        {
+            var v = (JsonValue)n;
+            return v.TryGetValue(out string? s) ? Enum.Parse(t, s) : Enum.ToObject(t, (long)v);
+        }
+        if (t == typeof(int)) return (int)n;
+        if (t == typeof(float)) return (float)n;
+        if (t == typeof(double)) return (double)n;
+        if (t == typeof(long)) return (long)n;
+        if (t == typeof(uint)) return (uint)n;
+        if (t == typeof(short)) return (short)n;
+        if (t == typeof(ushort)) return (ushort)n;
+        if (t == typeof(byte)) return (byte)n;
+        if (t == typeof(ulong)) return (ulong)n;
+        if (t == typeof(Vector2)) { var a = (JsonArray)n; return new Vector2(F(a[0]), F(a[1])); }
+        if (t == typeof(Vector3)) { var a = (JsonArray)n; return new Vector3(F(a[0]), F(a[1]), F(a[2])); }
+        if (t == typeof(Vector4)) { var a = (JsonArray)n; return new Vector4(F(a[0]), F(a[1]), F(a[2]), F(a[3])); }
+        if (t == typeof(Quaternion)) { var a = (JsonArray)n; return new Quaternion(F(a[0]), F(a[1]), F(a[2]), F(a[3])); }
+        if (t == typeof(Color)) { var a = (JsonArray)n; return new Color(F(a[0]), F(a[1]), F(a[2]), a.Count > 3 ? F(a[3]) : 1f); }
+        if (t == typeof(Color32)) { var a = (JsonArray)n; return new Color32((byte)(int)a[0]!, (byte)(int)a[1]!, (byte)(int)a[2]!, a.Count > 3 ? (byte)(int)a[3]! : (byte)255); }
+        if (t == typeof(Rect)) { var a = (JsonArray)n; return new Rect(F(a[0]), F(a[1]), F(a[2]), F(a[3])); }
+        if (typeof(EngineObject).IsAssignableFrom(t)) return ReadRef(n, t, ctx);
+        if (ElementType(t) is { } et && n is JsonArray arr)
+        {
+            if (t.IsArray)
+            {
+                var result = Array.CreateInstance(et, arr.Count);
+                for (int i = 0; i < arr.Count; i++) result.SetValue(ReadValue(arr[i], et, ctx, depth + 1), i);
+                return result;
+            }
+            var list = (IList)Activator.CreateInstance(t)!;
+            foreach (var item in arr) list.Add(ReadValue(item, et, ctx, depth + 1));
+            return list;
+        }
+        if (n is JsonObject jo && depth < 16 && !t.IsAbstract && !t.IsInterface)
+        {
+            var inst = Activator.CreateInstance(t, true)!;
+            var saved = TypeRegistry.SavedFields(t);
+            foreach (var (name, child) in jo)
+            {
+                var f = Array.Find(saved, x => x.Name == name);
+                if (f != null) f.SetValue(inst, ReadValue(child, f.FieldType, ctx, depth + 1));
+            }
+            return inst;
+        }
+        throw new FormatException($"cannot read a {t.Name} from {n.ToJsonString()}");
+    }
+
+    private static object? ReadRef(JsonNode n, Type t, ReadContext ctx)
+    {
+        if (n is not JsonObject jo) return null;
+        if (jo["ref"] is { } r)
+        {
+            if (!ctx.ById.TryGetValue((int)r, out var o)) return null;
+            if (t.IsInstanceOfType(o)) return o;
+            if (o is SceneObject so && typeof(Component).IsAssignableFrom(t)) return so.GetComponent(t);
+            if (o is Component c && t == typeof(SceneObject)) return c.SceneObject;
+            return null;
+        }
+        if (jo["ext"] is { } e)
+        {
+            var i = (int)e;
+            return i >= 0 && i < ctx.Data.Externals.Count && t.IsInstanceOfType(ctx.Data.Externals[i]) ? ctx.Data.Externals[i] : null;
+        }
+        if (jo["asset"] is { } a)
+        {
+            var key = (string)a!;
+            var asset = AssetResolver.Resolve(key, t);
+            if (asset == null) EngineConsole.LogWarning($"scene '{ctx.Scene}': asset '{key}' ({t.Name}) not found");
+            return asset;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,1 @@
+// The system: one assembly, one folder per subsystem.
