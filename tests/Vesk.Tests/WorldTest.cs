@@ -1,0 +1,36 @@
+using Engine;
+
+namespace Vesk.Tests;
+
+/// <summary>The engine world and the system's statics are process-wide: tests that touch them share this collection.</summary>
+[CollectionDefinition(Name)]
+public sealed class WorldCollection { public const string Name = "world"; }
+
+/// <summary>Base of tests that need the world: a fresh world and temporary data and content folders.</summary>
+[Collection(WorldCollection.Name)]
+public abstract class WorldTest : IDisposable
+{
+    protected readonly string TempDir;
+    protected string DataDir => Path.Combine(TempDir, "data");
+    protected string ContentDir => Path.Combine(TempDir, "content");
+
+    protected WorldTest()
+    {
+        TempDir = Path.Combine(Path.GetTempPath(), "vesk-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(ContentDir);
+        EnginePaths.ResetForTests(DataDir, ContentDir);
+        PlayerPrefs.ResetForTests();
+        World.Backend = new HeadlessBackend();
+        World.Reset();
+    }
+
+    /// <summary>Runs frames of 1/30 s.</summary>
+    protected static void Frames(int n = 1, float dt = 1f / 30f) => World.StepFrames(n, dt);
+
+    public virtual void Dispose()
+    {
+        World.Reset();
+        try { Directory.Delete(TempDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
