@@ -28,8 +28,17 @@ public sealed class SceneData
         public Vector3 Position;
         public Quaternion Rotation = Quaternion.Identity;
         public Vector3 Scale = Vector3.One;
-        public JsonObject? RectFields;
+        private JsonObject? _rectFields;
+        internal JsonElement? ParsedRect;
+        /// <summary>The rect transform's saved fields (anchors, pivot, size).</summary>
+        public JsonObject? RectFields
+        {
+            get => _rectFields ??= ParsedRect is { } e ? JsonObject.Create(e) : null;
+            set { _rectFields = value; ParsedRect = null; }
+        }
         public readonly List<ComponentData> Components = new();
+
+        internal JsonElement? RectElement() => ParsedRect ??= _rectFields is { } r ? JsonSerializer.SerializeToElement(r) : null;
     }
 
     public sealed class ComponentData
@@ -37,7 +46,16 @@ public sealed class SceneData
         public int Id;
         public string Type = "";
         public bool Enabled = true;
-        public JsonObject Fields = new();
+        private JsonObject? _fields;
+        internal JsonElement? ParsedFields;
+        public JsonObject Fields
+        {
+            get => _fields ??= ParsedFields is { } e ? JsonObject.Create(e)! : new JsonObject();
+            set { _fields = value; ParsedFields = null; }
+        }
+
+        /// <summary>The fields as a read-only element, without building a tree for parsed documents.</summary>
+        internal JsonElement FieldsElement => ParsedFields ??= JsonSerializer.SerializeToElement(_fields ?? new JsonObject());
     }
 
     // ---- JSON ----
@@ -70,48 +88,52 @@ public sealed class SceneData
     /// <summary>Parses a scene document; a malformed one fails with the scene's name and the position.</summary>
     public static SceneData Parse(string json, string sceneName)
     {
-        JsonNode? node;
+        JsonDocument doc;
         try
         {
-            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
             throw new SceneLoadException(sceneName, $"malformed document at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {FirstLine(e.Message)}", e);
         }
-        if (node is not JsonObject root) throw new SceneLoadException(sceneName, "the document is not a JSON object");
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new SceneLoadException(sceneName, "the document is not a JSON object");
         try
         {
-            var data = new SceneData { Name = (string?)root["name"] ?? sceneName };
-            if (root["objects"] is not JsonArray objs) throw new SceneLoadException(sceneName, "missing \"objects\" array");
+            var data = new SceneData { Name = Str(root, "name") ?? sceneName };
+            if (!root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+                throw new SceneLoadException(sceneName, "missing \"objects\" array");
             int index = 0;
-            foreach (var n in objs)
+            foreach (var jo in objs.EnumerateArray())
             {
-                if (n is not JsonObject jo) throw new SceneLoadException(sceneName, $"object #{index} is not a JSON object");
+                if (jo.ValueKind != JsonValueKind.Object) throw new SceneLoadException(sceneName, $"object #{index} is not a JSON object");
                 var o = new ObjectData
                 {
-                    Id = (int?)jo["id"] ?? throw new SceneLoadException(sceneName, $"object #{index} has no id"),
-                    Parent = (int?)jo["parent"] ?? 0,
-                    Name = (string?)jo["name"] ?? "",
-                    Active = (bool?)jo["active"] ?? true,
-                    Layer = (int?)jo["layer"] ?? 0,
-                    Tag = (string?)jo["tag"] ?? "Untagged",
-                    Position = ReadVec3(jo["p"], Vector3.Zero),
-                    Scale = ReadVec3(jo["s"], Vector3.One),
-                    Rotation = jo["r"] is JsonArray r && r.Count == 4 ? new Quaternion((float)r[0]!, (float)r[1]!, (float)r[2]!, (float)r[3]!) : Quaternion.Identity,
+                    Id = Int(jo, "id") ?? throw new SceneLoadException(sceneName, $"object #{index} has no id"),
+                    Parent = Int(jo, "parent") ?? 0,
+                    Name = Str(jo, "name") ?? "",
+                    Active = !jo.TryGetProperty("active", out var act) || act.GetBoolean(),
+                    Layer = Int(jo, "layer") ?? 0,
+                    Tag = Str(jo, "tag") ?? "Untagged",
+                    Position = ReadVec3(jo, "p", Vector3.Zero),
+                    Scale = ReadVec3(jo, "s", Vector3.One),
+                    Rotation = jo.TryGetProperty("r", out var r) && r.GetArrayLength() == 4
+                        ? new Quaternion(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle()) : Quaternion.Identity,
                 };
-                if (jo["rect"] is JsonObject rect) { o.Rect = true; o.RectFields = (JsonObject)rect.DeepClone(); }
-                if (jo["components"] is JsonArray comps)
-                    foreach (var cn in comps)
+                if (jo.TryGetProperty("rect", out var rect) && rect.ValueKind == JsonValueKind.Object) { o.Rect = true; o.ParsedRect = rect; }
+                if (jo.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+                    foreach (var cj in comps.EnumerateArray())
                     {
-                        if (cn is not JsonObject cj) continue;
-                        o.Components.Add(new ComponentData
+                        if (cj.ValueKind != JsonValueKind.Object) continue;
+                        var cd = new ComponentData
                         {
-                            Id = (int?)cj["id"] ?? 0,
-                            Type = (string?)cj["type"] ?? "",
-                            Enabled = (bool?)cj["enabled"] ?? true,
-                            Fields = cj["fields"] is JsonObject f ? (JsonObject)f.DeepClone() : new JsonObject(),
-                        });
+                            Id = Int(cj, "id") ?? 0,
+                            Type = Str(cj, "type") ?? "",
+                            Enabled = !cj.TryGetProperty("enabled", out var en) || en.GetBoolean(),
+                        };
+                        if (cj.TryGetProperty("fields", out var f) && f.ValueKind == JsonValueKind.Object) cd.ParsedFields = f;
+                        o.Components.Add(cd);
                     }
                 data.Objects.Add(o);
                 index++;
@@ -124,8 +146,12 @@ public sealed class SceneData
         }
     }
 
-    private static Vector3 ReadVec3(JsonNode? n, Vector3 fallback) =>
-        n is JsonArray a && a.Count == 3 ? new Vector3((float)a[0]!, (float)a[1]!, (float)a[2]!) : fallback;
+    private static string? Str(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static int? Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : null;
+
+    private static Vector3 ReadVec3(JsonElement e, string name, Vector3 fallback) =>
+        e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array && a.GetArrayLength() == 3
+            ? new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle()) : fallback;
 
     private static string FirstLine(string s) => s.Split('\n')[0];
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Engine;
@@ -164,10 +165,10 @@ public static class SceneSerializer
             so.Transform.SetLocalRaw(od.Position, od.Rotation, od.Scale);
         }
 
-        var pending = new List<(Component c, JsonObject fields)>();
+        var pending = new List<(object c, JsonElement fields)>();
         foreach (var (od, so) in built)
         {
-            if (od.RectFields != null && so.Transform is RectTransform rt) pending.Add((rt, od.RectFields));
+            if (od.Rect && so.Transform is RectTransform rt && od.RectElement() is { } rf) pending.Add((rt, rf));
             foreach (var cd in od.Components)
             {
                 var type = TypeRegistry.Resolve(cd.Type);
@@ -185,7 +186,7 @@ public static class SceneSerializer
                 }
                 if (c is Behaviour b) b.SetEnabledRaw(cd.Enabled);
                 if (cd.Id != 0) byId[cd.Id] = c;
-                pending.Add((c, cd.Fields));
+                pending.Add((c, cd.FieldsElement));
             }
         }
 
@@ -199,99 +200,96 @@ public static class SceneSerializer
 
     private sealed record ReadContext(Dictionary<int, EngineObject> ById, SceneData Data, string Scene);
 
-    private static void ReadFields(object target, JsonObject fields, ReadContext ctx)
+    private static void ReadFields(object target, JsonElement fields, ReadContext ctx)
     {
-        if (fields.Count == 0) return;
         var saved = TypeRegistry.SavedFields(target.GetType());
-        foreach (var (name, node) in fields)
+        foreach (var prop in fields.EnumerateObject())
         {
-            var f = Array.Find(saved, x => x.Name == name);
+            var f = Array.Find(saved, x => x.Name == prop.Name);
             if (f == null) continue; // a field that no longer exists
             try
             {
-                f.SetValue(target, ReadValue(node, f.FieldType, ctx, 0));
+                f.SetValue(target, ReadValue(prop.Value, f.FieldType, ctx, 0));
             }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException or OverflowException)
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException or OverflowException or KeyNotFoundException or IndexOutOfRangeException)
             {
-                EngineConsole.LogWarning($"scene '{ctx.Scene}': field {target.GetType().Name}.{name} not read: {e.Message}");
+                EngineConsole.LogWarning($"scene '{ctx.Scene}': field {target.GetType().Name}.{prop.Name} not read: {e.Message}");
             }
         }
     }
 
-    private static float F(JsonNode? n) => n == null ? 0 : (float)n;
+    private static float F(JsonElement a, int i) => i < a.GetArrayLength() ? a[i].GetSingle() : 0f;
 
-    private static object? ReadValue(JsonNode? n, Type t, ReadContext ctx, int depth)
+    private static object? ReadValue(JsonElement n, Type t, ReadContext ctx, int depth)
     {
-        if (n == null) return t.IsValueType ? Activator.CreateInstance(t) : null;
-        if (t == typeof(string)) return (string?)n;
-        if (t == typeof(bool)) return (bool)n;
-        if (t.IsEnum)
-        {
-            var v = (JsonValue)n;
-            return v.TryGetValue(out string? s) ? Enum.Parse(t, s) : Enum.ToObject(t, (long)v);
-        }
-        if (t == typeof(int)) return (int)n;
-        if (t == typeof(float)) return (float)n;
-        if (t == typeof(double)) return (double)n;
-        if (t == typeof(long)) return (long)n;
-        if (t == typeof(uint)) return (uint)n;
-        if (t == typeof(short)) return (short)n;
-        if (t == typeof(ushort)) return (ushort)n;
-        if (t == typeof(byte)) return (byte)n;
-        if (t == typeof(ulong)) return (ulong)n;
-        if (t == typeof(Vector2)) { var a = (JsonArray)n; return new Vector2(F(a[0]), F(a[1])); }
-        if (t == typeof(Vector3)) { var a = (JsonArray)n; return new Vector3(F(a[0]), F(a[1]), F(a[2])); }
-        if (t == typeof(Vector4)) { var a = (JsonArray)n; return new Vector4(F(a[0]), F(a[1]), F(a[2]), F(a[3])); }
-        if (t == typeof(Quaternion)) { var a = (JsonArray)n; return new Quaternion(F(a[0]), F(a[1]), F(a[2]), F(a[3])); }
-        if (t == typeof(Color)) { var a = (JsonArray)n; return new Color(F(a[0]), F(a[1]), F(a[2]), a.Count > 3 ? F(a[3]) : 1f); }
-        if (t == typeof(Color32)) { var a = (JsonArray)n; return new Color32((byte)(int)a[0]!, (byte)(int)a[1]!, (byte)(int)a[2]!, a.Count > 3 ? (byte)(int)a[3]! : (byte)255); }
-        if (t == typeof(Rect)) { var a = (JsonArray)n; return new Rect(F(a[0]), F(a[1]), F(a[2]), F(a[3])); }
+        if (n.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;
+        if (t == typeof(string)) return n.GetString();
+        if (t == typeof(bool)) return n.GetBoolean();
+        if (t.IsEnum) return n.ValueKind == JsonValueKind.String ? Enum.Parse(t, n.GetString()!) : Enum.ToObject(t, n.GetInt64());
+        if (t == typeof(int)) return n.GetInt32();
+        if (t == typeof(float)) return n.GetSingle();
+        if (t == typeof(double)) return n.GetDouble();
+        if (t == typeof(long)) return n.GetInt64();
+        if (t == typeof(uint)) return n.GetUInt32();
+        if (t == typeof(short)) return n.GetInt16();
+        if (t == typeof(ushort)) return n.GetUInt16();
+        if (t == typeof(byte)) return n.GetByte();
+        if (t == typeof(ulong)) return n.GetUInt64();
+        if (t == typeof(Vector2)) return new Vector2(F(n, 0), F(n, 1));
+        if (t == typeof(Vector3)) return new Vector3(F(n, 0), F(n, 1), F(n, 2));
+        if (t == typeof(Vector4)) return new Vector4(F(n, 0), F(n, 1), F(n, 2), F(n, 3));
+        if (t == typeof(Quaternion)) return new Quaternion(F(n, 0), F(n, 1), F(n, 2), F(n, 3));
+        if (t == typeof(Color)) return new Color(F(n, 0), F(n, 1), F(n, 2), n.GetArrayLength() > 3 ? F(n, 3) : 1f);
+        if (t == typeof(Color32)) return new Color32(n[0].GetByte(), n[1].GetByte(), n[2].GetByte(), n.GetArrayLength() > 3 ? n[3].GetByte() : (byte)255);
+        if (t == typeof(Rect)) return new Rect(F(n, 0), F(n, 1), F(n, 2), F(n, 3));
         if (typeof(EngineObject).IsAssignableFrom(t)) return ReadRef(n, t, ctx);
-        if (ElementType(t) is { } et && n is JsonArray arr)
+        if (ElementType(t) is { } et && n.ValueKind == JsonValueKind.Array)
         {
+            var count = n.GetArrayLength();
             if (t.IsArray)
             {
-                var result = Array.CreateInstance(et, arr.Count);
-                for (int i = 0; i < arr.Count; i++) result.SetValue(ReadValue(arr[i], et, ctx, depth + 1), i);
+                var result = Array.CreateInstance(et, count);
+                int i = 0;
+                foreach (var item in n.EnumerateArray()) result.SetValue(ReadValue(item, et, ctx, depth + 1), i++);
                 return result;
             }
             var list = (IList)Activator.CreateInstance(t)!;
-            foreach (var item in arr) list.Add(ReadValue(item, et, ctx, depth + 1));
+            foreach (var item in n.EnumerateArray()) list.Add(ReadValue(item, et, ctx, depth + 1));
             return list;
         }
-        if (n is JsonObject jo && depth < 16 && !t.IsAbstract && !t.IsInterface)
+        if (n.ValueKind == JsonValueKind.Object && depth < 16 && !t.IsAbstract && !t.IsInterface)
         {
             var inst = Activator.CreateInstance(t, true)!;
             var saved = TypeRegistry.SavedFields(t);
-            foreach (var (name, child) in jo)
+            foreach (var prop in n.EnumerateObject())
             {
-                var f = Array.Find(saved, x => x.Name == name);
-                if (f != null) f.SetValue(inst, ReadValue(child, f.FieldType, ctx, depth + 1));
+                var f = Array.Find(saved, x => x.Name == prop.Name);
+                if (f != null) f.SetValue(inst, ReadValue(prop.Value, f.FieldType, ctx, depth + 1));
             }
             return inst;
         }
-        throw new FormatException($"cannot read a {t.Name} from {n.ToJsonString()}");
+        throw new FormatException($"cannot read a {t.Name} from {n.GetRawText()}");
     }
 
-    private static object? ReadRef(JsonNode n, Type t, ReadContext ctx)
+    private static object? ReadRef(JsonElement n, Type t, ReadContext ctx)
     {
-        if (n is not JsonObject jo) return null;
-        if (jo["ref"] is { } r)
+        if (n.ValueKind != JsonValueKind.Object) return null;
+        if (n.TryGetProperty("ref", out var r))
         {
-            if (!ctx.ById.TryGetValue((int)r, out var o)) return null;
+            if (!ctx.ById.TryGetValue(r.GetInt32(), out var o)) return null;
             if (t.IsInstanceOfType(o)) return o;
             if (o is SceneObject so && typeof(Component).IsAssignableFrom(t)) return so.GetComponent(t);
             if (o is Component c && t == typeof(SceneObject)) return c.SceneObject;
             return null;
         }
-        if (jo["ext"] is { } e)
+        if (n.TryGetProperty("ext", out var e))
         {
-            var i = (int)e;
+            var i = e.GetInt32();
             return i >= 0 && i < ctx.Data.Externals.Count && t.IsInstanceOfType(ctx.Data.Externals[i]) ? ctx.Data.Externals[i] : null;
         }
-        if (jo["asset"] is { } a)
+        if (n.TryGetProperty("asset", out var a))
         {
-            var key = (string)a!;
+            var key = a.GetString() ?? "";
             var asset = AssetResolver.Resolve(key, t);
             if (asset == null) EngineConsole.LogWarning($"scene '{ctx.Scene}': asset '{key}' ({t.Name}) not found");
             return asset;
