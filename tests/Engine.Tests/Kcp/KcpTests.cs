@@ -1,0 +1,248 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using KcpSession = Engine.Kcp;
+
+namespace Engine.Tests.Kcp;
+
+public class KcpTests
+{
+    private static KcpSession Configured(uint conv, KcpSession.OutputHandler output, bool stream)
+    {
+        var k = new KcpSession(conv, output);
+        k.SetNoDelay(1, 10, 2, true);
+        k.StreamMode = stream;
+        k.SetMtu(1400);
+        k.SetWindowSize(32, 32);
+        k.RemoteWindow = 32;
+        k.SetMinRto(30);
+        return k;
+    }
+
+    [Fact]
+    public void Push_segment_has_the_standard_little_endian_header()
+    {
+        var sent = new List<byte[]>();
+        var k = Configured(0x11223344, (b, n) => sent.Add(b.AsSpan(0, n).ToArray()), stream: false);
+        k.Update(1000);
+        Assert.Equal(0, k.Send(new byte[] { 9, 8, 7 }));
+        k.Update(1010);
+
+        var d = Assert.Single(sent);
+        Assert.Equal(24 + 3, d.Length);
+        Assert.Equal(0x11223344u, BinaryPrimitives.ReadUInt32LittleEndian(d));
+        Assert.Equal(81, d[4]);                                                // push
+        Assert.Equal(0, d[5]);                                                 // last fragment
+        Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(6))); // free receive window
+        Assert.Equal(1010u, BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(8)));
+        Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(12))); // sn
+        Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(16))); // una
+        Assert.Equal(3u, BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(20)));
+        Assert.Equal(new byte[] { 9, 8, 7 }, d[24..]);
+    }
+
+    [Fact]
+    public void Receiver_acknowledges_with_sn_and_echoed_timestamp()
+    {
+        var fromA = new List<byte[]>();
+        var fromB = new List<byte[]>();
+        var a = Configured(7, (b, n) => fromA.Add(b.AsSpan(0, n).ToArray()), false);
+        var b = Configured(7, (x, n) => fromB.Add(x.AsSpan(0, n).ToArray()), false);
+        a.Update(500); b.Update(500);
+        a.Send(new byte[10]);
+        a.Update(510);
+        Assert.Equal(0, b.Input(fromA[0]));
+        b.Update(520);
+
+        var ack = Assert.Single(fromB);
+        Assert.Equal(24, ack.Length);
+        Assert.Equal(82, ack[4]);
+        Assert.Equal(510u, BinaryPrimitives.ReadUInt32LittleEndian(ack.AsSpan(8)));  // ts of the pushed segment
+        Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian(ack.AsSpan(12)));   // its sn
+        Assert.Equal(1u, BinaryPrimitives.ReadUInt32LittleEndian(ack.AsSpan(16)));   // una: next expected
+
+        Assert.Equal(1, a.WaitSend);
+        a.Input(ack);
+        Assert.Equal(0, a.WaitSend);
+        var got = new byte[64];
+        Assert.Equal(10, b.Recv(got));
+    }
+
+    public static IEnumerable<object[]> BadDatagrams()
+    {
+        byte[] Seg(uint conv, byte cmd, uint len, int actualPayload)
+        {
+            var d = new byte[24 + actualPayload];
+            BinaryPrimitives.WriteUInt32LittleEndian(d, conv);
+            d[4] = cmd;
+            BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 32);
+            BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), len);
+            return d;
+        }
+        yield return new object[] { "too short", new byte[10], -1 };
+        yield return new object[] { "other conversation", Seg(99, 81, 4, 4), -1 };
+        yield return new object[] { "unknown command", Seg(5, 90, 0, 0), -3 };
+        yield return new object[] { "length past the end", Seg(5, 81, 100, 4), -2 };
+        yield return new object[] { "good segment then garbage", Seg(5, 81, 4, 4).Concat(new byte[7]).ToArray(), -2 };
+        yield return new object[] { "good segment then bad one", Seg(5, 81, 4, 4).Concat(Seg(5, 1, 0, 0)).ToArray(), -3 };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadDatagrams))]
+    public void Invalid_datagram_is_rejected_and_changes_nothing(string _, byte[] datagram, int expected)
+    {
+        var k = Configured(5, (b, n) => { }, false);
+        k.Update(100);
+        Assert.Equal(expected, k.Input(datagram));
+        Assert.Equal(-1, k.PeekSize());
+        Assert.Equal(32, k.RemoteWindow);
+    }
+
+    [Fact]
+    public void Big_message_is_fragmented_and_reassembled()
+    {
+        var aOut = new Queue<byte[]>();
+        var bOut = new Queue<byte[]>();
+        var a = Configured(3, (x, n) => aOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
+        var b = Configured(3, (x, n) => bOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
+        var msg = RandomNumberGenerator.GetBytes(10_000);
+        Assert.Equal(0, a.Send(msg));
+        Assert.Equal(8, a.WaitSend); // ceil(10000 / 1376)
+        uint t = 0;
+        var got = new byte[20_000];
+        int len = -1;
+        for (int i = 0; i < 20 && len < 0; i++, t += 10)
+        {
+            a.Update(t); b.Update(t);
+            while (aOut.TryDequeue(out var d)) b.Input(d);
+            while (bOut.TryDequeue(out var d)) a.Input(d);
+            len = b.Recv(got);
+        }
+        Assert.Equal(msg, got[..len]);
+        Assert.Equal(-2, a.Send(new byte[1376 * 128]));
+    }
+
+    [Fact]
+    public void Lost_segment_is_resent_after_two_later_acknowledgements()
+    {
+        var aOut = new List<byte[]>();
+        var a = Configured(4, (x, n) => aOut.Add(x.AsSpan(0, n).ToArray()), false);
+        var bAcks = new List<byte[]>();
+        var b = Configured(4, (x, n) => bAcks.Add(x.AsSpan(0, n).ToArray()), false);
+        a.Update(0); b.Update(0);
+        for (int i = 0; i < 4; i++) { a.Send(new byte[] { (byte)i }); }
+        a.Update(10);
+        var segments = Split(aOut.Single());
+        Assert.Equal(4, segments.Count);
+        aOut.Clear();
+
+        // Segment 0 is lost; 1, 2 and 3 arrive and are acknowledged one by one.
+        foreach (var s in segments.Skip(1))
+        {
+            b.Input(s);
+            b.Flush();
+            foreach (var ack in bAcks) a.Input(ack);
+            bAcks.Clear();
+        }
+        a.Update(20); // well before the 200 ms timeout
+        var resent = aOut.SelectMany(Split).ToList();
+        Assert.Contains(resent, s => s[4] == 81 && BinaryPrimitives.ReadUInt32LittleEndian(s.AsSpan(12)) == 0);
+    }
+
+    [Fact]
+    public void Zero_window_is_probed_and_reopened_when_the_reader_catches_up()
+    {
+        var aOut = new Queue<byte[]>();
+        var bOut = new Queue<byte[]>();
+        var a = Configured(6, (x, n) => aOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
+        var b = Configured(6, (x, n) => bOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
+        for (int i = 0; i < 40; i++) a.Send(new byte[] { (byte)i });
+        uint t = 0;
+        void Pump(int steps)
+        {
+            for (int i = 0; i < steps; i++, t += 10)
+            {
+                a.Update(t); b.Update(t);
+                while (aOut.TryDequeue(out var d)) b.Input(d);
+                while (bOut.TryDequeue(out var d)) a.Input(d);
+            }
+        }
+        Pump(10);
+        Assert.Equal(0, a.RemoteWindow); // b's queue is full and nobody reads it
+        Assert.Equal(8, a.WaitSend);
+
+        var buf = new byte[8];
+        var seen = new List<byte>();
+        while (b.Recv(buf) == 1) seen.Add(buf[0]);
+        Pump(10);
+        while (b.Recv(buf) == 1) seen.Add(buf[0]);
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => (byte)i), seen);
+        Assert.Equal(0, a.WaitSend);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Data_arrives_whole_and_in_order_over_a_lossy_udp_path(bool stream)
+    {
+        using var sa = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        using var sb = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        sa.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        sb.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var relay = new LossyUdpRelay((IPEndPoint)sb.LocalEndPoint!, 0.10, 20, 60, seed: stream ? 2 : 3);
+        sa.Connect(relay.EndPoint);
+
+        EndPoint? bPeer = null;
+        var a = Configured(77, (x, n) => sa.Send(x, 0, n, SocketFlags.None), stream);
+        var b = Configured(77, (x, n) => { if (bPeer != null) sb.SendTo(x, 0, n, SocketFlags.None, bPeer); }, stream);
+
+        var payload = RandomNumberGenerator.GetBytes(256 * 1024);
+        const int chunk = 3000;
+        int sentOffset = 0;
+        var received = new MemoryStream();
+        var buf = new byte[70_000];
+        var recvBuf = new byte[2048];
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+
+        while (received.Length < payload.Length && DateTime.UtcNow < deadline)
+        {
+            uint now = KcpSession.CurrentMs;
+            while (sentOffset < payload.Length && a.WaitSend < 32)
+            {
+                int n = Math.Min(chunk, payload.Length - sentOffset);
+                Assert.Equal(0, a.Send(payload.AsSpan(sentOffset, n)));
+                sentOffset += n;
+            }
+            a.Update(now); b.Update(now);
+            while (sa.Poll(0, SelectMode.SelectRead)) { int n = sa.Receive(recvBuf); a.Input(recvBuf.AsSpan(0, n)); }
+            while (sb.Poll(0, SelectMode.SelectRead))
+            {
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                int n = sb.ReceiveFrom(recvBuf, ref from);
+                bPeer = from;
+                Assert.Equal(0, b.Input(recvBuf.AsSpan(0, n)));
+            }
+            int got;
+            while ((got = b.Recv(buf)) > 0) received.Write(buf, 0, got);
+            Thread.Sleep(1); // pacing of the polling loop, not synchronisation
+        }
+        Assert.Equal(payload.Length, received.Length);
+        Assert.True(payload.AsSpan().SequenceEqual(received.ToArray()));
+        Assert.True(relay.Dropped > 0);
+        Assert.True(a.Retransmits > 0);
+    }
+
+    private static List<byte[]> Split(byte[] datagram)
+    {
+        var list = new List<byte[]>();
+        var s = datagram.AsSpan();
+        while (s.Length >= 24)
+        {
+            int len = (int)BinaryPrimitives.ReadUInt32LittleEndian(s[20..]);
+            list.Add(s[..(24 + len)].ToArray());
+            s = s[(24 + len)..];
+        }
+        return list;
+    }
+}
