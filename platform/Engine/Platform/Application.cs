@@ -4,6 +4,8 @@ namespace Engine;
 
 public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer, LinuxEditor, WindowsEditor, OSXEditor }
 
+public enum NetworkReachability { NotReachable = 0, ReachableViaCarrierDataNetwork = 1, ReachableViaLocalAreaNetwork = 2 }
+
 public enum SystemLanguage
 {
     Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch, English, Estonian,
@@ -24,6 +26,8 @@ public sealed class ApplicationFacts
     public string DeviceModel { get; init; } = Environment.MachineName;
     public string DeviceId { get; init; } = Environment.MachineName;
     public string OperatingSystemText { get; init; } = Environment.OSVersion.ToString();
+    /// <summary>Overrides the mobile flag (the desktop demo plays as a phone); null follows the platform.</summary>
+    public bool? ActsAsMobile { get; init; }
 
     public static SystemLanguage LanguageOf(CultureInfo c)
     {
@@ -52,7 +56,10 @@ public static class Application
     public static RuntimePlatform Platform => Facts.Platform;
     public static SystemLanguage SystemLanguage => Facts.Language;
     public static bool IsEditor => Platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
-    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    /// <summary>True on a phone, or where the facts say the window stands for one.</summary>
+    public static bool IsMobilePlatform => Facts.ActsAsMobile ?? Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    /// <summary>The platform's network reachability; hosts and tests set it.</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public static bool IsPlaying { get; internal set; } = true;
     public static bool IsFocused { get; internal set; } = true;
     public static bool RunInBackground { get; set; }
