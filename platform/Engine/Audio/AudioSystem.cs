@@ -1,0 +1,93 @@
+namespace Engine;
+
+/// <summary>
+/// Advances every playing source once per frame and owns the audio backend. A host with a sound
+/// device sets <see cref="Backend"/>; otherwise sound is silent (<see cref="NullAudioBackend"/>).
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    private static readonly AudioSystem s_instance = new();
+    private static IAudioBackend s_backend = new NullAudioBackend();
+    private static bool s_registered;
+    // sources that are playing or paused; swap-removed by slot
+    private static readonly List<AudioSource> s_active = new();
+
+    private AudioSystem() { }
+
+    /// <summary>Sound is advanced before the frame's updates, so a clip played in a frame starts counting in the next.</summary>
+    public override int Order => -100;
+
+    public static IAudioBackend Backend
+    {
+        get => s_backend;
+        set
+        {
+            var next = value ?? new NullAudioBackend();
+            if (ReferenceEquals(next, s_backend)) return;
+            var old = s_backend;
+            s_backend = next;
+            try { old.Shutdown(); } catch (Exception e) { EngineConsole.LogException(e); }
+            // what was sounding carries on in the new backend, from the start of its clip
+            foreach (var s in s_active)
+                if (s.Clip != null)
+                {
+                    next.Play(s, s.Clip, s.Loop, s.EffectiveVolume);
+                    if (s.IsPaused) next.Pause(s);
+                }
+        }
+    }
+
+    /// <summary>Sources currently playing or paused.</summary>
+    public static int ActiveCount => s_active.Count;
+
+    internal static void Add(AudioSource s)
+    {
+        if (!s_registered) { World.RegisterSystem(s_instance); s_registered = true; }
+        if (s.Slot >= 0) return;
+        s.Slot = s_active.Count;
+        s_active.Add(s);
+    }
+
+    internal static void Remove(AudioSource s)
+    {
+        var i = s.Slot;
+        if (i < 0) return;
+        var last = s_active.Count - 1;
+        if (i != last) { s_active[i] = s_active[last]; s_active[i].Slot = i; }
+        s_active.RemoveAt(last);
+        s.Slot = -1;
+    }
+
+    internal static void VolumeChanged()
+    {
+        foreach (var s in s_active) s.PushVolume();
+    }
+
+    internal static void ClipDestroyed(AudioClip clip)
+    {
+        for (int i = s_active.Count - 1; i >= 0; i--)
+            if (i < s_active.Count && ReferenceEquals(s_active[i].Clip, clip)) s_active[i].Stop();
+        s_backend.Unload(clip);
+    }
+
+    public override void OnFrameStart()
+    {
+        var dt = Time.UnscaledDeltaTime;
+        for (int i = s_active.Count - 1; i >= 0; i--)
+        {
+            if (i >= s_active.Count) continue;
+            var s = s_active[i];
+            if (s.Advance(dt)) continue;
+            Remove(s);
+            s.EndOfClip();
+        }
+        s_backend.Update(dt);
+    }
+
+    public override void OnReset()
+    {
+        foreach (var s in s_active.ToArray()) { Remove(s); s_backend.Stop(s); }
+        s_active.Clear();
+        AudioListener.ResetVolume();
+    }
+}
