@@ -1,0 +1,44 @@
+using Engine;
+
+namespace Vesk.Tests.core;
+
+/// <summary>World test that also puts the core statics back: application facts, the log file and clock, the path lists.</summary>
+public abstract class CoreTest : WorldTest
+{
+    private readonly ApplicationFacts _facts = Application.Facts;
+    private readonly bool _consoleEnabled = EngineConsole.Enabled;
+    protected readonly List<(ConsoleLevel level, string text)> Console = new();
+    private readonly Action<ConsoleLevel, string> _listener;
+
+    protected CoreTest()
+    {
+        EngineConsole.Enabled = false;
+        _listener = (l, t) => { lock (Console) Console.Add((l, t)); };
+        EngineConsole.MessageLogged += _listener;
+        PackageReader.Init();
+    }
+
+    protected static void UsePlatform(RuntimePlatform platform) => Application.Facts = new ApplicationFacts { Platform = platform };
+
+    protected string Write(string path, string text = "x")
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public override void Dispose()
+    {
+        EngineConsole.MessageLogged -= _listener;
+        EngineConsole.Enabled = _consoleEnabled;
+        Log.CloseFile();
+        Log.Now = () => DateTime.Now;
+        Application.Facts = _facts;
+        PathHelper.m_s_fullPathCache.Clear();
+        PathHelper.m_s_searchPath = null;
+        PathHelper.m_s_streamingAssetsPath = PathHelper.m_s_persistentDataPath = "";
+        PathHelper.m_s_dataPath = Application.DataPath;
+        PackageReader.Init();
+        base.Dispose();
+    }
+}
