@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Base of what draws in the world: materials, an enabled flag and a sorting order. Reading
+/// <see cref="Material"/> or <see cref="Materials"/> gives this renderer its own copies; the shared
+/// properties leave the assets alone.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static readonly List<Renderer> s_active = new();
+
+    [Save] private bool _enabled = true;
+    [Save] private Material?[] _materials = Array.Empty<Material?>();
+    [Save] private int _sortingOrder;
+    [Save] private string _sortingLayerName = "Default";
+    [NoSave] private bool[] _owned = Array.Empty<bool>();
+    private bool _listed;
+
+    public bool Enabled { get => _enabled; set => _enabled = value; }
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+    public string SortingLayerName { get => _sortingLayerName; set => _sortingLayerName = value ?? "Default"; }
+
+    /// <summary>Drawn when enabled on an active object.</summary>
+    public bool IsVisible => _enabled && _listed && IsAlive;
+
+    /// <summary>Material used when none is set.</summary>
+    protected virtual string DefaultShader => "Standard";
+
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0) { _materials = new[] { value }; _owned = new bool[1]; }
+            else { _materials[0] = value; EnsureOwned(); _owned[0] = false; }
+        }
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set { _materials = (Material?[])(value ?? Array.Empty<Material?>()).Clone(); _owned = new bool[_materials.Length]; }
+    }
+
+    /// <summary>This renderer's own first material (copied from the shared one on first use).</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_materials.Length == 0) { _materials = new Material?[1]; _owned = new bool[1]; }
+            return Own(0);
+        }
+        set
+        {
+            SharedMaterial = value;
+            EnsureOwned();
+            _owned[0] = true;
+        }
+    }
+
+    /// <summary>This renderer's own materials (each copied on first use).</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            var r = new Material[_materials.Length];
+            for (int i = 0; i < r.Length; i++) r[i] = Own(i);
+            return r;
+        }
+        set
+        {
+            _materials = (value ?? Array.Empty<Material>()).Cast<Material?>().ToArray();
+            _owned = Enumerable.Repeat(true, _materials.Length).ToArray();
+        }
+    }
+
+    private Material Own(int i)
+    {
+        EnsureOwned();
+        var m = _materials[i];
+        if (_owned[i] && m is { IsAlive: true }) return m;
+        var copy = m is { IsAlive: true } ? new Material(m) { Name = m.Name + " (Instance)" } : new Material(DefaultShader);
+        _materials[i] = copy;
+        _owned[i] = true;
+        return copy;
+    }
+
+    private void EnsureOwned()
+    {
+        if (_owned.Length != _materials.Length) Array.Resize(ref _owned, _materials.Length);
+    }
+
+    /// <summary>World-space bounds of what this renderer draws.</summary>
+    public abstract Bounds Bounds { get; }
+
+    // ---- the drawing list ----
+
+    /// <summary>Renderers of active objects (enabled or not), in the order they became active.</summary>
+    public static IReadOnlyList<Renderer> ActiveRenderers => s_active;
+
+    internal override void OnActiveChanged(bool active)
+    {
+        if (active == _listed) return;
+        _listed = active;
+        if (active) s_active.Add(this); else s_active.Remove(this);
+    }
+
+    internal override void OnDetached()
+    {
+        if (_listed) { _listed = false; s_active.Remove(this); }
+    }
+
+    internal static void ResetAll() => s_active.Clear();
+}
+
+/// <summary>Holds the mesh a mesh renderer draws.</summary>
+public sealed class MeshFilter : Component
+{
+    [Save] private Mesh? _mesh;
+    [NoSave] private bool _owned;
+
+    public Mesh? SharedMesh { get => _mesh is { IsAlive: true } m ? m : null; set { _mesh = value; _owned = false; } }
+
+    /// <summary>This filter's own mesh: the shared mesh is copied on first use so edits stay here.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_mesh is not { IsAlive: true }) return null;
+            if (!_owned) { _mesh = new Mesh(_mesh) { Name = _mesh.Name + " Instance" }; _owned = true; }
+            return _mesh;
+        }
+        set { _mesh = value; _owned = value != null; }
+    }
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    public override Bounds Bounds
+    {
+        get
+        {
+            var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+            return mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.Transform(Transform.LocalToWorldMatrix);
+        }
+    }
+}
+
+/// <summary>Draws a sprite on the object's local XY plane, its size in world units by the sprite's pixels per unit.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    [Save] private Sprite? _sprite;
+    [Save] private Color _color = Color.White;
+    [Save] private bool _flipX, _flipY;
+
+    public Sprite? Sprite { get => _sprite is { IsAlive: true } s ? s : null; set => _sprite = value; }
+    public Color Color { get => _color; set => _color = value; }
+    public bool FlipX { get => _flipX; set => _flipX = value; }
+    public bool FlipY { get => _flipY; set => _flipY = value; }
+
+    protected override string DefaultShader => "Sprites/Default";
+
+    public override Bounds Bounds => Sprite is { } s ? s.Bounds.Transform(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
+}
+
+/// <summary>A strip through points, its width and colour running from start to end.</summary>
+public sealed class LineRenderer : Renderer
+{
+    [Save] private Vector3[] _positions = Array.Empty<Vector3>();
+    [Save] private float _startWidth = 1f, _endWidth = 1f, _widthMultiplier = 1f;
+    [Save] private Color _startColor = Color.White, _endColor = Color.White;
+    [Save] private bool _useWorldSpace = true, _loop;
+
+    protected override string DefaultShader => "Unlit/Color";
+
+    public int PositionCount
+    {
+        get => _positions.Length;
+        set { if (value < 0) throw new ArgumentOutOfRangeException(nameof(value)); Array.Resize(ref _positions, value); }
+    }
+
+    public Vector3 GetPosition(int index) => _positions[index];
+    public void SetPosition(int index, Vector3 position) => _positions[index] = position;
+    public void SetPositions(Vector3[] positions) => _positions = (Vector3[])(positions ?? Array.Empty<Vector3>()).Clone();
+    public int GetPositions(Vector3[] into) { int n = Math.Min(into.Length, _positions.Length); Array.Copy(_positions, into, n); return n; }
+
+    public float StartWidth { get => _startWidth; set => _startWidth = value; }
+    public float EndWidth { get => _endWidth; set => _endWidth = value; }
+    public float WidthMultiplier { get => _widthMultiplier; set => _widthMultiplier = value; }
+    public Color StartColor { get => _startColor; set => _startColor = value; }
+    public Color EndColor { get => _endColor; set => _endColor = value; }
+    public bool UseWorldSpace { get => _useWorldSpace; set => _useWorldSpace = value; }
+    public bool Loop { get => _loop; set => _loop = value; }
+
+    /// <summary>The points in world space.</summary>
+    public Vector3[] WorldPositions()
+    {
+        if (_useWorldSpace) return (Vector3[])_positions.Clone();
+        var m = Transform.LocalToWorldMatrix;
+        return _positions.Select(p => Vector3.Transform(p, m)).ToArray();
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var w = WorldPositions();
+            if (w.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var b = new Bounds(w[0], Vector3.Zero);
+            foreach (var p in w) b = b.Encapsulate(p);
+            return b;
+        }
+    }
+}
+
+public enum LightType { Spot, Directional, Point }
+
+/// <summary>A light; the backends draw with the brightest directional light and the ambient colour.</summary>
+public sealed class Light : Behaviour
+{
+    private static readonly List<Light> s_lights = new();
+
+    [Save] private LightType _type = LightType.Directional;
+    [Save] private Color _color = Color.White;
+    [Save] private float _intensity = 1f;
+    [Save] private float _range = 10f;
+
+    public LightType Type { get => _type; set => _type = value; }
+    public Color Color { get => _color; set => _color = value; }
+    public float Intensity { get => _intensity; set => _intensity = value; }
+    public float Range { get => _range; set => _range = value; }
+
+    /// <summary>Direction the light travels (the object's forward).</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    public static IReadOnlyList<Light> ActiveLights => s_lights;
+
+    /// <summary>The directional light with the highest intensity, or null.</summary>
+    public static Light? MainDirectional
+    {
+        get
+        {
+            Light? best = null;
+            foreach (var l in s_lights)
+                if (l.IsAlive && l._type == LightType.Directional && (best == null || l._intensity > best._intensity)) best = l;
+            return best;
+        }
+    }
+
+    public override void OnEnable() { if (!s_lights.Contains(this)) s_lights.Add(this); }
+    public override void OnDisable() => s_lights.Remove(this);
+    internal override void OnDetached() => s_lights.Remove(this);
+    internal static void ResetAll() => s_lights.Clear();
+}
+
+/// <summary>Scene-wide drawing settings.</summary>
+public static class RenderSettings
+{
+    public static Color AmbientLight { get; set; } = new(0.35f, 0.35f, 0.38f);
+    internal static void Reset() => AmbientLight = new(0.35f, 0.35f, 0.38f);
+}
