@@ -23,16 +23,37 @@ public class BaseEvtManager<T> where T : BaseEvtManager<T>
     public static bool RemoveEvent(string eventID, Action callback) => Remove(m_s_eventList, eventID, callback);
     public static bool RemoveEvent(string eventID, Action<object> callback) => Remove(m_s_objEventList, eventID, callback);
 
+    // The chain found by the last publish of each table, keyed by the id's reference: ids are
+    // mostly constants, so a repeated publish skips hashing the text. Any add or remove clears it.
+    private static string s_lastId;
+    private static Action[] s_lastChain;
+    private static string s_lastObjId;
+    private static Action<object>[] s_lastObjChain;
+
     public static bool TriggerEvent(string eventID)
     {
-        if (!Chain(m_s_eventList, eventID, out var chain)) return false;
+        Action[] chain;
+        if ((object)eventID == s_lastId) chain = s_lastChain;
+        else
+        {
+            if (!Chain(m_s_eventList, eventID, out chain)) return false;
+            s_lastId = eventID;
+            s_lastChain = chain;
+        }
         for (int i = 0; i < chain.Length; i++) chain[i]();
         return true;
     }
 
     public static bool TriggerEvent(string eventID, object arg1)
     {
-        if (!Chain(m_s_objEventList, eventID, out var chain)) return false;
+        Action<object>[] chain;
+        if ((object)eventID == s_lastObjId) chain = s_lastObjChain;
+        else
+        {
+            if (!Chain(m_s_objEventList, eventID, out chain)) return false;
+            s_lastObjId = eventID;
+            s_lastObjChain = chain;
+        }
         for (int i = 0; i < chain.Length; i++) chain[i](arg1);
         return true;
     }
@@ -45,10 +66,19 @@ public class BaseEvtManager<T> where T : BaseEvtManager<T>
         return true;
     }
 
+    private static void Forget()
+    {
+        s_lastId = null;
+        s_lastChain = null;
+        s_lastObjId = null;
+        s_lastObjChain = null;
+    }
+
     private static bool Add<TD>(Dictionary<string, TD[]> table, string eventID, TD callback) where TD : Delegate
     {
         ArgumentNullException.ThrowIfNull(eventID);
         ArgumentNullException.ThrowIfNull(callback);
+        Forget();
         table.TryGetValue(eventID, out var old);
         old ??= Array.Empty<TD>();
         var chain = new TD[old.Length + 1];
@@ -62,6 +92,7 @@ public class BaseEvtManager<T> where T : BaseEvtManager<T>
     {
         ArgumentNullException.ThrowIfNull(eventID);
         if (!table.TryGetValue(eventID, out var old) || old.Length == 0) return false;
+        Forget();
         int at = -1;
         if (callback != null)
             for (int i = old.Length - 1; i >= 0; i--)
