@@ -32,7 +32,7 @@ public sealed class LocalAdService : EngineSystem
     /// <summary>When false every load fails: the "no fill" case.</summary>
     public bool Fill { get; set; } = true;
     /// <summary>Draws the panel; the default draws nothing (headless). The game installs a visible one.</summary>
-    public IAdPresenter Presenter { get; set; } = new NullAdPresenter();
+    public IAdPresenter Presenter { get; set; } = new CanvasAdPresenter();
 
     /// <summary>Every outcome with its unit id, for logs and tests.</summary>
     public event Action<string, AdOutcome>? Reported;
