@@ -128,7 +128,7 @@ public class Runloop : Behaviour
             catch (Exception e)
             {
                 // A failing observer must not stay at the head and block the queue for ever.
-                EngineConsole.LogError($"Runloop: {head.GetType().FullName}.Operate failed: {e}");
+                Log.Error($"Runloop: {head.GetType().FullName}.Operate failed: {e}");
             }
             lock (m_lock)
             {

@@ -70,7 +70,7 @@ public class RunloopTests : WorldTest
     {
         NewRunloop();
         var errors = new List<string>();
-        void OnLog(ConsoleLevel level, string text) { if (level >= ConsoleLevel.Error) lock (errors) errors.Add(text); }
+        void OnLog(ConsoleLevel level, string text) { lock (errors) errors.Add(text); }
         EngineConsole.MessageLogged += OnLog;
         try
         {
