@@ -1,0 +1,136 @@
+namespace Engine.Tweening;
+
+public enum Ease
+{
+    Unset, Linear,
+    InSine, OutSine, InOutSine,
+    InQuad, OutQuad, InOutQuad,
+    InCubic, OutCubic, InOutCubic,
+    InQuart, OutQuart, InOutQuart,
+    InQuint, OutQuint, InOutQuint,
+    InExpo, OutExpo, InOutExpo,
+    InCirc, OutCirc, InOutCirc,
+    InElastic, OutElastic, InOutElastic,
+    InBack, OutBack, InOutBack,
+    InBounce, OutBounce, InOutBounce,
+    /// <summary>Set by a custom curve or function.</summary>
+    Custom,
+}
+
+/// <summary>The easing functions: progress 0..1 in, eased progress out (overshoot allowed).</summary>
+public static class Easing
+{
+    private const float Back = 1.70158f;
+
+    public static float Evaluate(Ease ease, float t)
+    {
+        switch (ease)
+        {
+            case Ease.Linear: case Ease.Unset: case Ease.Custom: return t;
+            case Ease.InSine: return 1 - MathF.Cos(t * MathF.PI / 2);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2);
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1 - (1 - t) * (1 - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: return 1 - MathF.Pow(1 - t, 3);
+            case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
+            case Ease.InQuart: return t * t * t * t;
+            case Ease.OutQuart: return 1 - MathF.Pow(1 - t, 4);
+            case Ease.InOutQuart: return t < 0.5f ? 8 * t * t * t * t : 1 - MathF.Pow(-2 * t + 2, 4) / 2;
+            case Ease.InQuint: return t * t * t * t * t;
+            case Ease.OutQuint: return 1 - MathF.Pow(1 - t, 5);
+            case Ease.InOutQuint: return t < 0.5f ? 16 * t * t * t * t * t : 1 - MathF.Pow(-2 * t + 2, 5) / 2;
+            case Ease.InExpo: return t <= 0 ? 0 : MathF.Pow(2, 10 * t - 10);
+            case Ease.OutExpo: return t >= 1 ? 1 : 1 - MathF.Pow(2, -10 * t);
+            case Ease.InOutExpo:
+                if (t <= 0) return 0;
+                if (t >= 1) return 1;
+                return t < 0.5f ? MathF.Pow(2, 20 * t - 10) / 2 : (2 - MathF.Pow(2, -20 * t + 10)) / 2;
+            case Ease.InCirc: return 1 - MathF.Sqrt(1 - t * t);
+            case Ease.OutCirc: return MathF.Sqrt(1 - (t - 1) * (t - 1));
+            case Ease.InOutCirc:
+                return t < 0.5f ? (1 - MathF.Sqrt(1 - 4 * t * t)) / 2 : (MathF.Sqrt(1 - MathF.Pow(-2 * t + 2, 2)) + 1) / 2;
+            case Ease.InBack: return (Back + 1) * t * t * t - Back * t * t;
+            case Ease.OutBack: return 1 + (Back + 1) * MathF.Pow(t - 1, 3) + Back * MathF.Pow(t - 1, 2);
+            case Ease.InOutBack:
+            {
+                const float c = Back * 1.525f;
+                return t < 0.5f
+                    ? MathF.Pow(2 * t, 2) * ((c + 1) * 2 * t - c) / 2
+                    : (MathF.Pow(2 * t - 2, 2) * ((c + 1) * (t * 2 - 2) + c) + 2) / 2;
+            }
+            case Ease.InElastic:
+                if (t <= 0 || t >= 1) return t <= 0 ? 0 : 1;
+                return -MathF.Pow(2, 10 * t - 10) * MathF.Sin((t * 10 - 10.75f) * (2 * MathF.PI / 3));
+            case Ease.OutElastic:
+                if (t <= 0 || t >= 1) return t <= 0 ? 0 : 1;
+                return MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * (2 * MathF.PI / 3)) + 1;
+            case Ease.InOutElastic:
+            {
+                if (t <= 0 || t >= 1) return t <= 0 ? 0 : 1;
+                const float c = 2 * MathF.PI / 4.5f;
+                return t < 0.5f
+                    ? -(MathF.Pow(2, 20 * t - 10) * MathF.Sin((20 * t - 11.125f) * c)) / 2
+                    : MathF.Pow(2, -20 * t + 10) * MathF.Sin((20 * t - 11.125f) * c) / 2 + 1;
+            }
+            case Ease.InBounce: return 1 - OutBounce(1 - t);
+            case Ease.OutBounce: return OutBounce(t);
+            case Ease.InOutBounce: return t < 0.5f ? (1 - OutBounce(1 - 2 * t)) / 2 : (1 + OutBounce(2 * t - 1)) / 2;
+            default: return t;
+        }
+    }
+
+    private static float OutBounce(float t)
+    {
+        const float n = 7.5625f, d = 2.75f;
+        if (t < 1 / d) return n * t * t;
+        if (t < 2 / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
+        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
+        t -= 2.625f / d;
+        return n * t * t + 0.984375f;
+    }
+}
+
+/// <summary>One key of an <see cref="EaseCurve"/>.</summary>
+public readonly record struct CurveKey(float Time, float Value, float InTangent = 0, float OutTangent = 0);
+
+/// <summary>
+/// A custom easing curve: keys with tangents, evaluated as cubic Hermite segments; clamps to the
+/// first and last keys outside their range.
+/// </summary>
+public sealed class EaseCurve
+{
+    private readonly CurveKey[] _keys;
+
+    public EaseCurve(params CurveKey[] keys)
+    {
+        if (keys.Length == 0) throw new ArgumentException("a curve needs at least one key");
+        _keys = keys.OrderBy(k => k.Time).ToArray();
+    }
+
+    public IReadOnlyList<CurveKey> Keys => _keys;
+
+    /// <summary>A straight line from (0, 0) to (1, 1).</summary>
+    public static EaseCurve Linear() => new(new CurveKey(0, 0, 1, 1), new CurveKey(1, 1, 1, 1));
+
+    /// <summary>A smooth ease-in-out from (0, 0) to (1, 1).</summary>
+    public static EaseCurve EaseInOut() => new(new CurveKey(0, 0), new CurveKey(1, 1));
+
+    public float Evaluate(float time)
+    {
+        if (_keys.Length == 1 || time <= _keys[0].Time) return _keys[0].Value;
+        if (time >= _keys[^1].Time) return _keys[^1].Value;
+        int i = 1;
+        while (_keys[i].Time < time) i++;
+        var a = _keys[i - 1];
+        var b = _keys[i];
+        var dt = b.Time - a.Time;
+        if (dt <= 0) return b.Value;
+        var s = (time - a.Time) / dt;
+        float s2 = s * s, s3 = s2 * s;
+        return (2 * s3 - 3 * s2 + 1) * a.Value + (s3 - 2 * s2 + s) * dt * a.OutTangent
+             + (-2 * s3 + 3 * s2) * b.Value + (s3 - s2) * dt * b.InTangent;
+    }
+}
