@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public interface IEventSystemHandler { }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>The state of one pointer (the mouse or one finger) as the event system sees it.</summary>
+public sealed class PointerEventData
+{
+    /// <summary>-1, -2, -3 for the mouse buttons; a finger's id for touches.</summary>
+    public int PointerId { get; internal set; }
+    public PointerButton Button { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    public UIRaycastResult? PointerCurrentRaycast { get; internal set; }
+    public UIRaycastResult? PointerPressRaycast { get; internal set; }
+
+    /// <summary>The object the pointer is over (the handler-bearing object of the frontmost hit's hierarchy).</summary>
+    public SceneObject? PointerEnter { get; internal set; }
+    /// <summary>The object that took the press (has a down or click handler).</summary>
+    public SceneObject? PointerPress { get; internal set; }
+    /// <summary>What was under the pointer when it went down.</summary>
+    public SceneObject? RawPointerPress { get; internal set; }
+    /// <summary>The object being dragged.</summary>
+    public SceneObject? PointerDrag { get; internal set; }
+    public bool Dragging { get; internal set; }
+    public bool EligibleForClick { get; internal set; }
+    public int ClickCount { get; internal set; }
+    public float ClickTime { get; internal set; }
+    internal bool IsPressed;
+    internal readonly List<SceneObject> Hovered = new();
+
+    /// <summary>Set by a handler that has dealt with the event.</summary>
+    public bool Used { get; private set; }
+    public void Use() => Used = true;
+    internal void Reset() => Used = false;
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Turns the mouse and touches into pointer events on UI objects: enter/exit, down/up/click,
+/// drag begin/drag/end and drop, aimed at the frontmost graphic under the pointer in the canvases'
+/// sorting order. Only canvases with an enabled <see cref="GraphicRaycaster"/> take pointer events.
+/// One enabled event system works at a time (the first; others wait until it goes).
+/// Events are sent at the start of the frame, right after input is read.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    private static readonly List<EventSystem> s_systems = new();
+    private static PointerSystem? s_driver;
+    private readonly Dictionary<int, PointerEventData> _pointers = new();
+
+    [Save] private float _dragThreshold = 10f;
+
+    /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    public float DragThreshold { get => _dragThreshold; set => _dragThreshold = MathF.Max(0, value); }
+
+    /// <summary>The event system that runs, or null.</summary>
+    public static EventSystem? Current
+    {
+        get
+        {
+            for (int i = 0; i < s_systems.Count; i++)
+                if (s_systems[i].IsAlive && s_systems[i].IsActiveAndEnabled) return s_systems[i];
+            return null;
+        }
+    }
+
+    /// <summary>The object that last took a press, for widgets that care which one is selected.</summary>
+    public SceneObject? CurrentSelected { get; private set; }
+
+    public override void OnEnable()
+    {
+        if (!s_systems.Contains(this)) s_systems.Add(this);
+        if (s_driver == null) { s_driver = new PointerSystem(); World.RegisterSystem(s_driver); }
+        UIRaycast.PointerOverUIHook ??= PointerOverHook;
+    }
+
+    public override void OnDisable()
+    {
+        s_systems.Remove(this);
+        foreach (var p in _pointers.Values) ReleaseAll(p);
+        _pointers.Clear();
+    }
+
+    private static bool PointerOverHook(Vector2? point)
+    {
+        var es = Current;
+        if (es == null) { UIRaycast.PointerOverUIHook = null; return UIRaycast.IsPointerOverUI(point); }
+        return es.IsPointerOverGameObject(point);
+    }
+
+    /// <summary>Whether a pointer (or the given point) is over a graphic that takes pointer events.</summary>
+    public bool IsPointerOverGameObject(Vector2? point = null)
+    {
+        if (point is { } p) return Hit(p) != null;
+        if (_pointers.Values.Any(d => d.PointerCurrentRaycast != null)) return true;
+        var m = Input.MousePosition;
+        return Hit(new Vector2(m.X, m.Y)) != null;
+    }
+
+    /// <summary>Whether the pointer <paramref name="pointerId"/> is over a graphic that takes pointer events.</summary>
+    public bool IsPointerOverGameObject(int pointerId) =>
+        _pointers.TryGetValue(pointerId, out var d) && d.PointerCurrentRaycast != null;
+
+    /// <summary>The frontmost hit of canvases that take pointer events.</summary>
+    public static UIRaycastResult? Hit(Vector2 screenPoint)
+    {
+        foreach (var h in UIRaycast.RaycastAll(screenPoint))
+        {
+            var canvas = h.Graphic.Canvas;
+            if (canvas == null) continue;
+            var raycaster = canvas.GetComponent<GraphicRaycaster>();
+            if (raycaster is { IsActiveAndEnabled: true }) return h;
+        }
+        return null;
+    }
+
+    // ---- frame work ----
+
+    private void Process()
+    {
+        // The mouse's left button is the pointer on the desktop; a touch that only mirrors it is skipped.
+        var m = Input.MousePosition;
+        ProcessPointer(-1, PointerButton.Left, new Vector2(m.X, m.Y),
+            Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.GetMouseButton(0), track: true);
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (Input.MouseActsAsTouch && t.FingerId == 0) continue;
+            bool down = t.Phase == TouchPhase.Began;
+            bool up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            ProcessPointer(t.FingerId, PointerButton.Left, t.Position, down, up, !up, track: !up);
+        }
+        foreach (var id in _pointers.Keys.Where(id => id >= 0 && !Input.Touches.Any(t => t.FingerId == id)).ToList())
+        {
+            ReleaseAll(_pointers[id]);
+            _pointers.Remove(id);
+        }
+    }
+
+    private void ProcessPointer(int id, PointerButton button, Vector2 pos, bool down, bool up, bool held, bool track)
+    {
+        if (!_pointers.TryGetValue(id, out var data))
+        {
+            data = new PointerEventData { PointerId = id, Button = button, Position = pos };
+            _pointers[id] = data;
+        }
+        data.Reset();
+        data.Delta = pos - data.Position;
+        data.Position = pos;
+        var hit = Hit(pos);
+        data.PointerCurrentRaycast = hit;
+        var over = hit?.SceneObject;
+
+        UpdateHover(data, over);
+        if (down) Press(data, over, hit);
+        if (data.IsPressed) DragStep(data);
+        if (up && data.IsPressed) Release(data, over);
+        if (!track) { UpdateHover(data, null); }
+        _ = held;
+    }
+
+    private void Press(PointerEventData data, SceneObject? over, UIRaycastResult? hit)
+    {
+        data.IsPressed = true;
+        data.EligibleForClick = true;
+        data.PressPosition = data.Position;
+        data.PointerPressRaycast = hit;
+        data.RawPointerPress = over;
+        data.Dragging = false;
+
+        var pressed = over == null ? null : Execute<IPointerDownHandler>(over, data, (h, d) => h.OnPointerDown(d));
+        pressed ??= over == null ? null : HandlerOwner<IPointerClickHandler>(over);
+        var now = Time.UnscaledTime;
+        if (pressed != null && pressed == data.PointerPress && now - data.ClickTime < 0.3f) data.ClickCount++;
+        else data.ClickCount = 1;
+        data.ClickTime = now;
+        data.PointerPress = pressed;
+        if (pressed != null) CurrentSelected = pressed;
+
+        data.PointerDrag = over == null ? null : HandlerOwner<IDragHandler>(over);
+        if (data.PointerDrag != null)
+            Execute<IInitializePotentialDragHandler>(data.PointerDrag, data, (h, d) => h.OnInitializePotentialDrag(d), bubble: false);
+    }
+
+    private void DragStep(PointerEventData data)
+    {
+        if (data.PointerDrag == null || !data.PointerDrag.IsAlive) return;
+        if (!data.Dragging)
+        {
+            if (Vector2.DistanceSquared(data.Position, data.PressPosition) < _dragThreshold * _dragThreshold) return;
+            Execute<IBeginDragHandler>(data.PointerDrag, data, (h, d) => h.OnBeginDrag(d), bubble: false);
+            data.Dragging = true;
+            // A drag that starts away from the pressed object is not a click any more.
+            if (data.PointerPress != data.PointerDrag)
+            {
+                if (data.PointerPress != null) Execute<IPointerUpHandler>(data.PointerPress, data, (h, d) => h.OnPointerUp(d), bubble: false);
+                data.EligibleForClick = false;
+                data.PointerPress = null;
+                data.RawPointerPress = null;
+            }
+        }
+        if (data.Delta != Vector2.Zero && data.PointerDrag != null && data.PointerDrag.IsAlive)
+            Execute<IDragHandler>(data.PointerDrag, data, (h, d) => h.OnDrag(d), bubble: false);
+    }
+
+    private void Release(PointerEventData data, SceneObject? over)
+    {
+        data.IsPressed = false;
+        var press = data.PointerPress;
+        if (press != null && press.IsAlive)
+            Execute<IPointerUpHandler>(press, data, (h, d) => h.OnPointerUp(d), bubble: false);
+
+        var clickTarget = over == null ? null : HandlerOwner<IPointerClickHandler>(over);
+        if (press != null && press.IsAlive && data.EligibleForClick && clickTarget == press)
+            Execute<IPointerClickHandler>(press, data, (h, d) => h.OnPointerClick(d), bubble: false);
+
+        if (data.Dragging && over != null)
+            Execute<IDropHandler>(over, data, (h, d) => h.OnDrop(d));
+        if (data.Dragging && data.PointerDrag != null && data.PointerDrag.IsAlive)
+            Execute<IEndDragHandler>(data.PointerDrag, data, (h, d) => h.OnEndDrag(d), bubble: false);
+
+        data.Dragging = false;
+        data.PointerDrag = null;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.EligibleForClick = false;
+    }
+
+    private void ReleaseAll(PointerEventData data)
+    {
+        if (data.IsPressed) Release(data, null);
+        UpdateHover(data, null);
+    }
+
+    /// <summary>Exits the objects no longer under the pointer (deepest first) and enters the new ones (outermost first).</summary>
+    private static void UpdateHover(PointerEventData data, SceneObject? over)
+    {
+        var now = new List<SceneObject>();
+        for (var t = over?.Transform; t != null; t = t.Parent) now.Add(t.SceneObject);
+        var old = data.Hovered;
+        for (int i = 0; i < old.Count; i++)
+        {
+            var o = old[i];
+            if (now.Contains(o)) continue;
+            if (o.IsAlive) Send<IPointerExitHandler>(o, data, (h, d) => h.OnPointerExit(d));
+        }
+        for (int i = now.Count - 1; i >= 0; i--)
+        {
+            if (old.Contains(now[i])) continue;
+            Send<IPointerEnterHandler>(now[i], data, (h, d) => h.OnPointerEnter(d));
+        }
+        old.Clear();
+        old.AddRange(now);
+        data.PointerEnter = over == null ? null : now.FirstOrDefault(o => o.GetComponent<IPointerEnterHandler>() != null) ?? over;
+    }
+
+    // ---- delivery ----
+
+    /// <summary>The nearest object at or above <paramref name="start"/> with an enabled handler of type T.</summary>
+    public static SceneObject? HandlerOwner<T>(SceneObject start) where T : class, IEventSystemHandler
+    {
+        for (var t = start.Transform; t != null; t = t.Parent)
+            if (HasHandler<T>(t.SceneObject)) return t.SceneObject;
+        return null;
+    }
+
+    private static bool HasHandler<T>(SceneObject o) where T : class
+    {
+        foreach (var c in o.Components)
+            if (c is T && c is not Behaviour { IsActiveAndEnabled: false } && !c.Destroyed) return true;
+        return false;
+    }
+
+    /// <summary>Sends the event to the handlers of the nearest object that has some (or only <paramref name="target"/>); returns that object.</summary>
+    public static SceneObject? Execute<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call, bool bubble = true) where T : class, IEventSystemHandler
+    {
+        var owner = bubble ? HandlerOwner<T>(target) : (HasHandler<T>(target) ? target : null);
+        if (owner == null) return null;
+        Send(owner, data, call);
+        return owner;
+    }
+
+    private static void Send<T>(SceneObject o, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is not T h || c.Destroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
+            try { call(h, data); }
+            catch (Exception e) { World.Report(e, c); }
+        }
+    }
+
+    private sealed class PointerSystem : EngineSystem
+    {
+        public override void OnFrameStart() => Current?.Process();
+
+        public override void OnReset()
+        {
+            s_systems.Clear();
+            UIRaycast.PointerOverUIHook = null;
+        }
+    }
+}
