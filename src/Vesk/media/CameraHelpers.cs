@@ -21,6 +21,32 @@ namespace Vesk
         }
     }
 
+    /// <summary>
+    /// Fits the camera on its object to the screen: a screen taller than the design size keeps the
+    /// design width and shows more height; a wider one keeps the design framing.
+    /// </summary>
+    public class CamAdjust : Behaviour
+    {
+        public override void Start()
+        {
+            if (GameApp.Instance == null) return;
+            var cam = GetComponent<Camera>();
+            if (cam == null) return;
+            var f = Factor(Screen.Width, Screen.Height);
+            if (cam.Orthographic) cam.OrthographicSize *= f;
+            else cam.FieldOfView *= f;
+        }
+
+        /// <summary>How much more height than the design a W x H screen shows at the design width.</summary>
+        public static float Factor(int w, int h)
+        {
+            if (w <= 0 || h <= 0) return 1f;
+            float sw = GameApp.SCREEN_WIDTH, sh = GameApp.SCREEN_HEIGHT;
+            var hh = (float)h / w > sh / sw ? MathF.Round(sw / w * h) : sh;
+            return hh / sh;
+        }
+    }
+
     /// <summary>Keeps an orthographic camera exactly <see cref="width"/> wide, and its bottom edge where it was.</summary>
     public class CameraSizeHandler : Behaviour
     {

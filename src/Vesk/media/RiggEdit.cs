@@ -224,6 +224,7 @@ namespace Vesk
             if (evtRoot == null) return;
             var go = AddGameObj("SphereCollider", evtRoot.Transform);
             go.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+            go.AddComponent<SphereCollider>().IsTrigger = true;
         }
 
         public void RecordFXData(int type, string index)

@@ -189,4 +189,39 @@ public class AnimationEventTests : WorldTest
         Assert.Equal(1f, editor.GetComponent<SkeletonAnimation>()!.Skeleton!.PosedTime);
         Assert.NotNull(editor.Transform.Find("FXRoot"));
     }
+
+    [Fact]
+    public void The_editor_records_handles_shakes_and_moves_at_the_scrubbed_time()
+    {
+        var editor = new SceneObject("editor");
+        editor.Transform.Position = new Vector3(1, 2, 3);
+        editor.AddComponent<SkeletonAnimation>().SkeletonData = new SkeletonData("e", new[] { new SkeletonClip("swing", 2f) });
+        var rigg = editor.AddComponent<RiggEdit>();
+        rigg.序列化id = 42;
+        rigg.动画进度 = 0.25f;
+        Frames(1, Dt); // scrubs to 0.5 s
+        rigg.AddSphereCollider();
+        rigg.AddSphereCollider();
+        var handles = rigg.evtRoot.GetComponentsInChildren<SphereCollider>();
+        handles[1].Transform.LocalPosition = new Vector3(0, 1, 0);
+
+        rigg.RecordFXData((int)EnumFXPosType.kTarget, "hit");
+        rigg.RecordShakeScreenData(3);
+        rigg.RecordEvt((int)EnumEvtType.kTrans, "ignored", 0.4f);
+        rigg.RecordEvt((int)EnumEvtType.kFX, "ignored", 0.4f); // not a kind RecordEvt stores
+
+        Assert.All(handles, h => Assert.True(h.IsTrigger));
+        Assert.Equal(new[] { EnumEvtType.kFX, EnumEvtType.kFX, EnumEvtType.kShakeScreen, EnumEvtType.kTrans }, rigg.evtInfos.Select(e => e.evtType));
+        Assert.All(rigg.evtInfos, e => Assert.Equal((42, 0.5f), (e.skillId, e.time)));
+        Assert.Equal(new Vector3(0, 1, 0), rigg.evtInfos[1].pos);
+        Assert.Equal(new Vector3(0.2f, 0.2f, 0.2f), rigg.evtInfos[1].scale);
+        Assert.Equal(("hit", EnumFXPosType.kTarget), (rigg.evtInfos[0].fxIndex, rigg.evtInfos[0].posType));
+        Assert.Equal(EnumShakeLevel.kLevel3, rigg.evtInfos[2].shakeLv);
+        Assert.Equal((new Vector3(1, 2, 3), 0.4f, ""), (rigg.evtInfos[3].pos, rigg.evtInfos[3].transTime, rigg.evtInfos[3].fxIndex));
+
+        rigg.ClearOtherSpheres();
+        Assert.Empty(rigg.evtRoot.Transform.Children);
+        rigg.ParseRealTimeToNormal(1.5f);
+        Assert.Equal(0.75f, rigg.动画进度);
+    }
 }

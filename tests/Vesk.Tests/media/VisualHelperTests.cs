@@ -155,3 +155,38 @@ public class VisualHelperTests : WorldTest
         }
     }
 }
+
+public class CamAdjustTests : WorldTest
+{
+    [Theory]
+    [InlineData(1080, 2400, true, 5f, 5f * 1667f / 1334f)]
+    [InlineData(1536, 2048, true, 5f, 5f)]
+    [InlineData(750, 1334, false, 60f, 60f)]
+    [InlineData(1080, 2400, false, 60f, 60f * 1667f / 1334f)]
+    [InlineData(1440, 1334, false, 60f, 60f)]
+    public void The_camera_keeps_the_design_width_on_taller_screens(int w, int h, bool ortho, float before, float expected)
+    {
+        World.Backend = new HeadlessBackend(w, h);
+        new SceneObject("app").AddComponent<GameApp>().Enabled = false; // registered, never started
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Orthographic = ortho;
+        cam.OrthographicSize = 5f;
+        cam.FieldOfView = 60f;
+        cam.SceneObject.AddComponent<CamAdjust>();
+
+        Frames(1);
+
+        Assert.Equal(expected, ortho ? cam.OrthographicSize : cam.FieldOfView, 3);
+    }
+
+    [Fact]
+    public void Without_the_app_the_camera_is_left_alone()
+    {
+        World.Backend = new HeadlessBackend(1080, 2400);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.SceneObject.AddComponent<CamAdjust>();
+        Frames(1);
+        Assert.Equal(5f, cam.OrthographicSize);
+    }
+}
