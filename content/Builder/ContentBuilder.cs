@@ -8,5 +8,6 @@ public static partial class ContentBuilder
         Directory.CreateDirectory(outputDir);
         Directory.CreateDirectory(Path.Combine(outputDir, "Scenes"));
         StartScenes.Write(outputDir);
+        Data.DataContent.WriteAll(outputDir);
     }
 }

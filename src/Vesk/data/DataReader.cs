@@ -20,7 +20,7 @@ public enum FieldType
 }
 
 /// <summary>A table's data does not fit its layout: a read past a bound, a bad count, a cut-off file.</summary>
-public class DataReaderException : InvalidDataException
+public class DataReaderException : IOException
 {
     public DataReaderException(string message) : base(message) { }
     public DataReaderException(string message, Exception inner) : base(message, inner) { }

@@ -22,7 +22,7 @@ public static class DataSqlite
                 var folder = PathHelper.DataPath + "Settings";
                 if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
                 var copy = PathHelper.DataPath + "Settings/config.db";
-                FileHelper.CopyFile(path, copy);
+                if (!FileHelper.CopyFile(path, copy)) global::Log.Error("Sqlite copy out of the package failed: " + path);
                 path = copy;
             }
             s_path = path ?? "";
