@@ -1,10 +1,94 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Desktop;
+
 namespace GameHost;
 
 public static class Program
 {
+    /// <summary>The scene the game opens with.</summary>
+    public const string FirstScene = "loader";
+
     public static int Main(string[] args)
     {
-        Engine.EnginePaths.Configure(args);
-        return 0;
+        var options = GameOptions.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.DataDir != null) EnginePaths.DataDir = options.DataDir;
+        if (options.ContentDir != null) EnginePaths.ContentDir = options.ContentDir;
+
+        // Behaviours of the built-in content are defined by the content builder's assembly.
+        var contentTypes = typeof(Builder.ContentBuilder).Assembly;
+        TypeRegistry.AddResolver(name => contentTypes.GetType(name, false));
+
+        if (!SceneManager.HasScene(FirstScene))
+        {
+            Console.Error.WriteLine($"no content: scene '{FirstScene}' not found in {Path.Combine(EnginePaths.ContentDir, "Scenes")} (build the game so the content builder runs)");
+            return 1;
+        }
+
+        DesktopBackend? window = null;
+        if (!options.Headless)
+        {
+            window = DesktopBackend.Open(new DesktopOptions(), out var reason);
+            if (window == null)
+            {
+                Console.Error.WriteLine(reason);
+                return 1;
+            }
+            World.Backend = window;
+        }
+        else World.Backend = new HeadlessBackend();
+
+        try
+        {
+            try { SceneManager.LoadScene(FirstScene); }
+            catch (SceneLoadException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            Run(options, window);
+            if (options.Screenshot != null)
+            {
+                if (window == null) Console.Error.WriteLine("--screenshot needs a window; nothing saved in headless mode");
+                else if (!window.SaveScreenshot(options.Screenshot)) Console.Error.WriteLine("no frame to save");
+            }
+            Application.Quit(Application.ExitCode);
+            return Application.ExitCode;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    private static void Run(GameOptions options, DesktopBackend? window)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        for (int frame = 0; options.Frames < 0 || frame < options.Frames; frame++)
+        {
+            if (Application.QuitRequested) break;
+            float dt;
+            if (window == null)
+            {
+                // headless frames are stepped at the target rate, as fast as they run
+                var rate = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 30;
+                dt = 1f / rate;
+            }
+            else
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                dt = (float)Math.Clamp(now - last, 0, 0.25);
+                last = now;
+            }
+            World.Step(dt);
+            if (window != null) FramePacer.Wait(clock, last, Application.TargetFrameRate);
+        }
     }
 }

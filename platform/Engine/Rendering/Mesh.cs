@@ -101,6 +101,12 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     public ReadOnlySpan<Color> ColorSpan => _colors;
     public ReadOnlySpan<int> TriangleSpan(int subMesh) => SubMesh(subMesh);
 
+    internal Vector3[] RawVertices => _vertices;
+    internal Vector3[] RawNormals => _normals;
+    internal Vector2[] RawUv => _uv;
+    internal Color[] RawColors => _colors;
+    internal int[] RawTriangles(int subMesh) => SubMesh(subMesh);
+
     public Bounds Bounds { get => _bounds; set => _bounds = value; }
 
     public void Clear()

@@ -1,0 +1,262 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>Window settings of the desktop backend.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>The design size the game sees as its screen.</summary>
+    public int DesignWidth { get; init; } = 750;
+    public int DesignHeight { get; init; } = 1334;
+    /// <summary>Window size when it opens; the design picture is scaled to fit, keeping its shape.</summary>
+    public int WindowWidth { get; init; } = 450;
+    public int WindowHeight { get; init; } = 800;
+    public string Title { get; init; } = "Vesk";
+    public bool Resizable { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop backend: a Raylib window that shows the design-size screen (drawn off-screen,
+/// then scaled to fit the window with bars), the world's cameras and the UI canvases; mouse and
+/// keyboard into the engine's input. Only this assembly calls Raylib, and only on the main thread
+/// after <see cref="Open"/> succeeded.
+/// </summary>
+public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
+{
+    private readonly DesktopOptions _options;
+    private RenderTexture2D _screen;
+    private bool _open;
+    private bool _everFocused, _lastFocused, _lastMinimized;
+    private Texture2D? _lastScreenCopy;
+    private int _lastScreenFrame = -1;
+
+    private DesktopBackend(DesktopOptions options) => _options = options;
+
+    public string Name => "desktop";
+    public bool IsHeadless => false;
+    public int ScreenWidth => _options.DesignWidth;
+    public int ScreenHeight => _options.DesignHeight;
+    public float Dpi => 160;
+    public bool IsOpen => _open;
+
+    /// <summary>Opens the window, or returns null with the reason when no display can be opened.</summary>
+    public static DesktopBackend? Open(DesktopOptions? options, out string error)
+    {
+        options ??= new DesktopOptions();
+        if (!DisplayProbe.CanOpenDisplay(out error)) return null;
+        var b = new DesktopBackend(options);
+        b.OpenWindow();
+        if (!b._open) { error = "the window could not be opened"; return null; }
+        return b;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
+        if (!Raylib.IsWindowReady()) return;
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(150, 200);
+        _screen = Raylib.LoadRenderTexture(_options.DesignWidth, _options.DesignHeight);
+        Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        OpenText();
+        OpenAudio();
+        Input.MouseActsAsTouch = true;
+        _lastFocused = Raylib.IsWindowFocused();
+        _everFocused = _lastFocused;
+    }
+
+    /// <summary>The media side opens the audio device here (DesktopAudio.cs); the game runs silent without it.</summary>
+    partial void OpenAudio();
+    partial void CloseAudio();
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        CloseAudio();
+        CloseText();
+        ReleaseAll();
+        Raylib.UnloadRenderTexture(_screen);
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    // ---- input ----
+
+    private static readonly (KeyCode code, int key)[] s_keys = BuildKeys();
+
+    private static (KeyCode, int)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, int)>
+        {
+            (KeyCode.Space, 32), (KeyCode.Escape, 256), (KeyCode.Return, 257), (KeyCode.Tab, 258), (KeyCode.Backspace, 259),
+            (KeyCode.Delete, 261), (KeyCode.RightArrow, 262), (KeyCode.LeftArrow, 263), (KeyCode.DownArrow, 264), (KeyCode.UpArrow, 265),
+            (KeyCode.LeftShift, 340), (KeyCode.LeftControl, 341), (KeyCode.LeftAlt, 342),
+            (KeyCode.RightShift, 344), (KeyCode.RightControl, 345), (KeyCode.RightAlt, 346),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, 65 + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, 48 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, 290 + i));
+        return list.ToArray();
+    }
+
+    /// <summary>Where the design picture sits in the window: offset and scale.</summary>
+    private (float x, float y, float scale) Letterbox()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float s = MathF.Min(w / _options.DesignWidth, h / _options.DesignHeight);
+        if (s <= 0) s = 1;
+        return ((w - _options.DesignWidth * s) / 2, (h - _options.DesignHeight * s) / 2, s);
+    }
+
+    public void PollInput(InputSnapshot snapshot)
+    {
+        if (!_open) return;
+        // Raylib polls events when a frame is shown; window events become application events here, between frames.
+        if (Raylib.WindowShouldClose()) { Application.Quit(); return; }
+        var focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // Window managers that never give focus (Xvfb) must not look like a focus loss.
+        if (_everFocused && focused != _lastFocused) Application.NotifyFocus(focused);
+        _lastFocused = focused;
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized != _lastMinimized) Application.NotifyPause(minimized);
+        _lastMinimized = minimized;
+
+        var (ox, oy, s) = Letterbox();
+        var m = Raylib.GetMousePosition();
+        snapshot.MousePosition = new Vector2((m.X - ox) / s, _options.DesignHeight - (m.Y - oy) / s);
+        snapshot.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        snapshot.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        snapshot.Wheel = new Vector2(wheel.X, wheel.Y);
+        snapshot.KeysHeld.Clear();
+        foreach (var (code, key) in s_keys)
+            if (Raylib.IsKeyDown((KeyboardKey)key)) snapshot.KeysHeld.Add(code);
+    }
+
+    // ---- the frame ----
+
+    public void Draw()
+    {
+        if (!_open) return;
+        ReleaseDropped();
+        Raylib.BeginTextureMode(_screen);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Raylib.EndTextureMode();
+
+        DrawWorld();
+
+        Raylib.BeginTextureMode(_screen);
+        DrawUI();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(16, 16, 16, 255));
+        var (ox, oy, s) = Letterbox();
+        // render textures are stored bottom row first; a negative source height shows them upright
+        Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, _options.DesignWidth, -_options.DesignHeight),
+            new Rectangle(ox, oy, _options.DesignWidth * s, _options.DesignHeight * s), Vector2.Zero, 0, RColor.White);
+        Raylib.EndDrawing();
+    }
+
+    // ---- read-back ----
+
+    /// <summary>The last drawn frame at design size, opaque.</summary>
+    public Texture2D? ReadScreen()
+    {
+        if (!_open) return null;
+        if (_lastScreenCopy != null && _lastScreenFrame == Time.FrameCount) return _lastScreenCopy;
+        var t = ReadTarget(_screen, _options.DesignWidth, _options.DesignHeight);
+        var px = t.RawPixels;
+        for (int i = 0; i < px.Length; i++) px[i] = px[i] with { A = 255 };
+        _lastScreenCopy = t;
+        _lastScreenFrame = Time.FrameCount;
+        return t;
+    }
+
+    public Texture2D? ReadRenderTexture(RenderTexture texture)
+    {
+        if (!_open || texture.BackendData is not GpuTarget g) return null;
+        return ReadTarget(g.Target, g.Width, g.Height);
+    }
+
+    private static unsafe Texture2D ReadTarget(RenderTexture2D target, int width, int height)
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            var t = new Texture2D(width, height);
+            if (img.Width == width && img.Height == height && img.Format == PixelFormat.UncompressedR8G8B8A8)
+                t.SetRawBottomUp(new ReadOnlySpan<byte>(img.Data, width * height * 4), topDown: false);
+            t.Apply();
+            return t;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Writes the last frame as PNG; false when there is none.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var t = ReadScreen();
+        if (t == null) return false;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, t.EncodeToPNG());
+        return true;
+    }
+}
+
+/// <summary>A few OpenGL calls rlgl does not offer (depth-only and viewport-limited clears).</summary>
+internal static partial class Gl
+{
+    public const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, ScissorTest = 0x0C11;
+    private const string Lib = "GL";
+
+    static Gl()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, (name, asm, path) =>
+        {
+            if (name != Lib) return IntPtr.Zero;
+            foreach (var candidate in OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+                     : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+                     : new[] { "libGL.so.1", "libGL.so" })
+                if (NativeLibrary.TryLoad(candidate, out var h)) return h;
+            return IntPtr.Zero;
+        });
+    }
+
+    [DllImport(Lib, EntryPoint = "glClear")] private static extern void glClear(uint mask);
+    [DllImport(Lib, EntryPoint = "glClearColor")] private static extern void glClearColor(float r, float g, float b, float a);
+    [DllImport(Lib, EntryPoint = "glEnable")] private static extern void glEnable(uint cap);
+    [DllImport(Lib, EntryPoint = "glDisable")] private static extern void glDisable(uint cap);
+    [DllImport(Lib, EntryPoint = "glScissor")] private static extern void glScissor(int x, int y, int w, int h);
+
+    private static bool s_broken;
+
+    /// <summary>Clears colour and/or depth inside a rectangle of the bound target (origin bottom-left).</summary>
+    public static void Clear(int x, int y, int w, int h, bool color, bool depth, Engine.Color c)
+    {
+        if (s_broken || (!color && !depth)) return;
+        try
+        {
+            glEnable(ScissorTest);
+            glScissor(x, y, w, h);
+            if (color) glClearColor(c.R, c.G, c.B, c.A);
+            glClear((color ? ColorBufferBit : 0) | (depth ? DepthBufferBit : 0));
+            glDisable(ScissorTest);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_broken = true;
+        }
+    }
+}
