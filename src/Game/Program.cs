@@ -21,9 +21,8 @@ public static class Program
         if (options.DataDir != null) EnginePaths.DataDir = options.DataDir;
         if (options.ContentDir != null) EnginePaths.ContentDir = options.ContentDir;
 
-        // Behaviours of the built-in content are defined by the content builder's assembly.
-        var contentTypes = typeof(Builder.ContentBuilder).Assembly;
-        TypeRegistry.AddResolver(name => contentTypes.GetType(name, false));
+        // Scenes name their components by type; the assemblies that define them must be loaded first.
+        LoadComponentAssemblies();
 
         if (!SceneManager.HasScene(FirstScene))
         {
@@ -64,6 +63,16 @@ public static class Program
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    /// <summary>The system ("Vesk") and the content builder (placeholder behaviours) define scene components.</summary>
+    private static void LoadComponentAssemblies()
+    {
+        foreach (var name in new[] { "Vesk", "Builder" })
+        {
+            try { System.Reflection.Assembly.Load(new System.Reflection.AssemblyName(name)); }
+            catch (IOException e) { Console.Error.WriteLine($"assembly {name} not loaded: {e.Message}"); }
         }
     }
 
