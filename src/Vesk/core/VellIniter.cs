@@ -32,7 +32,7 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
         // 7  download manager: added here once it exists (it adds the run loop when it wakes)
         // 8  asset-bundle manager: added here once it exists
         FindRunloop();                // 9
-        // 10 settings database "Settings/config.db"
+        OpenSettingsDatabase();       // 10
         // 11 UIRoot2d.Instance.InitUIRoot(), which enters the hot-fix assembly
         RenameHost();                 // 12
         // 13 tweening engine settings
@@ -56,6 +56,10 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
     private static void SetFrameRate() => Application.TargetFrameRate = 30;
 
     private static void FindRunloop() => _ = Runloop.Instance;
+
+    private const string SettingsDatabase = "Settings/config.db";
+
+    private static void OpenSettingsDatabase() => DataSqlite.Init(PathHelper.FullPathForFileName(SettingsDatabase).FullPath, null);
 
     private void RenameHost() => SceneObject.Name = "VellIniter";
 
@@ -112,7 +116,7 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
     {
         PathHelper.PurgeCachedEntries();
         CrossCtxEvtManager.PubNoArgEvt(CommonConst.APPLICATION_QUIT);
-        // the settings database closes here once it exists
+        DataSqlite.Close();
     }
 
     public override void OnApplicationFocus(bool focus)
@@ -123,6 +127,7 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
     public override void OnApplicationPause(bool pause)
     {
         CrossCtxEvtManager.PubEvt(CommonConst.APPLICATION_PAUSE, pause);
-        // then the settings database closes on pause and reopens on resume, once it exists
+        if (pause) DataSqlite.Close();
+        else OpenSettingsDatabase();
     }
 }

@@ -145,4 +145,29 @@ public class DataReaderTests
         var r = new DataReader(new MemoryStream(new byte[2]), 100);
         Assert.Throws<EndOfStreamException>(() => r.ReadInt32());
     }
+
+    [Fact]
+    public void The_builder_level_table_reads_back_row_by_row()
+    {
+        var levels = DataContent.Levels(new CsvTable(DataContent.Source("levels.csv")));
+        var r = Reader(DataContent.BuildLevelTable(levels));
+        Assert.True(r.ReadHeader());
+        int n = r.ReadInt32();
+        var back = new List<LevelRow>();
+        for (int i = 0; i < n; i++)
+            back.Add(r.ReadStruct<LevelRow>((l, s) =>
+            {
+                l.id = s.ReadInt32();
+                l.nameKey = s.ReadString();
+                l.scene = s.ReadString();
+                l.steps = s.ReadInt32();
+                l.reward = s.ReadInt64();
+                l.difficulty = s.ReadEnum<Colour>() is var d ? (int)d : 0;
+                l.weights = s.ReadFloatArray(s.ReadInt32());
+                l.tags = s.ReadStringArray(s.ReadInt32()).ToList();
+            }));
+        Assert.Equal(-1, r.ReadTag());
+        Assert.Equal(3, back.Count);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(levels), System.Text.Json.JsonSerializer.Serialize(back));
+    }
 }

@@ -1,0 +1,51 @@
+using Builder.Data;
+using Engine;
+
+namespace Vesk.Tests.data;
+
+public class SettingsLifecycleTests : DataTest
+{
+    private readonly int _workers, _io;
+    private readonly int _frameRate = Application.TargetFrameRate;
+    private readonly int _sleep = Screen.SleepTimeout;
+
+    public SettingsLifecycleTests()
+    {
+        ThreadPool.GetMaxThreads(out _workers, out _io);
+        DataContent.WriteAll(ContentDir);
+    }
+
+    public override void Dispose()
+    {
+        ThreadPool.SetMaxThreads(_workers, _io);
+        Application.TargetFrameRate = _frameRate;
+        Screen.SleepTimeout = _sleep;
+        base.Dispose();
+    }
+
+    private static int Levels() => DataSqlite.DB.ORM<LevelRow>().SelectCount().ExecuteCount();
+
+    [Fact]
+    public void Start_up_opens_the_packaged_database_and_a_pause_closes_it_after_the_event_and_a_resume_reopens_it()
+    {
+        VellIniter.Instance.StartGame();
+        Assert.Equal(Path.Combine(ContentDir, "Settings/config.db").Replace('\\', '/'), DataSqlite.s_path.Replace('\\', '/'));
+        Assert.Equal(3, Levels());
+
+        var seen = new List<string>();
+        Action<object> onPause = p => seen.Add($"{p} {(DataSqlite.DB == null ? "closed" : "open")}");
+        CrossCtxEvtManager.AddEvtListener(CommonConst.APPLICATION_PAUSE, onPause);
+        try
+        {
+            World.SendApplicationPause(true);
+            Assert.Null(DataSqlite.DB);
+            World.SendApplicationPause(false);
+            Assert.Equal(new[] { "True open", "False closed" }, seen);
+            Assert.Equal(3, Levels());
+        }
+        finally { CrossCtxEvtManager.RemoveEvtListener(CommonConst.APPLICATION_PAUSE, onPause); }
+
+        World.SendApplicationQuit();
+        Assert.Null(DataSqlite.DB);
+    }
+}
