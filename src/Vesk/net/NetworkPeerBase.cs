@@ -54,7 +54,7 @@ public class NetworkPeerBase : Behaviour
     {
         if (_channel != null)
         {
-            NetLog.Dev("警告：已连接网络");
+            Log.JEP("警告：已连接网络");
             return;
         }
         ProtocolChannel channel = protocol switch
@@ -65,7 +65,7 @@ public class NetworkPeerBase : Behaviour
         };
         if (channel == null)
         {
-            NetLog.Error("创建通信管道失败：未找到对应协议的管道对象 " + protocol);
+            Log.Error("创建通信管道失败：未找到对应协议的管道对象 " + protocol);
             callback?.Invoke(false);
             return;
         }
@@ -92,19 +92,19 @@ public class NetworkPeerBase : Behaviour
     {
         if ((msgId & 0xFFFF) == 0 || payload == null)
         {
-            NetLog.Error("发送消息出错：消息id为0或者消息数据为空！");
+            Log.Error("发送消息出错：消息id为0或者消息数据为空！");
             return;
         }
         var channel = _channel;
         if (channel == null)
         {
-            NetLog.Error("发送消息出错：消息通道为空！");
+            Log.Error("发送消息出错：消息通道为空！");
             return;
         }
         var frame = channel.PackMessage(msgId, payload);
         if (frame == null)
         {
-            NetLog.Error($"发送消息出错：消息 {msgId & 0xFFFF} 的数据 {payload.Length} 字节，超过单帧上限 {MessageFrame.MaxPayload} 字节");
+            Log.Error($"发送消息出错：消息 {msgId & 0xFFFF} 的数据 {payload.Length} 字节，超过单帧上限 {MessageFrame.MaxPayload} 字节");
             return;
         }
         channel.SendMessage(frame, frame.Length);
@@ -159,7 +159,7 @@ public class NetworkPeerBase : Behaviour
     private void Process(uint id, Stream data)
     {
         try { ProcessStream(id, data); }
-        catch (Exception e) { NetLog.Error($"处理网络消息 {id.ToString(CultureInfo.InvariantCulture)} 出错：{e}"); }
+        catch (Exception e) { Log.Error($"处理网络消息 {id.ToString(CultureInfo.InvariantCulture)} 出错：{e}"); }
     }
 }
 

@@ -157,7 +157,7 @@ public class ProtocolChannel
         }
         catch (Exception e)
         {
-            NetLog.Error($"{this}: connect completion failed: {e}");
+            Log.Error($"{this}: connect completion failed: {e}");
         }
     }
 
@@ -194,7 +194,7 @@ public class ProtocolChannel
         catch (Exception e)
         {
             // The channel thread must never take the process down.
-            NetLog.Error($"{this}: channel thread failed: {e}");
+            Log.Error($"{this}: channel thread failed: {e}");
             try { Error(NetworkReason.RecvError, true); } catch (Exception) { }
         }
     }
@@ -236,7 +236,7 @@ public class ProtocolChannel
                 try { thread.Interrupt(); } catch (Exception) { }
             }
             else if (thread != null && thread != Thread.CurrentThread && !thread.Join(ThreadJoinTimeoutMs))
-                NetLog.Warn($"{this}: channel thread did not stop within {ThreadJoinTimeoutMs} ms");
+                Log.Warn($"{this}: channel thread did not stop within {ThreadJoinTimeoutMs} ms");
             _thread = null;
             _socket = null;
             _decoder.Reset();
@@ -281,13 +281,13 @@ public class ProtocolChannel
         // Ids 1 to 4 stand for the connection events on the peer side; the far end may not fake them.
         if (id is >= 1 and <= 4)
         {
-            NetLog.Warn($"{this}: dropped a message with the reserved id {id} ({payload.Length} bytes)");
+            Log.Warn($"{this}: dropped a message with the reserved id {id} ({payload.Length} bytes)");
             return;
         }
         var cb = recvCallback;
         if (cb == null) return;
         try { cb(id, new MemoryStream(payload, false)); }
-        catch (Exception e) { NetLog.Error($"{this}: receive callback failed: {e}"); }
+        catch (Exception e) { Log.Error($"{this}: receive callback failed: {e}"); }
     }
 
     /// <summary>Reports a failure to <see cref="errCallback"/>, then closes when <paramref name="close"/> is set.</summary>
@@ -311,7 +311,7 @@ public class ProtocolChannel
 
     private protected void ProtocolFault(string reason)
     {
-        NetLog.Error($"{this}: protocol error, closing: {reason}");
+        Log.Error($"{this}: protocol error, closing: {reason}");
         Error(NetworkReason.RecvError, true);
     }
 
@@ -321,18 +321,18 @@ public class ProtocolChannel
     private void Invoke(Action<bool> cb, bool arg)
     {
         if (cb == null) return;
-        try { cb(arg); } catch (Exception e) { NetLog.Error($"{this}: callback failed: {e}"); }
+        try { cb(arg); } catch (Exception e) { Log.Error($"{this}: callback failed: {e}"); }
     }
 
     private void Invoke(Action<NetworkReason> cb, NetworkReason arg)
     {
         if (cb == null) return;
-        try { cb(arg); } catch (Exception e) { NetLog.Error($"{this}: error callback failed: {e}"); }
+        try { cb(arg); } catch (Exception e) { Log.Error($"{this}: error callback failed: {e}"); }
     }
 
     private void Invoke(Action cb)
     {
         if (cb == null) return;
-        try { cb(); } catch (Exception e) { NetLog.Error($"{this}: disconnect callback failed: {e}"); }
+        try { cb(); } catch (Exception e) { Log.Error($"{this}: disconnect callback failed: {e}"); }
     }
 }

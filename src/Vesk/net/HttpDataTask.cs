@@ -1,0 +1,152 @@
+using System.Net.Http;
+using System.Text;
+
+namespace Vesk;
+
+/// <summary>
+/// One running request: the transfer runs on the worker runner, the result comes back to the
+/// main thread through the run loop, where fallback hosts are tried after host errors.
+/// </summary>
+public class HttpDataTask
+{
+    public delegate void OnDataTaskFinish(HttpDataTask task, string text, Error error);
+
+    public const int ReadBufferSize = 8192;
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
+
+    protected HttpRequestMessage m_httpRequest;
+    protected HttpResponseMessage m_httpResponse;
+    protected Stream m_responseStream;
+    protected Stream m_requestStream;
+    protected readonly byte[] m_readBuffer = new byte[ReadBufferSize];
+    protected MemoryStream m_memoryStream;
+    protected Error m_error;
+    protected HttpRequest m_request;
+    protected HttpURL m_url;
+    protected OnDataTaskFinish m_onTaskFinish;
+    private CancellationTokenSource m_abort;
+
+    public OnDataTaskFinish OnTaskFinishCallback { set => m_onTaskFinish = value; }
+
+    /// <summary>The request this task runs.</summary>
+    public HttpRequest Request => m_request;
+
+    /// <summary>The URL of the current attempt.</summary>
+    public HttpURL URL => m_url;
+
+    public void Start(HttpRequest request)
+    {
+        m_request = request;
+        m_httpRequest = HttpUtil.GenHttpCall(request, out m_error);
+        m_url = request.GetFinalURL();
+        Queue();
+    }
+
+    private void Queue() => WorkerRunner.Run(Transfer, e =>
+    {
+        // Nothing may escape the worker: whatever slipped through still ends the task.
+        m_error ??= HttpUtil.GenHttpError(16, e.Message);
+        PostFinish();
+    }, "HttpDataTask");
+
+    private async Task Transfer()
+    {
+        if (m_error != null || m_httpRequest == null)
+        {
+            PostFinish();
+            return;
+        }
+        bool sending = false, timedOut = false;
+        try
+        {
+            var body = m_request.HttpBody;
+            if (body != null)
+            {
+                var bytes = Encoding.UTF8.GetBytes(body);
+                m_httpRequest.Content = new ByteArrayContent(bytes);
+                m_httpRequest.Content.Headers.ContentLength = bytes.Length;
+                sending = true;
+            }
+            try
+            {
+                m_httpResponse = await HttpUtil.SendAsync(m_httpRequest, cts => m_abort = cts).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                timedOut = true;
+                throw;
+            }
+            sending = false;
+            if (!m_httpResponse.IsSuccessStatusCode)
+            {
+                int status = (int)m_httpResponse.StatusCode;
+                m_error = HttpUtil.GenHttpError(7, $"The remote server returned an error: ({status}) {m_httpResponse.ReasonPhrase}.", status);
+                PostFinish();
+                return;
+            }
+            m_responseStream = await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            m_memoryStream = new MemoryStream();
+            while (true)
+            {
+                int n = await HttpUtil.ReadAsync(m_responseStream, m_readBuffer).ConfigureAwait(false);
+                if (n <= 0) break;
+                m_memoryStream.Write(m_readBuffer, 0, n);
+            }
+        }
+        catch (Exception e)
+        {
+            m_error = HttpUtil.GenHttpError(HttpUtil.KindOf(e, timedOut, sending), e.Message);
+        }
+        PostFinish();
+    }
+
+    private void PostFinish() => new HttpRunLoopParam().SendDataTaskFinishMsg(this);
+
+    /// <summary>Main thread: tries the next fallback host after a host error, else notifies.</summary>
+    public void OnTaskFinish()
+    {
+        m_request.MoveNextCandidateHost();
+        var candidate = m_request.CurCandidateURL();
+        if (HttpUtil.IsHostError(m_error) && candidate != null)
+        {
+            Clean();
+            m_httpRequest = HttpUtil.GenCandidateHttpCall(m_request, out m_error);
+            m_url = candidate;
+            Queue();
+            return;
+        }
+        try { Notify(); }
+        finally { Clean(); }
+    }
+
+    private void Notify()
+    {
+        var cb = m_onTaskFinish;
+        if (cb == null) return;
+        string text = null;
+        if (m_memoryStream != null)
+        {
+            try { text = s_strictUtf8.GetString(m_memoryStream.GetBuffer(), 0, (int)m_memoryStream.Length); }
+            catch (DecoderFallbackException) { text = null; }
+        }
+        cb(this, text, m_error);
+    }
+
+    private void Clean()
+    {
+        try { m_abort?.Cancel(); } catch (ObjectDisposedException) { }
+        m_abort?.Dispose();
+        m_abort = null;
+        m_requestStream?.Dispose();
+        m_requestStream = null;
+        m_responseStream?.Dispose();
+        m_responseStream = null;
+        m_httpResponse?.Dispose();
+        m_httpResponse = null;
+        m_httpRequest?.Dispose();
+        m_httpRequest = null;
+        m_memoryStream = null;
+        m_error = null;
+    }
+}

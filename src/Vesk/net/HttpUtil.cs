@@ -1,0 +1,171 @@
+using System.Net;
+using System.Net.Http;
+using System.Security.Authentication;
+
+namespace Vesk;
+
+/// <summary>The transport side of requests: the shared client, request building and the failure mapping.</summary>
+public static class HttpUtil
+{
+    internal static readonly HttpRequestOptionsKey<int> TimeoutKey = new("vesk.timeout.ms");
+
+    /// <summary>How long one read of a response body may stall before the transfer counts as timed out.</summary>
+    internal static int BodyStallLimitMs = 30_000;
+
+    // One client for the process: connections are pooled and certificates validated as standard.
+    internal static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    public static HttpRequestMessage GenHttpCall(HttpRequest request, out Error error) =>
+        GenWithHttpURL(request, request.GetFinalURL(), out error);
+
+    public static HttpRequestMessage GenCandidateHttpCall(HttpRequest request, out Error error) =>
+        GenWithHttpURL(request, request.CurCandidateURL(), out error);
+
+    public static HttpRequestMessage GenWithHttpURL(HttpRequest request, HttpURL url, out Error error)
+    {
+        error = null;
+        var text = url?.Url ?? "";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri))
+        {
+            error = UrlError(HasScheme(text) && !IsHttpScheme(text) ? ErrorCode.HttpUnsupportURL : ErrorCode.HttpBadUrl,
+                "Invalid URI: " + text);
+            return null;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            error = UrlError(ErrorCode.HttpUnsupportURL, "The URI prefix is not recognized: " + text);
+            return null;
+        }
+        var method = request.HttpBody != null ? "POST" : request.HttpMethod ?? "GET";
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        message.Headers.ConnectionClose = false;
+        message.Options.Set(TimeoutKey, Math.Max(0, request.Timeout) * 1000);
+        return message;
+    }
+
+    private static Error UrlError(int code, string text) =>
+        new() { Domain = ErrorDomain.Http, Code = code, Description = text };
+
+    private static bool HasScheme(string text)
+    {
+        int colon = text.IndexOf(':');
+        return colon > 0 && text[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.');
+    }
+
+    private static bool IsHttpScheme(string text) =>
+        text.StartsWith("http:", StringComparison.OrdinalIgnoreCase) || text.StartsWith("https:", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Maps a transport failure onto an error record.</summary>
+    public static void GenHttpError(Exception failure, out Error error) => error = GenHttpError(KindOf(failure, false, false), failure?.Message);
+
+    /// <summary>An error record for a failure kind; kind 7 carries the HTTP status as its code.</summary>
+    internal static Error GenHttpError(int kind, string text, int status = 0)
+    {
+        var e = new Error { Description = text, NativeCode = kind };
+        e.Code = kind switch
+        {
+            1 or 15 => ErrorCode.HttpDNSLookupFailed,
+            2 or 3 or 4 or 5 or 8 => ErrorCode.HttpNetworkConnectionLost,
+            7 => status,
+            9 => ErrorCode.HttpServerCertificateUntrusted,
+            10 => ErrorCode.HttpSecureConnectionFailed,
+            11 => ErrorCode.HttpCannotParseResponse,
+            14 => ErrorCode.HttpTimeout,
+            16 => 0,
+            _ => ErrorCode.HttpOtherError,
+        };
+        return e;
+    }
+
+    /// <summary>
+    /// The failure kind of a transport exception: 1 name, 2 connect, 3 response cut short,
+    /// 4 request not sent, 6 cancelled, 9 certificate, 10 secure channel, 11 bad response,
+    /// 14 time-out, 15 proxy name, 16 unknown, 17 other.
+    /// </summary>
+    internal static int KindOf(Exception e, bool timedOut, bool sending)
+    {
+        if (timedOut) return 14;
+        switch (e)
+        {
+            case TimeoutException: return 14;
+            case OperationCanceledException: return 6;
+            case HttpRequestException h:
+                switch (h.HttpRequestError)
+                {
+                    case HttpRequestError.NameResolutionError: return 1;
+                    case HttpRequestError.ConnectionError: return 2;
+                    case HttpRequestError.SecureConnectionError:
+                        return Inner<AuthenticationException>(h) is { } a && a.Message.Contains("certificate", StringComparison.OrdinalIgnoreCase) ? 9 : 10;
+                    case HttpRequestError.ResponseEnded: return 3;
+                    case HttpRequestError.InvalidResponse:
+                    case HttpRequestError.HttpProtocolError:
+                    case HttpRequestError.VersionNegotiationError: return 11;
+                    case HttpRequestError.ProxyTunnelError: return 15;
+                    case HttpRequestError.Unknown:
+                        if (Inner<System.Net.Sockets.SocketException>(h) != null) return sending ? 4 : 2;
+                        if (Inner<IOException>(h) != null) return sending ? 4 : 3;
+                        return 16;
+                    default: return 17;
+                }
+            case IOException: return sending ? 4 : 3;
+            case System.Net.Sockets.SocketException: return sending ? 4 : 2;
+            default: return 16;
+        }
+    }
+
+    private static T Inner<T>(Exception e) where T : Exception
+    {
+        for (var x = e; x != null; x = x.InnerException)
+            if (x is T t) return t;
+        return null;
+    }
+
+    /// <summary>True when the failure says the host could not be used, so a fallback host is worth a try.</summary>
+    public static bool IsHostError(Error error)
+    {
+        if (error == null) return false;
+        return error.Code is ErrorCode.HttpCannotFindHost or ErrorCode.HttpDNSLookupFailed or ErrorCode.HttpCannotConnectToHost
+            || error.NativeCode is 4 or 14;
+    }
+
+    /// <summary>Sends a request; the time-out covers the connection and the response headers only.</summary>
+    internal static async Task<HttpResponseMessage> SendAsync(HttpRequestMessage message, Action<CancellationTokenSource> keep)
+    {
+        message.Options.TryGetValue(TimeoutKey, out int timeoutMs);
+        var cts = new CancellationTokenSource();
+        keep?.Invoke(cts);
+        if (timeoutMs > 0) cts.CancelAfter(timeoutMs);
+        try
+        {
+            var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            cts.CancelAfter(System.Threading.Timeout.Infinite);
+            return response;
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new TimeoutException($"no response within {timeoutMs} ms");
+        }
+    }
+
+    /// <summary>Reads one chunk of a body; a read that stalls past the limit counts as a time-out.</summary>
+    internal static async Task<int> ReadAsync(Stream body, Memory<byte> buffer)
+    {
+        using var stall = new CancellationTokenSource(BodyStallLimitMs);
+        try
+        {
+            return await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            throw new TimeoutException($"no body data for {BodyStallLimitMs} ms");
+        }
+    }
+}
