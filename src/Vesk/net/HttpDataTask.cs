@@ -57,7 +57,7 @@ public class HttpDataTask
             PostFinish();
             return;
         }
-        bool sending = false, timedOut = false;
+        bool sending = false, timedOut = false, reading = false;
         try
         {
             var body = m_request.HttpBody;
@@ -85,6 +85,7 @@ public class HttpDataTask
                 PostFinish();
                 return;
             }
+            reading = true;
             m_responseStream = await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false);
             m_memoryStream = new MemoryStream();
             while (true)
@@ -96,7 +97,7 @@ public class HttpDataTask
         }
         catch (Exception e)
         {
-            m_error = HttpUtil.GenHttpError(HttpUtil.KindOf(e, timedOut, sending), e.Message);
+            m_error = HttpUtil.GenHttpError(HttpUtil.KindOf(e, timedOut, sending, reading), e.Message);
         }
         PostFinish();
     }

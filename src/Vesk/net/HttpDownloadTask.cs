@@ -167,7 +167,7 @@ public class HttpDownloadTask
         }
         catch (Exception e)
         {
-            m_error = HttpUtil.GenHttpError(HttpUtil.KindOf(e, timedOut, false), e.Message);
+            m_error = HttpUtil.GenHttpError(HttpUtil.KindOf(e, timedOut, false, m_responseStream != null), e.Message);
         }
         CloseTransfer();
         PostFinish();

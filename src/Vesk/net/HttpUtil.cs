@@ -87,12 +87,14 @@ public static class HttpUtil
 
     /// <summary>
     /// The failure kind of a transport exception: 1 name, 2 connect, 3 response cut short,
-    /// 4 request not sent, 6 cancelled, 9 certificate, 10 secure channel, 11 bad response,
+    /// 4 request not sent, 8 closed before the response, 6 cancelled, 9 certificate, 10 secure channel, 11 bad response,
     /// 14 time-out, 15 proxy name, 16 unknown, 17 other.
     /// </summary>
-    internal static int KindOf(Exception e, bool timedOut, bool sending)
+    internal static int KindOf(Exception e, bool timedOut, bool sending, bool reading = false)
     {
         if (timedOut) return 14;
+        // Once the headers are in, a broken connection means the response was not received whole.
+        if (reading && e is IOException or HttpRequestException or System.Net.Sockets.SocketException) return 3;
         switch (e)
         {
             case TimeoutException: return 14;
@@ -110,8 +112,8 @@ public static class HttpUtil
                     case HttpRequestError.VersionNegotiationError: return 11;
                     case HttpRequestError.ProxyTunnelError: return 15;
                     case HttpRequestError.Unknown:
+                        if (Inner<IOException>(h) != null) return sending ? 4 : 8;
                         if (Inner<System.Net.Sockets.SocketException>(h) != null) return sending ? 4 : 2;
-                        if (Inner<IOException>(h) != null) return sending ? 4 : 3;
                         return 16;
                     default: return 17;
                 }

@@ -123,6 +123,9 @@ public sealed class TestHttpServer : IDisposable
             if (drop)
             {
                 await ctx.Response.Body.FlushAsync();
+                // An abort resets the connection, and a reset may discard bytes the client has not
+                // read yet: give it a moment to take what was sent.
+                await Task.Delay(150);
                 ctx.Abort();
             }
         });
