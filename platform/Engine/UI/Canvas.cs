@@ -117,13 +117,29 @@ public sealed class Canvas : Behaviour
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
         var size = screen / s;
-        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        if (rt.SizeDelta != size)
+        {
+            // UI objects keep their place relative to their anchors when the canvas changes size
+            var kept = new List<(Engine.RectTransform t, Vector2 anchored)>();
+            Collect(rt, kept);
+            rt.SizeDelta = size;
+            foreach (var (t, anchored) in kept) t.AnchoredPosition = anchored;
+        }
         var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
         var local = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
         if (rt.LocalScale != local) rt.LocalScale = local;
         var pos = new Vector3(screen.X / 2, screen.Y / 2, 0);
         if (rt.Position != pos) rt.Position = pos;
         if (rt.Rotation != Quaternion.Identity) rt.Rotation = Quaternion.Identity;
+    }
+
+    private static void Collect(Transform t, List<(Engine.RectTransform, Vector2)> into)
+    {
+        foreach (var child in t.Children)
+        {
+            if (child is Engine.RectTransform r) into.Add((r, r.AnchoredPosition));
+            Collect(child, into);
+        }
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
