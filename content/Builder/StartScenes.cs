@@ -14,18 +14,24 @@ public static class StartScenes
     {
         var scenes = Path.Combine(outputDir, "Scenes");
         Directory.CreateDirectory(scenes);
-        Save(scenes, LoaderScene, root => root.AddComponent<InitLoader>(), "InitLoader");
-        Save(scenes, InitScene, root => root.AddComponent<Game.GameStart>(), "GameStart");
+        Save(scenes, LoaderScene, null, root => root.AddComponent<InitLoader>(), "InitLoader");
+        // "init" also shows the camera, cube and title until the hot-fix screens take over.
+        Save(scenes, InitScene, PlaceholderScene.Build(InitScene), root => root.AddComponent<Game.GameStart>(), "GameStart");
     }
 
-    /// <summary>Builds a one-object scene in the world, captures it and removes it again.</summary>
-    internal static void Save(string folder, string name, Action<SceneObject> fill, string rootName)
+    /// <summary>
+    /// Builds the scene in the world (the objects of <paramref name="with"/>, unwoken, and one root
+    /// filled by <paramref name="fill"/>), captures it and removes it again.
+    /// </summary>
+    internal static void Save(string folder, string name, SceneData? with, Action<SceneObject> fill, string rootName)
     {
+        var roots = with == null ? new List<SceneObject>() : SceneSerializer.Build(with, null, null, wake: false);
         var root = new SceneObject(rootName);
+        roots.Insert(0, root);
         try
         {
             fill(root);
-            var data = SceneSerializer.Capture(new[] { root }, name);
+            var data = SceneSerializer.Capture(roots, name);
             var path = Path.Combine(folder, name + ".scene.json");
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, data.ToJson(indented: true));
@@ -33,7 +39,7 @@ public static class StartScenes
         }
         finally
         {
-            EngineObject.DestroyImmediate(root);
+            foreach (var r in roots) EngineObject.DestroyImmediate(r);
         }
     }
 }
