@@ -29,14 +29,14 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
         InitLog();                    // 4
         LimitThreadPool();            // 5
         SetFrameRate();               // 6
-        // 7  download manager: added here once it exists (it adds the run loop when it wakes)
+        AddDownloadManager();         // 7  (it adds the run loop when it wakes)
         // 8  asset-bundle manager: added here once it exists
         FindRunloop();                // 9
         OpenSettingsDatabase();       // 10
         // 11 UIRoot2d.Instance.InitUIRoot(), which enters the hot-fix assembly
         RenameHost();                 // 12
         // 13 tweening engine settings
-        // 14 Reachability.Instance.Init(2)
+        StartReachability();          // 14
         DisableScreenSleep();         // 15
     }
 
@@ -55,7 +55,11 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
 
     private static void SetFrameRate() => Application.TargetFrameRate = 30;
 
+    private void AddDownloadManager() => SceneObject.AddComponent<DownloadManager>();
+
     private static void FindRunloop() => _ = Runloop.Instance;
+
+    private static void StartReachability() => Reachability.Instance.Init(2);
 
     private const string SettingsDatabase = "Settings/config.db";
 

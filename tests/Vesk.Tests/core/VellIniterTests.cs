@@ -82,6 +82,10 @@ public class VellIniterTests : CoreTest
         Assert.Equal(30, Application.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.True(Runloop.Instance.IsAlive);
+        // The download manager brought the run loop onto the persistent host; reachability polls from there.
+        Assert.Same(initer.SceneObject, Runloop.Instance.SceneObject);
+        Assert.Same(initer.SceneObject, SceneObject.FindObjectOfType<DownloadManager>()!.SceneObject);
+        Assert.Same(initer.SceneObject, SceneObject.FindObjectOfType<Reachability>()!.SceneObject);
         Assert.True(EngineConsole.Enabled);
 
         // Without an SDK centre the device decides, with a warning; a refused thread-pool cap warns once.
