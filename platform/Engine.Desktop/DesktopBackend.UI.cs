@@ -53,8 +53,9 @@ public sealed partial class DesktopBackend
                 if (tex == 0) tex = Rlgl.GetTextureIdDefault();
                 var tint = g.Material?.Color ?? EColor.White;
                 Rlgl.CheckRenderBatchLimit(_uiMesh.Indices.Count);
-                Rlgl.SetTexture(tex);
                 Rlgl.Begin(Triangles);
+                // after Begin: a change of draw mode resets the texture
+                Rlgl.SetTexture(tex);
                 foreach (var i in _uiMesh.Indices)
                 {
                     var v = _uiMesh.Vertices[i];

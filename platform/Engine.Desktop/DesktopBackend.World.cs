@@ -232,8 +232,9 @@ public sealed partial class DesktopBackend
             {
                 int end = Math.Min(tris.Length, start + 3000);
                 Rlgl.CheckRenderBatchLimit(end - start);
-                Rlgl.SetTexture(texId);
                 Rlgl.Begin(Triangles);
+                // after Begin: a change of draw mode resets the texture
+                Rlgl.SetTexture(texId);
                 for (int i = start; i + 2 < end; i += 3)
                 {
                     // the engine's front faces wind clockwise; OpenGL's counter-clockwise
@@ -276,10 +277,12 @@ public sealed partial class DesktopBackend
         float y0 = sr.FlipY ? -b.Max.Y : b.Min.Y, y1 = sr.FlipY ? -b.Min.Y : b.Max.Y;
         var c = sr.Color * (sr.SharedMaterial?.Color ?? EColor.White);
         var m = sr.Transform.LocalToWorldMatrix;
+        var texId = TextureId(sprite.Texture);
         Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.SetTexture(TextureId(sprite.Texture));
         Rlgl.Begin(Triangles);
+        // after Begin: a change of draw mode resets the texture
+        Rlgl.SetTexture(texId);
         void V(float x, float y, float u, float v)
         {
             Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
@@ -303,8 +306,9 @@ public sealed partial class DesktopBackend
         var eye = cam.Transform.Position;
         Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(pts.Length * 6);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Triangles);
+        // after Begin: a change of draw mode resets the texture
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         for (int i = 0; i + 1 < pts.Length; i++)
         {
             float t0 = (float)i / (pts.Length - 1), t1 = (float)(i + 1) / (pts.Length - 1);

@@ -40,5 +40,25 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!Engine.Desktop.DisplayProbe.CanOpenDisplay(out var reason)) Skip = reason + " — window tests skipped";
+        else XConnection.Hold();
+    }
+}
+
+/// <summary>
+/// Keeps one X connection open for the test run. Xvfb resets itself whenever its last client
+/// leaves, and a window opened during that reset cannot connect; holding a connection stops it.
+/// </summary>
+internal static class XConnection
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    private static IntPtr s_display;
+    private static readonly object s_lock = new();
+
+    public static void Hold()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        lock (s_lock)
+            if (s_display == IntPtr.Zero)
+                s_display = XOpenDisplay(IntPtr.Zero);
     }
 }

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Engine.UI;
+
+namespace Game.Tests;
+
+/// <summary>The desktop backend in this process: uploads, render targets and read-back, frame by frame.</summary>
+[Collection("world")]
+public sealed class DesktopBackendTests : IDisposable
+{
+    private readonly DesktopBackend? _window;
+
+    public DesktopBackendTests()
+    {
+        World.Reset();
+        if (!DisplayProbe.CanOpenDisplay(out _)) return;
+        _window = DesktopBackend.Open(new DesktopOptions { WindowWidth = 150, WindowHeight = 267 }, out var error);
+        Assert.True(_window != null, error);
+        World.Backend = _window;
+    }
+
+    public void Dispose()
+    {
+        World.Reset();
+        _window?.Dispose();
+        World.Backend = new HeadlessBackend();
+    }
+
+    private Color32 ScreenAt(int x, int y) => _window!.ReadScreen()!.GetPixel32(x, y);
+
+    [WindowFact]
+    public void Applied_texture_changes_reach_the_screen_and_unapplied_ones_wait()
+    {
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = SceneObject.CreateUI("raw", canvas.Transform);
+        o.RectTransform!.Stretch();
+        var tex = new Texture2D(8, 8) { FilterMode = FilterMode.Point };
+        tex.Fill(Color.Red);
+        tex.Apply();
+        o.AddComponent<RawImage>().Texture = tex;
+
+        World.Step(1 / 30f);
+        Assert.Equal(new Color32(255, 0, 0), ScreenAt(100, 100));
+
+        tex.SetPixels(0, 0, 4, 8, Enumerable.Repeat(Color.Blue, 32).ToArray());
+        tex.Apply();
+        tex.SetPixel(7, 7, Color.Green); // changed, not applied
+        World.Step(1 / 30f);
+
+        Assert.Equal(new Color32(0, 0, 255), ScreenAt(100, 100)); // bottom-left quarter of the screen
+        Assert.Equal(new Color32(255, 0, 0), ScreenAt(600, 100));
+        Assert.Equal(new Color32(255, 0, 0), ScreenAt(740, 1320));
+
+        tex.Apply();
+        World.Step(1 / 30f);
+        Assert.Equal(new Color32(0, 255, 0), ScreenAt(740, 1320));
+    }
+
+    [WindowFact]
+    public void Camera_draws_into_its_target_texture_which_reads_back()
+    {
+        var rt = new RenderTexture(64, 32);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        cam.BackgroundColor = new Color(1, 1, 0, 1);
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        var quad = new SceneObject("quad");
+        quad.AddComponent<MeshFilter>().SharedMesh = BuiltinAssets.GetMesh(BuiltinAssets.Quad);
+        var mr = quad.AddComponent<MeshRenderer>();
+        mr.Material = new Material("Unlit/Color") { Color = Color.Blue };
+
+        World.Step(1 / 30f);
+
+        var back = rt.ReadBack();
+        Assert.Equal((64, 32), (back.Width, back.Height));
+        Assert.Equal(new Color32(255, 255, 0), back.GetPixel32(2, 2));
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal((32f, 16f), (centre.X, centre.Y));
+        Assert.Equal(new Color32(0, 0, 255), back.GetPixel32(32, 16));
+        // the screen itself was not drawn by that camera
+        Assert.Equal(new Color32(0, 0, 0), ScreenAt(375, 667));
+    }
+}
