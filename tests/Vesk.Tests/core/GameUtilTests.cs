@@ -197,3 +197,24 @@ public class GameUtilSceneTests : CoreTest
         Assert.Contains(Console, c => c.text.StartsWith("v->{") && c.text.Contains("\"X\":1"));
     }
 }
+
+public class GameUtilPostTests : CoreTest
+{
+    [Fact]
+    public void Post_adds_device_fields_without_touching_the_callers_map()
+    {
+        using var server = new Vesk.Tests.Net.TestHttpServer();
+        server.MapEcho("/post");
+        _ = Runloop.Instance;
+        var fields = new Dictionary<string, string> { ["score"] = "12", ["platform"] = "mine" };
+        GameUtil.SendDataToServer(server.Url("/post"), fields);
+        Assert.Equal(new Dictionary<string, string> { ["score"] = "12", ["platform"] = "mine" }, fields);
+        Vesk.Tests.Net.HttpRequestTests.PumpUntil(() => Console.Any(c => c.text.StartsWith("Post==>>>")));
+        var line = Console.First(c => c.text.StartsWith("Post==>>>"));
+        Assert.Equal(ConsoleLevel.Warning, line.level);
+        Assert.Contains("score=12", line.text);
+        Assert.Contains("platform=Android", line.text);
+        Assert.Contains("gamekey=" + Uri.EscapeDataString(VellIniter.GAMEKEY), line.text);
+        Assert.Contains("device_model=", line.text);
+    }
+}
