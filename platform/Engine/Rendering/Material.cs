@@ -128,6 +128,14 @@ public sealed class Material : AssetObject, ICloneableAsset
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
     public string[] ShaderKeywords => _keywords.ToArray();
 
+    // Read by the bundle writer, which saves every set property.
+    internal IReadOnlyDictionary<string, Color> ColorProperties => _colors;
+    internal IReadOnlyDictionary<string, Texture?> TextureProperties => _textures;
+    internal IReadOnlyDictionary<string, float> FloatProperties => _floats;
+    internal IReadOnlyDictionary<string, Vector4> VectorProperties => _vectors;
+    internal IReadOnlyDictionary<string, (Vector2 offset, Vector2 scale)> TextureTransforms => _texST;
+    internal int OwnRenderQueue => _renderQueue;
+
     public void CopyPropertiesFromMaterial(Material source)
     {
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;

@@ -1,0 +1,366 @@
+using System.IO.Compression;
+
+namespace Engine;
+
+/// <summary>
+/// An open bundle file. Objects are made on first load and shared by later loads of the same
+/// asset. Loads that fail log an error naming the bundle and the asset and give null; the bundle
+/// and its other assets keep working.
+/// </summary>
+public sealed partial class AssetBundle : EngineObject
+{
+    private static readonly List<AssetBundle> s_loaded = new();
+
+    private readonly object _archiveLock = new();
+    private ZipArchive? _zip;
+    private readonly BundleIndex _index;
+    private readonly HashSet<BundleIndexEntry> _missing;
+    private readonly Dictionary<BundleIndexEntry, AssetObject> _objects = new();
+
+    private AssetBundle(OpenedArchive opened)
+    {
+        _zip = opened.Zip;
+        _index = opened.Index;
+        _missing = opened.Missing;
+        FilePath = opened.Path;
+        Name = opened.Index.Name.Length > 0 ? opened.Index.Name : System.IO.Path.GetFileName(opened.Path);
+        foreach (var e in _missing)
+            EngineConsole.LogError($"bundle '{Name}': asset '{e.Name}' names the missing archive entry '{e.Entry}'");
+    }
+
+    /// <summary>Where the bundle was opened from.</summary>
+    public string FilePath { get; }
+
+    public bool IsOpen => _zip != null;
+
+    /// <summary>True when the bundle holds scenes.</summary>
+    public bool IsStreamedSceneAssetBundle => _index.Assets.Exists(a => a.Kind == AssetKind.Scene);
+
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => s_loaded.ToArray();
+
+    // ---- opening ----
+
+    /// <summary>Opens a bundle file now; null (with a logged error) when it cannot be opened.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        OpenedArchive opened;
+        try { opened = OpenedArchive.FromFile(path); }
+        catch (Exception e) when (OpenedArchive.IsOpenError(e))
+        {
+            EngineConsole.LogError(OpenedArchive.Describe(path, e));
+            return null;
+        }
+        return Register(opened);
+    }
+
+    /// <summary>Opens a bundle held in memory (a download); null with a logged error when it is not a bundle.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] data, string sourceName = "memory")
+    {
+        OpenedArchive opened;
+        try { opened = OpenedArchive.FromBytes(data, sourceName); }
+        catch (Exception e) when (OpenedArchive.IsOpenError(e))
+        {
+            EngineConsole.LogError(OpenedArchive.Describe(sourceName, e));
+            return null;
+        }
+        return Register(opened);
+    }
+
+    /// <summary>Opens a bundle file on a worker thread; the bundle is made on the main thread on a later frame.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var req = new AssetBundleCreateRequest(path, Task.Run(() => OpenedArchive.FromFile(path)));
+        BundleSystem.Track(req);
+        return req;
+    }
+
+    internal static AssetBundle? Register(OpenedArchive opened)
+    {
+        var name = opened.Index.Name.Length > 0 ? opened.Index.Name : System.IO.Path.GetFileName(opened.Path);
+        if (s_loaded.Exists(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)))
+        {
+            opened.Zip.Dispose();
+            EngineConsole.LogError($"bundle '{name}' ({opened.Path}): a bundle of that name is already loaded");
+            return null;
+        }
+        var b = new AssetBundle(opened);
+        s_loaded.Add(b);
+        BundleSystem.EnsureSceneSource();
+        return b;
+    }
+
+    public static AssetBundle? FindLoaded(string name) =>
+        s_loaded.Find(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    // ---- contents ----
+
+    public bool Contains(string name) => _index.Assets.Exists(a => a.Matches(name));
+
+    /// <summary>The asset paths (names where no path was recorded), scenes left out.</summary>
+    public string[] GetAllAssetNames() =>
+        _index.Assets.Where(a => a.Kind != AssetKind.Scene).Select(a => a.Path.Length > 0 ? a.Path : a.Name).ToArray();
+
+    public string[] GetAllScenePaths() =>
+        _index.Assets.Where(a => a.Kind == AssetKind.Scene).Select(a => a.Path.Length > 0 ? a.Path : a.Name).ToArray();
+
+    // ---- synchronous loads ----
+
+    public T? LoadAsset<T>(string name) where T : AssetObject => LoadAsset(name, typeof(T)) as T;
+
+    public AssetObject? LoadAsset(string name) => LoadAsset(name, typeof(AssetObject));
+
+    /// <summary>The named object of that type; null when the bundle has none.</summary>
+    public AssetObject? LoadAsset(string name, Type type)
+    {
+        if (!CheckOpen(name)) return null;
+        var entry = Find(name, type, logWrongType: true);
+        return entry == null ? null : Materialize(entry, null);
+    }
+
+    public AssetObject[] LoadAllAssets() => LoadAllAssets(typeof(AssetObject));
+
+    public T[] LoadAllAssets<T>() where T : AssetObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>Every object of the bundle that is a <paramref name="type"/>, in index order; broken ones are logged and left out.</summary>
+    public AssetObject[] LoadAllAssets(Type type)
+    {
+        if (!CheckOpen("*")) return Array.Empty<AssetObject>();
+        var list = new List<AssetObject>();
+        foreach (var e in _index.Assets)
+            if (Fits(e, type) && Materialize(e, null) is { } o) list.Add(o);
+        return list.ToArray();
+    }
+
+    // ---- asynchronous loads ----
+
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : AssetObject => LoadAssetAsync(name, typeof(T));
+
+    /// <summary>Reads the asset on a worker thread; the object is made on the main thread on a later frame.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        var entry = IsOpen ? Find(name, type, logWrongType: true) : null;
+        if (!IsOpen) CheckOpen(name);
+        var entries = entry == null ? Array.Empty<BundleIndexEntry>() : new[] { entry };
+        return StartRequest(entries, single: true);
+    }
+
+    public AssetBundleRequest LoadAllAssetsAsync(Type type)
+    {
+        if (!CheckOpen("*")) return StartRequest(Array.Empty<BundleIndexEntry>(), single: false);
+        return StartRequest(_index.Assets.Where(e => Fits(e, type)).ToArray(), single: false);
+    }
+
+    private AssetBundleRequest StartRequest(BundleIndexEntry[] entries, bool single)
+    {
+        // Objects already made need no reading.
+        var toRead = entries.Where(e => !_objects.ContainsKey(e) && !_missing.Contains(e)).ToArray();
+        var work = toRead.Length == 0
+            ? Task.FromResult(new Dictionary<BundleIndexEntry, byte[]>())
+            : Task.Run(() =>
+            {
+                var bytes = new Dictionary<BundleIndexEntry, byte[]>();
+                foreach (var e in toRead)
+                {
+                    try { bytes[e] = ReadEntry(e); }
+                    catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or BundleFormatException) { }
+                }
+                return bytes;
+            });
+        var req = new AssetBundleRequest(this, entries, single, work);
+        BundleSystem.Track(req);
+        return req;
+    }
+
+    internal AssetObject[] CompleteRequest(BundleIndexEntry[] entries, Dictionary<BundleIndexEntry, byte[]> read)
+    {
+        var list = new List<AssetObject>();
+        foreach (var e in entries)
+        {
+            if (!IsOpen) { CheckOpen(e.Name); break; }
+            if (Materialize(e, read.TryGetValue(e, out var b) ? b : null) is { } o) list.Add(o);
+        }
+        return list.ToArray();
+    }
+
+    // ---- scenes ----
+
+    /// <summary>The document of a scene in this bundle, or null.</summary>
+    internal string? FindSceneText(string sceneName)
+    {
+        if (!IsOpen) return null;
+        var e = _index.Assets.Find(a => a.Kind == AssetKind.Scene && a.Matches(sceneName));
+        if (e == null) return null;
+        try { return System.Text.Encoding.UTF8.GetString(ReadEntry(e)); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or BundleFormatException)
+        {
+            EngineConsole.LogError($"bundle '{Name}': scene '{sceneName}': {ex.Message}");
+            return null;
+        }
+    }
+
+    // ---- unloading ----
+
+    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> the objects made from it are destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (_zip == null) return;
+        lock (_archiveLock)
+        {
+            _zip.Dispose();
+            _zip = null;
+        }
+        if (unloadAllLoadedObjects)
+            foreach (var o in _objects.Values) DestroyImmediate(o);
+        _objects.Clear();
+        s_loaded.Remove(this);
+        Destroyed = true;
+    }
+
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in s_loaded.ToArray()) b.Unload(unloadAllObjects);
+    }
+
+    // ---- helpers ----
+
+    private bool CheckOpen(string asset)
+    {
+        if (IsOpen) return true;
+        EngineConsole.LogError($"bundle '{Name}': cannot load '{asset}', the bundle is unloaded");
+        return false;
+    }
+
+    private static bool Fits(BundleIndexEntry e, Type type) =>
+        AssetCodec.TypeOf(e.Kind) is { } t && type.IsAssignableFrom(t);
+
+    private BundleIndexEntry? Find(string name, Type type, bool logWrongType)
+    {
+        BundleIndexEntry? named = null;
+        foreach (var e in _index.Assets)
+        {
+            if (!e.Matches(name)) continue;
+            if (Fits(e, type)) return e;
+            named ??= e;
+        }
+        if (named != null && logWrongType)
+            EngineConsole.LogError($"bundle '{Name}': asset '{named.Name}' is a {named.Kind}, not a {type.Name}");
+        return null;
+    }
+
+    private AssetObject? Materialize(BundleIndexEntry e, byte[]? data)
+    {
+        if (_objects.TryGetValue(e, out var made) && made.IsAlive) return made;
+        if (_missing.Contains(e))
+        {
+            EngineConsole.LogError($"bundle '{Name}': asset '{e.Name}' names the missing archive entry '{e.Entry}'");
+            return null;
+        }
+        try
+        {
+            data ??= ReadEntry(e);
+            var obj = AssetCodec.Decode(e.Kind, data, e.ObjectName, ResolveReference);
+            obj.AssetKey = Name + "/" + e.Name;
+            _objects[e] = obj;
+            return obj;
+        }
+        catch (Exception ex) when (ex is BundleFormatException or IOException or InvalidDataException)
+        {
+            EngineConsole.LogError($"bundle '{Name}': asset '{e.Name}': {ex.Message}");
+            return null;
+        }
+    }
+
+    // Sprites and materials name their textures by asset name (same bundle) or by asset key.
+    private AssetObject? ResolveReference(string key, Type type) =>
+        key.Contains('/') || key.Contains(':') ? AssetResolver.Resolve(key, type) : LoadAsset(key, type);
+
+    private byte[] ReadEntry(BundleIndexEntry e)
+    {
+        lock (_archiveLock)
+        {
+            var zip = _zip ?? throw new BundleFormatException("the bundle is unloaded");
+            var entry = zip.GetEntry(e.Entry) ?? throw new BundleFormatException($"missing archive entry '{e.Entry}'");
+            if (entry.Length > int.MaxValue) throw new BundleFormatException("entry too large");
+            var buffer = new byte[entry.Length];
+            using var s = entry.Open();
+            s.ReadExactly(buffer);
+            return buffer;
+        }
+    }
+
+    internal static void ResetAll()
+    {
+        foreach (var b in s_loaded.ToArray()) b.Unload(true);
+        s_loaded.Clear();
+    }
+}
+
+/// <summary>An archive opened and its index read (possibly on a worker thread), not yet a bundle.</summary>
+internal sealed class OpenedArchive
+{
+    public required ZipArchive Zip { get; init; }
+    public required BundleIndex Index { get; init; }
+    public required HashSet<BundleIndexEntry> Missing { get; init; }
+    public required string Path { get; init; }
+
+    public static OpenedArchive FromFile(string path)
+    {
+        if (string.IsNullOrEmpty(path)) throw new FileNotFoundException("no path given");
+        Stream stream;
+        if (PackageReader.IsPackagePath(path))
+            stream = new MemoryStream(PackageReader.ReadAllBytes(path) ?? throw new FileNotFoundException("not in the package", path), writable: false);
+        else
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        return FromStream(stream, path);
+    }
+
+    public static OpenedArchive FromBytes(byte[] data, string source) => FromStream(new MemoryStream(data, writable: false), source);
+
+    private static OpenedArchive FromStream(Stream stream, string path)
+    {
+        ZipArchive zip;
+        try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
+        catch (InvalidDataException e)
+        {
+            stream.Dispose();
+            throw new BundleFormatException("not a bundle archive (no readable zip directory; the file may be truncated)", e);
+        }
+        try
+        {
+            var indexEntry = zip.GetEntry(BundleFormat.IndexEntry) ?? throw new BundleFormatException($"the archive has no \"{BundleFormat.IndexEntry}\"");
+            byte[] json;
+            using (var s = indexEntry.Open())
+            using (var ms = new MemoryStream())
+            {
+                s.CopyTo(ms);
+                json = ms.ToArray();
+            }
+            BundleIndex index;
+            try { index = BundleIndex.Parse(json); }
+            catch (System.Text.Json.JsonException e) { throw new BundleFormatException($"malformed index: {e.Message}", e); }
+            var missing = new HashSet<BundleIndexEntry>();
+            foreach (var a in index.Assets)
+                if (zip.GetEntry(a.Entry) == null) missing.Add(a);
+            return new OpenedArchive { Zip = zip, Index = index, Missing = missing, Path = path };
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    public static bool IsOpenError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or InvalidDataException or BundleFormatException or ArgumentException or NotSupportedException;
+
+    public static string Describe(string path, Exception e)
+    {
+        var name = System.IO.Path.GetFileName(path);
+        var why = e switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => "file not found",
+            _ => e.Message,
+        };
+        return $"bundle '{name}' ({path}): {why}";
+    }
+}
