@@ -9,5 +9,6 @@ public static partial class ContentBuilder
         Directory.CreateDirectory(Path.Combine(outputDir, "Scenes"));
         StartScenes.Write(outputDir);
         Data.DataContent.WriteAll(outputDir);
+        Bundles.GameBundles.Write(outputDir);
     }
 }

@@ -245,26 +245,29 @@ namespace Vesk
     {
         public override void WriteLog(LogLevel level, string msg) { }
     }
+}
 
-    /// <summary>The data-table layer's small logger: lines go to the added targets, in order.</summary>
-    public class Logger
+/// <summary>
+/// The data-table layer's small logger: lines go to the added targets, in order. It lives in the
+/// global namespace beside <see cref="Log"/>; <c>Vesk.Logger</c> is the base of the asset records.
+/// </summary>
+public class Logger
+{
+    public List<LogTarget> _targets = new();
+
+    public void AddTarget(LogTarget target) { if (target != null) _targets.Add(target); }
+    public void ClearTargets() => _targets.Clear();
+
+    public void WriteLine(LogLevel level, string msg)
     {
-        public List<LogTarget> _targets = new();
-
-        public void AddTarget(LogTarget target) { if (target != null) _targets.Add(target); }
-        public void ClearTargets() => _targets.Clear();
-
-        public void WriteLine(LogLevel level, string msg)
-        {
-            foreach (var t in _targets) t.WriteLog(level, msg);
-        }
-
-        public void DebugLine(string format, params object[] args) => WriteLine(LogLevel.Debug, Format(format, args));
-        public void InfoLine(string format, params object[] args) => WriteLine(LogLevel.Info, Format(format, args));
-        public void WarningLine(string format, params object[] args) => WriteLine(LogLevel.Warnning, Format(format, args));
-        public void ErrorLine(string format, params object[] args) => WriteLine(LogLevel.Error, Format(format, args));
-
-        private static string Format(string format, object[] args) =>
-            args == null || args.Length == 0 ? format ?? "" : string.Format(CultureInfo.InvariantCulture, format ?? "", args);
+        foreach (var t in _targets) t.WriteLog(level, msg);
     }
+
+    public void DebugLine(string format, params object[] args) => WriteLine(LogLevel.Debug, Format(format, args));
+    public void InfoLine(string format, params object[] args) => WriteLine(LogLevel.Info, Format(format, args));
+    public void WarningLine(string format, params object[] args) => WriteLine(LogLevel.Warnning, Format(format, args));
+    public void ErrorLine(string format, params object[] args) => WriteLine(LogLevel.Error, Format(format, args));
+
+    private static string Format(string format, object[] args) =>
+        args == null || args.Length == 0 ? format ?? "" : string.Format(CultureInfo.InvariantCulture, format ?? "", args);
 }

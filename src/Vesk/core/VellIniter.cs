@@ -30,7 +30,7 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
         LimitThreadPool();            // 5
         SetFrameRate();               // 6
         AddDownloadManager();         // 7  (it adds the run loop when it wakes)
-        // 8  asset-bundle manager: added here once it exists
+        AddAssetBundleManager();      // 8
         FindRunloop();                // 9
         OpenSettingsDatabase();       // 10
         // 11 UIRoot2d.Instance.InitUIRoot(), which enters the hot-fix assembly
@@ -56,6 +56,8 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
     private static void SetFrameRate() => Application.TargetFrameRate = 30;
 
     private void AddDownloadManager() => SceneObject.AddComponent<DownloadManager>();
+
+    private void AddAssetBundleManager() => SceneObject.AddComponent<AssetBundleManager>();
 
     private static void FindRunloop() => _ = Runloop.Instance;
 

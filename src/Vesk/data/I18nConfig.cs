@@ -48,7 +48,7 @@ public class I18nConfig : IConfig
 {
     public const int ColumnCount = 18;
 
-    public Logger TableLogger = new();
+    public global::Logger TableLogger = new();
     public List<I18nDefine> datas = new();
     public Dictionary<string, I18nDefine> m_i18nById = new();
 

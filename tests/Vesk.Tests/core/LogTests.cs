@@ -129,7 +129,7 @@ public class LogTests : CoreTest
     [Fact]
     public void Logger_writes_formatted_lines_to_every_target_in_order()
     {
-        var logger = new Logger();
+        var logger = new global::Logger();
         var a = new Collect();
         var b = new Collect();
         logger.AddTarget(a);
