@@ -192,16 +192,25 @@ public static class World
         var now = o.ComputeActive();
         if (now == o.ActiveCache) return;
         o.ActiveCache = now;
-        foreach (var c in o.ComponentList.ToArray())
+        // a rented copy: callbacks may add or remove components, and pooled objects flip often
+        var n = o.ComponentList.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        o.ComponentList.CopyTo(comps);
+        try
         {
-            if (c.Destroyed) continue;
-            if (now) Activate(c);
-            else
+            for (int i = 0; i < n; i++)
             {
-                if (c is Behaviour b) DisableBehaviour(b);
-                c.OnActiveChanged(false);
+                var c = comps[i];
+                if (c.Destroyed) continue;
+                if (now) Activate(c);
+                else
+                {
+                    if (c is Behaviour b) DisableBehaviour(b);
+                    c.OnActiveChanged(false);
+                }
             }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         if (!now) Routines.StopAllOn(o);
         foreach (var child in o.Transform.ChildList.ToArray()) RefreshActive(child.SceneObject);
     }

@@ -58,10 +58,13 @@ public class PoolManager : SingletonVellBehaviorAutoCreateNoDestroy<PoolManager>
     public bool ReleaseObject(SceneObject clone, float delay)
     {
         if (clone == null || !m_instanceLookup.ContainsKey(clone)) return false;
-        if (delay > 0) QoTimer.In(delay, () => Release(clone));
+        if (delay > 0) ReleaseLater(clone, delay);
         else Release(clone);
         return true;
     }
+
+    // Apart, so that an immediate release does not pay for the closure.
+    private void ReleaseLater(SceneObject clone, float delay) => QoTimer.In(delay, () => Release(clone));
 
     public void Release(SceneObject clone)
     {
@@ -103,18 +106,37 @@ public class PoolManager : SingletonVellBehaviorAutoCreateNoDestroy<PoolManager>
     /// <summary>Calls the parameterless method of that name on every component of the object and its descendants that has one.</summary>
     internal static void Broadcast(SceneObject target, string message)
     {
-        foreach (var c in target.GetComponentsInChildren<Component>(true))
+        var list = s_broadcastList.Count == 0 ? s_broadcastList : new List<Component>();
+        Collect(target, list);
+        try
         {
-            if (!c.IsAlive) continue;
-            var key = (c.GetType(), message);
-            if (!s_handlers.TryGetValue(key, out var m))
-            {
-                m = c.GetType().GetMethod(message, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                s_handlers[key] = m;
-            }
-            if (m == null) continue;
-            try { m.Invoke(c, null); }
-            catch (TargetInvocationException e) { EngineConsole.LogException(e.InnerException ?? e, c); }
+            foreach (var c in list) Deliver(c, message);
         }
+        finally { list.Clear(); }
+    }
+
+    // Spawning and releasing pooled objects happens often: the walk reuses one list.
+    private static readonly List<Component> s_broadcastList = new();
+
+    private static void Collect(SceneObject so, List<Component> into)
+    {
+        var comps = so.Components;
+        for (int i = 0; i < comps.Count; i++) into.Add(comps[i]);
+        var t = so.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject, into);
+    }
+
+    private static void Deliver(Component c, string message)
+    {
+        if (!c.IsAlive) return;
+        var key = (c.GetType(), message);
+        if (!s_handlers.TryGetValue(key, out var m))
+        {
+            m = c.GetType().GetMethod(message, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            s_handlers[key] = m;
+        }
+        if (m == null) return;
+        try { m.Invoke(c, null); }
+        catch (TargetInvocationException e) { EngineConsole.LogException(e.InnerException ?? e, c); }
     }
 }
