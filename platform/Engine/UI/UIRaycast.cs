@@ -11,7 +11,7 @@ public readonly record struct UIRaycastResult(Graphic Graphic, Canvas Canvas, in
 /// <summary>
 /// The order canvases draw in: sorting groups (root canvases and nested canvases that override
 /// sorting) by sorting order, ties by the order they became enabled; inside a group, hierarchy
-/// order (parents before children, children in sibling order).
+/// order (parents before children, children in sibling order). World-space canvases are left out.
 /// </summary>
 public static class UIDrawOrder
 {
@@ -27,6 +27,8 @@ public static class UIDrawOrder
         {
             var c = canvases[i];
             if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
+            // world-space canvases are not drawn over the screen (nor hit by screen points)
+            if (c.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
             if (c.IsRootCanvas || c.OverrideSorting) groups.Add((c, i));
         }
         groups.Sort((a, b) =>
