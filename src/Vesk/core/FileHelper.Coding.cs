@@ -10,11 +10,15 @@ public static partial class FileHelper
     /// <summary>Environment variable that overrides the hot-fix key text.</summary>
     public const string HotfixKeyVariable = "VESK_HOTFIX_KEY";
 
+    /// <summary>Packaged settings file (first line) that gives the hot-fix key text.</summary>
+    public const string HotfixKeyFile = "Settings/hotfix_key.txt";
+
     private static string? s_hotfixKey;
 
     /// <summary>
-    /// The hot-fix key text: a value set here (from the packaged settings at start-up), else the
-    /// environment variable, else <see cref="DefaultHotfixKey"/>. Setting null or empty returns to that order.
+    /// The hot-fix key text: a value set here, else the environment variable, else the first line
+    /// of the packaged settings file, else <see cref="DefaultHotfixKey"/>. Setting null or empty
+    /// returns to that order.
     /// </summary>
     public static string HotfixKey
     {
@@ -22,9 +26,20 @@ public static partial class FileHelper
         {
             if (!string.IsNullOrEmpty(s_hotfixKey)) return s_hotfixKey;
             var env = Environment.GetEnvironmentVariable(HotfixKeyVariable);
-            return string.IsNullOrEmpty(env) ? DefaultHotfixKey : env;
+            if (!string.IsNullOrEmpty(env)) return env;
+            return PackagedHotfixKey() ?? DefaultHotfixKey;
         }
         set => s_hotfixKey = value;
+    }
+
+    // Only the installed package is consulted: a downloaded patch cannot change the key.
+    private static string? PackagedHotfixKey()
+    {
+        var path = PathHelper.AppContentPath + HotfixKeyFile;
+        if (!IsFileExist(path)) return null;
+        var text = Encoding.UTF8.GetString(ReadFile(path));
+        var line = text.Split('\n', 2)[0].Trim().TrimStart('\uFEFF');
+        return line.Length > 0 ? line : null;
     }
 
     private static byte[] KeyBytes => Encoding.Default.GetBytes(HotfixKey);

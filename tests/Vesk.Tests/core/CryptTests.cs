@@ -158,3 +158,29 @@ public class HotfixCodingTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class HotfixKeyTests : CoreTest
+{
+    [Fact]
+    public void Key_text_comes_from_setting_then_environment_then_package_then_default()
+    {
+        Assert.Equal(FileHelper.DefaultHotfixKey, FileHelper.HotfixKey);
+        Write(Path.Combine(ContentDir, "Settings", "hotfix_key.txt"), "\uFEFFpackaged-key\r\nignored");
+        Assert.Equal("packaged-key", FileHelper.HotfixKey);
+        try
+        {
+            Environment.SetEnvironmentVariable(FileHelper.HotfixKeyVariable, "env-key");
+            Assert.Equal("env-key", FileHelper.HotfixKey);
+            FileHelper.HotfixKey = "set-key";
+            Assert.Equal("set-key", FileHelper.HotfixKey);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FileHelper.HotfixKeyVariable, null);
+            FileHelper.HotfixKey = null;
+        }
+        Assert.Equal("packaged-key", FileHelper.HotfixKey);
+        var image = new byte[] { (byte)'M', (byte)'Z', 1, 2, 3 };
+        Assert.Equal(Crypt.desencode(Encoding.Default.GetBytes("packaged-key"), image), FileHelper.FileEncode(image));
+    }
+}
