@@ -141,20 +141,38 @@ public sealed class HotfixDomain
     }
 
     /// <summary>Calls <paramref name="methodName"/> of the hot-fix type <paramref name="typeName"/>; <paramref name="instance"/> null for a static method.</summary>
-    public object? Invoke(string typeName, string methodName, object? instance, params object?[]? args)
+    public object? Invoke(string typeName, string methodName, object? instance, params object?[]? args) =>
+        Invoke(RequireType(typeName), methodName, instance, args);
+
+    /// <summary>Calls <paramref name="methodName"/> resolved on <paramref name="t"/> (a base type's body runs on a derived object).</summary>
+    public object? Invoke(Type t, string methodName, object? instance, params object?[]? args)
     {
-        var t = RequireType(typeName);
         args ??= Array.Empty<object>();
-        var m = FindMethod(t, methodName, args, instance == null)
-            ?? throw new MissingMethodException($"method not found: {t.FullName}.{methodName} with {args.Length} argument(s)");
-        return Invoke(m, instance, args);
+        return Invoke(Resolve(t, methodName, instance, args), instance, args);
     }
+
+    /// <summary>As <see cref="Invoke(Type, string, object?, object?[]?)"/>, outside any domain (no redirections).</summary>
+    public static object? InvokeOn(Type t, string methodName, object? instance, params object?[]? args)
+    {
+        args ??= Array.Empty<object>();
+        return CallExact(Resolve(t, methodName, instance, args), instance, args);
+    }
+
+    private static MethodInfo Resolve(Type t, string methodName, object? instance, object?[] args) =>
+        FindMethod(t, methodName, args, instance == null)
+            ?? throw new MissingMethodException($"method not found: {t.FullName}.{methodName} with {args.Length} argument(s)");
 
     /// <summary>Runs a resolved method on <paramref name="instance"/> with the arguments in declaration order.</summary>
     public object? Invoke(MethodInfo method, object? instance, object?[] args)
     {
         if (_redirections.Count > 0 && _redirections.TryGetValue(method, out var redirect))
             return redirect(this, method, instance, args);
+        return CallExact(method, instance, args);
+    }
+
+    /// <summary>Runs exactly <paramref name="method"/>'s body: when it was resolved on a base class, the override is not dispatched to.</summary>
+    public static object? CallExact(MethodInfo method, object? instance, object?[] args)
+    {
         try
         {
             // The parent's body runs when the method was resolved on a base type: a non-virtual call.
