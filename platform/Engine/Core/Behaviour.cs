@@ -68,24 +68,16 @@ public abstract class Behaviour : Component
 /// <summary>Which per-frame calls a behaviour type overrides; worked out once per type.</summary>
 internal sealed class BehaviourTraits
 {
-    private static readonly Dictionary<Type, BehaviourTraits> s_cache = new();
+    // Weak keys: behaviour types of an unloadable (hot-fix) assembly must not be kept alive here.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Type, BehaviourTraits> s_cache = new();
     public bool Update, FixedUpdate, LateUpdate;
 
-    public static BehaviourTraits Of(Type t)
+    public static BehaviourTraits Of(Type t) => s_cache.GetValue(t, static type => new BehaviourTraits
     {
-        lock (s_cache)
-        {
-            if (s_cache.TryGetValue(t, out var tr)) return tr;
-            tr = new BehaviourTraits
-            {
-                Update = Overrides(t, nameof(Behaviour.Update)),
-                FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
-                LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
-            };
-            s_cache[t] = tr;
-            return tr;
-        }
-    }
+        Update = Overrides(type, nameof(Behaviour.Update)),
+        FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
+        LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
+    });
 
     private static bool Overrides(Type t, string name)
     {

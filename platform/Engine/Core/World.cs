@@ -39,12 +39,24 @@ public static class World
 
     public static void RegisterSystem(EngineSystem system)
     {
-        if (s_systems.Contains(system)) return;
+        if (s_systems.Contains(system) || s_pendingSystems.Contains(system)) return;
+        // A system that registers while a frame runs (first tween made in a click handler) joins the next frame.
+        if (Phase != FramePhase.Idle) { s_pendingSystems.Add(system); return; }
         s_systems.Add(system);
         s_systemsSorted = false;
     }
 
-    public static T GetSystem<T>() where T : EngineSystem => s_systems.OfType<T>().FirstOrDefault()!;
+    private static readonly List<EngineSystem> s_pendingSystems = new();
+
+    private static void AddPendingSystems()
+    {
+        if (s_pendingSystems.Count == 0) return;
+        s_systems.AddRange(s_pendingSystems);
+        s_pendingSystems.Clear();
+        s_systemsSorted = false;
+    }
+
+    public static T GetSystem<T>() where T : EngineSystem => s_systems.Concat(s_pendingSystems).OfType<T>().FirstOrDefault()!;
 
     /// <summary>Destroys everything and puts clocks, input, scenes and systems back to their start.</summary>
     public static void Reset()
@@ -63,6 +75,8 @@ public static class World
         Input.Reset();
         Routines.Reset();
         SceneManager.Reset();
+        Phase = FramePhase.Idle;
+        AddPendingSystems();
         foreach (var s in s_systems) s.OnReset();
         Phase = FramePhase.Idle;
     }
@@ -300,7 +314,8 @@ public static class World
             s_destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        if (s_deadObjects > 256 && s_deadObjects > s_objects.Count / 2)
+        // Dead objects go at once: they would keep what their components reference (an unloaded hot-fix assembly) alive.
+        if (s_deadObjects > 0)
         {
             s_objects.RemoveAll(o => o.Destroyed);
             s_deadObjects = 0;
@@ -312,6 +327,7 @@ public static class World
     /// <summary>Advances one frame of <paramref name="deltaSeconds"/> real time and draws it.</summary>
     public static void Step(float deltaSeconds)
     {
+        AddPendingSystems();
         if (!s_systemsSorted) { s_systems.Sort((a, b) => a.Order.CompareTo(b.Order)); s_systemsSorted = true; }
         Time.BeginFrame(deltaSeconds);
         Phase = FramePhase.Input;

@@ -165,7 +165,9 @@ public sealed class HotfixDomain
     /// <summary>Runs a resolved method on <paramref name="instance"/> with the arguments in declaration order.</summary>
     public object? Invoke(MethodInfo method, object? instance, object?[] args)
     {
-        if (_redirections.Count > 0 && _redirections.TryGetValue(method, out var redirect))
+        if (_redirections.Count > 0
+            && (_redirections.TryGetValue(method, out var redirect)
+                || method.IsGenericMethod && _redirections.TryGetValue(method.GetGenericMethodDefinition(), out redirect)))
             return redirect(this, method, instance, args);
         return CallExact(method, instance, args);
     }

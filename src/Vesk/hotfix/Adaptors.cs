@@ -385,3 +385,29 @@ public class IEqualityComparerAdaptor : CrossBindingAdaptor
         }
     }
 }
+
+public class IConfigAdaptor : CrossBindingAdaptor
+{
+    public override Type BaseMxrType => typeof(IConfig);
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateMxrInstance(HotfixDomain appdomain, object instance) => new Adaptor(appdomain, instance);
+
+    public class Adaptor : IConfig, ICrossBindingAdaptor
+    {
+        private readonly object instance;
+        private readonly HotfixDomain appdomain;
+        private MethodInfo mJustForCahche;
+
+        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+
+        public object ILInstance => instance;
+
+        public void JustForCahche()
+        {
+            mJustForCahche ??= AdaptCall.Find(instance, "JustForCahche", 0);
+            if (mJustForCahche != null) AdaptCall.Call(appdomain, mJustForCahche, instance, AdaptCall.NoArgs);
+        }
+
+        public override string ToString() => AdaptCall.ToText(instance);
+    }
+}

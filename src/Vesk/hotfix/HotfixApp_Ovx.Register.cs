@@ -6,7 +6,7 @@ using Engine.UI;
 namespace Vesk;
 
 /// <summary>Registers the adaptors of the adaptable native types, rows 1 to 8.</summary>
-public static partial class OvxkitHelper
+public static class OvxkitHelper
 {
     public static void Init(HotfixDomain domain)
     {
@@ -18,10 +18,8 @@ public static partial class OvxkitHelper
         domain.RegisterCrossBindingAdaptor(new GameViewAdaptor());
         domain.RegisterCrossBindingAdaptor(new VellLikeEntityAdaptor());
         domain.RegisterCrossBindingAdaptor(new ViewBinderAdaptor());
-        RegisterConfigAdaptor(domain);
+        domain.RegisterCrossBindingAdaptor(new IConfigAdaptor());
     }
-
-    static partial void RegisterConfigAdaptor(HotfixDomain domain);
 }
 
 public partial class HotfixApp_Ovx
@@ -36,12 +34,11 @@ public partial class HotfixApp_Ovx
 
     public void RegisterMxrMethodRedirection()
     {
-        RegisterJsonRedirections(mApp);
+        rcjson.RegisterOvxkitMxrRedirection(mApp);
         SQLiteConnectionBinding.Register(mApp);
         // Compiled hot-fix code calls the bound native members directly: no generated bindings are needed.
     }
 
-    partial void RegisterJsonRedirections(HotfixDomain domain);
 
     public void RegisterDelegates()
     {

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Vesk;
+
+namespace Game;
+
+/// <summary>Builds the demo's windows on the UI layers: the start screen and the window its button opens.</summary>
+public static class Screens
+{
+    public const string StartWindowName = "StartWindow";
+    public const string SecondWindowName = "SecondWindow";
+
+    public static readonly Color Background = new(0.16f, 0.35f, 0.55f);
+    public static readonly Color ButtonColor = new(0.98f, 0.72f, 0.18f);
+    public static readonly Color PanelColor = new(0.95f, 0.95f, 0.92f);
+
+    public static ViewBinder OpenStart()
+    {
+        var vb = OpenWindow(StartWindowName, UILayer.MidLayer);
+        var view = new StartView();
+        view.scenode = vb.SceneObject;
+        view.vb = vb;
+        vb.SceneObject.AddHotFixViewComponent(view);
+        view.BindUI();
+        view.Start();
+        return vb;
+    }
+
+    public static ViewBinder OpenSecond()
+    {
+        var vb = OpenWindow(SecondWindowName, UILayer.HighLayer);
+        var view = new SecondView();
+        view.scenode = vb.SceneObject;
+        view.vb = vb;
+        vb.SceneObject.AddHotFixViewComponent(view);
+        view.BindUI();
+        view.Start();
+        vb.RunDefaultAni();
+        return vb;
+    }
+
+    /// <summary>A full-layer window with its own sorting order, released when it is destroyed.</summary>
+    private static ViewBinder OpenWindow(string name, UILayer layer)
+    {
+        var parent = UIRoot2d.Instance.GetLayerByIndex((int)layer);
+        var go = SceneObject.CreateUI(name, parent);
+        go.RectTransform!.Stretch();
+        var vb = ViewBinder.Create(go);
+        var order = UIRoot2d.SetOrder((int)layer, go, false);
+        vb.SetSortingArg((int)layer, true, order);
+        return vb;
+    }
+
+    public static SceneObject Panel(string name, Transform parent, Color color, Vector2 size, Vector2 position)
+    {
+        var go = SceneObject.CreateUI(name, parent);
+        go.RectTransform!.SizeDelta = size;
+        go.RectTransform.AnchoredPosition = position;
+        go.AddComponent<Image>().Color = color;
+        return go;
+    }
+
+    public static Text Label(string name, Transform parent, string text, int size, Color color)
+    {
+        var go = SceneObject.CreateUI(name, parent);
+        go.RectTransform!.Stretch();
+        var t = go.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.RaycastTarget = false;
+        return t;
+    }
+}
+
+/// <summary>The start screen: background, the game's title and the start button.</summary>
+public sealed class StartView : GameView
+{
+    public Button StartButton;
+
+    public override void BindUI()
+    {
+        var t = scenode.Transform;
+        scenode.AddComponent<Image>().Color = Screens.Background;
+        var title = Screens.Panel("Title", t, new Color(0, 0, 0, 0), new Vector2(700, 160), new Vector2(0, 300));
+        title.GetComponent<Image>()!.RaycastTarget = false;
+        Screens.Label("Text", title.Transform, GameStart.Title, 72, Color.White);
+        var button = Screens.Panel("StartButton", t, Screens.ButtonColor, new Vector2(360, 120), new Vector2(0, -200));
+        Screens.Label("Text", button.Transform, "Start", 48, new Color(0.2f, 0.12f, 0.05f));
+        StartButton = button.AddComponent<Button>();
+        StartButton.onClick.AddListener(OnStart);
+    }
+
+    private void OnStart()
+    {
+        if (SceneObject.Find("UIRoot/HighLayer/" + Screens.SecondWindowName) != null) return;
+        Screens.OpenSecond();
+    }
+}
+
+/// <summary>The window the start button opens, with a button that closes it again.</summary>
+public sealed class SecondView : GameView
+{
+    public override void BindUI()
+    {
+        var t = scenode.Transform;
+        scenode.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var panel = Screens.Panel("Panel", t, Screens.PanelColor, new Vector2(600, 500), Vector2.Zero);
+        var caption = Screens.Panel("Caption", panel.Transform, new Color(0, 0, 0, 0), new Vector2(560, 120), new Vector2(0, 120));
+        caption.GetComponent<Image>()!.RaycastTarget = false;
+        Screens.Label("Text", caption.Transform, "Level 1", 56, new Color(0.1f, 0.1f, 0.1f));
+        var close = Screens.Panel("CloseButton", panel.Transform, Screens.ButtonColor, new Vector2(260, 100), new Vector2(0, -140));
+        Screens.Label("Text", close.Transform, "Close", 40, new Color(0.2f, 0.12f, 0.05f));
+        close.AddComponent<Button>().onClick.AddListener(() => EngineObject.Destroy(scenode));
+    }
+}
