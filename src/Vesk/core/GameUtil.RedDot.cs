@@ -68,3 +68,30 @@ public static partial class GameUtil
         }
     }
 }
+
+public static partial class GameUtil
+{
+    /// <summary>Loads the badge template (<paramref name="source"/>, <paramref name="name"/>) and puts it under the object <paramref name="parentPoint"/>, once.</summary>
+    public static void Add3dUiRedDot(string source, string parentPoint, string name)
+    {
+        if (!CheckCanAddRedDot(parentPoint, name)) return;
+        var parent = SceneObject.Find(parentPoint);
+        var template = LoadTemplate(source, name);
+        if (parent == null || template == null) return;
+        // Named as checked, so a second call finds it.
+        EngineObject.Instantiate(template, parent.Transform).Name = name;
+    }
+
+    /// <summary>Loads the badge template and puts it under the object <paramref name="parentPoint"/> when that exists.</summary>
+    public static void Add2dUiRedDot(string source, string parentPoint, string name, bool flag)
+    {
+        var parent = SceneObject.Find(parentPoint);
+        if (parent == null) return;
+        var template = LoadTemplate(source, name);
+        if (template == null) return;
+        EngineObject.Instantiate(template, parent.Transform);
+    }
+
+    private static Template LoadTemplate(string source, string name) =>
+        AssetBundleManager.LoadResource<Template>(source, name)?.asset as Template;
+}
