@@ -16,7 +16,11 @@ public static class StartScenes
         Directory.CreateDirectory(scenes);
         Save(scenes, LoaderScene, null, root => root.AddComponent<InitLoader>(), "InitLoader");
         // "init" also shows the camera, cube and title until the hot-fix screens take over.
-        Save(scenes, InitScene, PlaceholderScene.Build(InitScene), root => root.AddComponent<Game.GameStart>(), "GameStart");
+        Save(scenes, InitScene, PlaceholderScene.Build(InitScene), root =>
+        {
+            root.AddComponent<Game.GameStart>();
+            SdkCentreContent.Add(root.Transform);
+        }, "GameStart");
     }
 
     /// <summary>
@@ -32,6 +36,7 @@ public static class StartScenes
         {
             fill(root);
             var data = SceneSerializer.Capture(roots, name);
+            SdkCentreContent.Activate(data);
             var path = Path.Combine(folder, name + ".scene.json");
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, data.ToJson(indented: true));

@@ -20,6 +20,8 @@ public static class Program
         }
         if (options.DataDir != null) EnginePaths.DataDir = options.DataDir;
         if (options.ContentDir != null) EnginePaths.ContentDir = options.ContentDir;
+        // The window stands for a phone: the ad and analytics rules run as they do there.
+        Application.Facts = new ApplicationFacts { ActsAsMobile = true };
 
         // Scenes name their components by type; the assemblies that define them must be loaded first.
         LoadComponentAssemblies();

@@ -111,7 +111,8 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
 
     private static string SdkCurrentLanguage()
     {
-        // No SDK centre in this build: its language text counts as empty, so the device language decides.
+        if (OrrinSdkCenter.Instance is { IsAlive: true } centre) return centre.GetCurLanguage();
+        // Without the SDK centre its language text counts as empty, so the device language decides.
         Log.Warn("no SDK centre: language taken from the device");
         return "";
     }
