@@ -88,10 +88,20 @@ public class VellIniterTests : CoreTest
         Assert.Same(initer.SceneObject, SceneObject.FindObjectOfType<Reachability>()!.SceneObject);
         Assert.True(EngineConsole.Enabled);
 
-        // Without an SDK centre the device decides, with a warning; a refused thread-pool cap warns once.
-        Assert.Contains(Console, m => m.level == ConsoleLevel.Warning && m.text.Contains("no SDK centre"));
+        // The init scene's SDK centre answers an empty language text, so the device decides, without a warning;
+        // a refused thread-pool cap warns once.
+        Assert.NotNull(OrrinSdkCenter.Instance);
+        Assert.DoesNotContain(Console, m => m.text.Contains("no SDK centre"));
         ThreadPool.GetMaxThreads(out var workers, out _);
         Assert.Equal(workers == 4 ? 0 : 1, Console.Count(m => m.text.Contains("thread pool maximum of 4 refused")));
+    }
+
+    [Fact]
+    public void Without_an_sdk_centre_the_language_text_is_empty_with_a_warning()
+    {
+        Assert.Null(OrrinSdkCenter.Instance);
+        Assert.Equal("", VellIniter.s_sdkLanguage());
+        Assert.Contains(Console, m => m.level == ConsoleLevel.Warning && m.text.Contains("no SDK centre"));
     }
 
     [Fact]
