@@ -95,3 +95,20 @@ public static partial class GameUtil
     private static Template LoadTemplate(string source, string name) =>
         AssetBundleManager.LoadResource<Template>(source, name)?.asset as Template;
 }
+
+public static partial class GameUtil
+{
+    /// <summary>Loads the template and shows it under the UI root's layer; none when the asset, the root or the layer is missing.</summary>
+    public static SceneObject ShowInUIRoot(string assetName, string bundleName, int layer)
+    {
+        var template = LoadTemplate(bundleName, assetName);
+        if (template == null) return null;
+        var root = UIRoot2d.Instance;
+        var parent = root?.GetLayerByIndex(layer);
+        if (parent == null) return null;
+        var shown = EngineObject.Instantiate(template, parent);
+        shown.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        shown.Transform.LocalScale = System.Numerics.Vector3.One;
+        return shown;
+    }
+}

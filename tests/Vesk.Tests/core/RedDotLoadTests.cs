@@ -30,4 +30,23 @@ public class RedDotLoadTests : ResourceTest
         GameUtil.Add3dUiRedDot("ui", "missing", "dot");
         Assert.True(Logged("找不到节点: missing"));
     }
+
+    [Fact]
+    public void Shown_in_the_ui_root_layer_at_its_origin_or_none()
+    {
+        var rootObject = SceneObject.CreateUI("UIRoot");
+        var layer = SceneObject.CreateUI("HighLayer", rootObject.Transform);
+        var root = rootObject.AddComponent<LayeredRoot>();
+        root.Map((int)UILayer.HighLayer, layer.Transform);
+        var shown = GameUtil.ShowInUIRoot("dot", "ui", (int)UILayer.HighLayer);
+        Assert.NotNull(shown);
+        Assert.Same(root.GetLayerByIndex((int)UILayer.HighLayer), shown.Transform.Parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, shown.Transform.LocalPosition);
+        Assert.Null(GameUtil.ShowInUIRoot("nothing", "ui", 0));
+    }
+
+    private sealed class LayeredRoot : UIRoot2d
+    {
+        public void Map(int index, Transform container) => m_layers[index] = container;
+    }
 }
