@@ -165,3 +165,23 @@ public sealed unsafe class DesktopAudio : IAudioBackend
         foreach (var s in _scratch) Stop(s);
     }
 }
+
+public sealed partial class DesktopBackend
+{
+    /// <summary>The sound device opened with the window; silent when none could be opened.</summary>
+    public DesktopAudio? Audio { get; private set; }
+
+    partial void OpenAudio()
+    {
+        Audio = DesktopAudio.Install();
+        if (Audio.HasDevice) EngineConsole.Log(Audio.Status);
+    }
+
+    partial void CloseAudio()
+    {
+        if (Audio == null) return;
+        if (ReferenceEquals(AudioSystem.Backend, Audio)) AudioSystem.Backend = null!;
+        else Audio.Shutdown();
+        Audio = null;
+    }
+}

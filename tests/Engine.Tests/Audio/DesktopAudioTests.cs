@@ -1,29 +1,11 @@
-using System.Runtime.InteropServices;
 using Engine.Desktop;
 
 namespace Engine.Tests.Audio;
 
 /// <summary>The real sound device. CI gives ALSA's null device; a machine with no device at all must still run silently.</summary>
-public partial class DesktopAudioTests : WorldTest
+public class DesktopAudioTests : WorldTest
 {
-    static DesktopAudioTests() => UseAlsaNullDevice();
-
-    /// <summary>
-    /// Points ALSA at its null device unless the caller chose a configuration: tests make no noise
-    /// and a machine without a sound card still has a device. The native environment must be set,
-    /// the managed one is not seen by the audio library.
-    /// </summary>
-    private static void UseAlsaNullDevice()
-    {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }) return;
-        var conf = Path.Combine(Path.GetTempPath(), "vesk-alsa-null.conf");
-        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        setenv("ALSA_CONFIG_PATH", conf, 1);
-        Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", conf);
-    }
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
+    static DesktopAudioTests() => AlsaNullDevice.Use();
 
     public override void Dispose()
     {
@@ -66,4 +48,28 @@ public partial class DesktopAudioTests : WorldTest
         loop.Stop();
         Assert.Equal(0, audio.VoiceCount);
     }
+}
+
+/// <summary>
+/// Points ALSA at its null device unless the caller chose a configuration: tests make no noise
+/// and a machine without a sound card still has a device. The native environment must be set:
+/// the audio library does not see the managed one.
+/// </summary>
+internal static partial class AlsaNullDevice
+{
+    private static bool s_done;
+
+    public static void Use()
+    {
+        if (s_done || !OperatingSystem.IsLinux()) return;
+        s_done = true;
+        if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }) return;
+        var conf = Path.Combine(Path.GetTempPath(), "vesk-alsa-null.conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        setenv("ALSA_CONFIG_PATH", conf, 1);
+        Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", conf);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 }

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Engine.Desktop;
+
+namespace Engine.Tests.Audio;
+
+/// <summary>A test that needs a display (Xvfb on CI); skipped where none can be opened.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!DisplayProbe.CanOpenDisplay(out var reason)) Skip = reason + " — window tests skipped";
+    }
+}
+
+public class WindowAudioSmokeTests : WorldTest
+{
+    static WindowAudioSmokeTests() => AlsaNullDevice.Use();
+
+    [DisplayFact]
+    public void The_window_opens_audio_plays_music_and_effects_and_keeps_its_frame_rate()
+    {
+        using var window = DesktopBackend.Open(new DesktopOptions { WindowWidth = 150, WindowHeight = 267 }, out var error);
+        Assert.True(window != null, error);
+        World.Backend = window;
+        try
+        {
+            Assert.NotNull(window!.Audio);
+            Assert.Same(window.Audio, AudioSystem.Backend);
+            if (OperatingSystem.IsLinux()) Assert.True(window.Audio!.HasDevice, window.Audio.Status);
+
+            var tone = new float[22050];
+            for (int i = 0; i < tone.Length; i++) tone[i] = 0.1f * MathF.Sin(i * 0.05f);
+            var music = new SceneObject("music").AddComponent<AudioSource>();
+            music.Clip = new AudioClip("music", tone, 1, 22050); // 1 s, looping
+            music.Loop = true;
+            music.Play();
+            var fx = new SceneObject("fx").AddComponent<AudioSource>();
+            fx.Clip = new AudioClip("fx", tone[..2205], 1, 22050);
+
+            const int frames = 45, rate = 30;
+            var clock = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++)
+            {
+                var start = clock.Elapsed.TotalSeconds;
+                if (f % 5 == 0) fx.Play();
+                World.Step(1f / rate);
+                FramePacer.Wait(clock, start, rate);
+            }
+            var seconds = clock.Elapsed.TotalSeconds;
+
+            Assert.InRange(seconds, frames / (double)rate - 0.05, frames / (double)rate * 1.25);
+            Assert.True(music.IsPlaying);
+            Assert.Equal(0.5f, music.Time, 2); // 1.5 s played on a 1 s loop
+        }
+        finally
+        {
+            World.Backend = new HeadlessBackend();
+        }
+    }
+}
