@@ -149,9 +149,34 @@ public static class rcjson
             var v = ReadValue(f.FieldType, kv.Value);
             // a value that does not fit leaves a value-type field as it was
             if (v == null && f.FieldType.IsValueType && Nullable.GetUnderlyingType(f.FieldType) == null) continue;
-            f.SetValue(obj, v);
+            Setter(f)(obj, v);
         }
         return obj;
+    }
+
+    private static readonly Dictionary<FieldInfo, Action<object, object>> s_setters = new();
+
+    // compiled once per field of a class; structures and what cannot be compiled go through reflection
+    private static Action<object, object> Setter(FieldInfo f)
+    {
+        if (s_setters.TryGetValue(f, out var set)) return set;
+        set = f.SetValue;
+        var owner = f.DeclaringType;
+        if (owner != null && !owner.IsValueType && !f.IsInitOnly)
+        {
+            try
+            {
+                var o = System.Linq.Expressions.Expression.Parameter(typeof(object));
+                var v = System.Linq.Expressions.Expression.Parameter(typeof(object));
+                var assign = System.Linq.Expressions.Expression.Assign(
+                    System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(o, owner), f),
+                    System.Linq.Expressions.Expression.Convert(v, f.FieldType));
+                set = System.Linq.Expressions.Expression.Lambda<Action<object, object>>(assign, o, v).Compile();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
+        }
+        s_setters[f] = set;
+        return set;
     }
 
     private static object MapKey(Type keyType, string name)

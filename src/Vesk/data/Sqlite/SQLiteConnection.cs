@@ -49,7 +49,22 @@ public class SQLiteConnection : IDisposable
     public bool StoreDateTimeAsTicks { get; private set; }
 
     // prepared statements by their text; a statement in use is out of the cache
-    private readonly Dictionary<string, sqlite3_stmt> _statements = new();
+    private readonly Dictionary<string, Statement> _statements = new();
+
+    /// <summary>A prepared statement with what is known of its result columns.</summary>
+    internal sealed class Statement
+    {
+        public readonly string Sql;
+        public readonly sqlite3_stmt Stmt;
+        public TableMapping Mapping;
+        public TableMapping.Column[] Columns;
+
+        public Statement(string sql, sqlite3_stmt stmt)
+        {
+            Sql = sql;
+            Stmt = stmt;
+        }
+    }
 
     public static void EnsureEngine()
     {
@@ -148,7 +163,7 @@ public class SQLiteConnection : IDisposable
         if (!_open || Handle == null) throw new SQLiteException(SQLiteResult.Misuse, "The database " + DatabasePath + " is closed.");
     }
 
-    internal sqlite3_stmt Prepare(string sql)
+    internal Statement Prepare(string sql)
     {
         CheckOpen();
         if (_statements.Remove(sql, out var cached)) return cached;
@@ -158,26 +173,26 @@ public class SQLiteConnection : IDisposable
             stmt?.Dispose();
             throw new SQLiteException((SQLiteResult)r, ErrorMessage());
         }
-        return stmt;
+        return new Statement(sql, stmt);
     }
 
     /// <summary>Ends a statement's use: it is reset for the next execution of the same text, or finalised.</summary>
-    internal void Release(string sql, sqlite3_stmt stmt)
+    internal void Release(Statement s)
     {
-        if (stmt == null) return;
-        if (!_open || _statements.Count >= MaxCachedStatements || _statements.ContainsKey(sql))
+        if (s == null) return;
+        if (!_open || _statements.Count >= MaxCachedStatements || _statements.ContainsKey(s.Sql))
         {
-            raw.sqlite3_finalize(stmt);
+            raw.sqlite3_finalize(s.Stmt);
             return;
         }
-        raw.sqlite3_reset(stmt);
-        raw.sqlite3_clear_bindings(stmt);
-        _statements[sql] = stmt;
+        raw.sqlite3_reset(s.Stmt);
+        raw.sqlite3_clear_bindings(s.Stmt);
+        _statements[s.Sql] = s;
     }
 
     public void Close()
     {
-        foreach (var s in _statements.Values) raw.sqlite3_finalize(s);
+        foreach (var s in _statements.Values) raw.sqlite3_finalize(s.Stmt);
         _statements.Clear();
         if (_open && Handle != null)
         {

@@ -7,10 +7,11 @@ public partial class SQLiteORM
 {
     private const int SQLITE_INTEGER = 1, SQLITE_FLOAT = 2, SQLITE_TEXT = 3, SQLITE_BLOB = 4, SQLITE_NULL = 5;
 
-    private sqlite3_stmt PrepareBound()
+    private SQLiteConnection.Statement PrepareBound()
     {
         Build();
-        var stmt = _conn.Prepare(CommandText);
+        var prepared = _conn.Prepare(CommandText);
+        var stmt = prepared.Stmt;
         try
         {
             int expected = raw.sqlite3_bind_parameter_count(stmt);
@@ -19,11 +20,11 @@ public partial class SQLiteORM
                 throw new SQLiteException(SQLiteResult.Range,
                     $"The query takes {expected} values, {given} were bound: {CommandText}");
             for (int i = 0; i < given; i++) BindParameter(stmt, i + 1, _bindings[i]);
-            return stmt;
+            return prepared;
         }
         catch
         {
-            _conn.Release(CommandText, stmt);
+            _conn.Release(prepared);
             throw;
         }
     }
@@ -40,11 +41,11 @@ public partial class SQLiteORM
     /// <summary>Rows one per step. A step error is reported, not taken for the end of the rows.</summary>
     public IEnumerable<T> ExecuteTable<T>()
     {
-        var stmt = PrepareBound();
-        var sql = CommandText;
+        var prepared = PrepareBound();
+        var stmt = prepared.Stmt;
         try
         {
-            var cols = ResultColumns(stmt);
+            var cols = ResultColumns(prepared);
             var type = typeof(T);
             while (true)
             {
@@ -62,7 +63,7 @@ public partial class SQLiteORM
                 yield return (T)obj;
             }
         }
-        finally { _conn.Release(sql, stmt); }
+        finally { _conn.Release(prepared); }
     }
 
     public T ExecuteRow<T>()
@@ -73,7 +74,8 @@ public partial class SQLiteORM
 
     public T ExecuteCol<T>()
     {
-        var stmt = PrepareBound();
+        var prepared = PrepareBound();
+        var stmt = prepared.Stmt;
         try
         {
             int r = raw.sqlite3_step(stmt);
@@ -81,12 +83,13 @@ public partial class SQLiteORM
             if (r != raw.SQLITE_ROW) throw StepError(r);
             return ColumnZero<T>(stmt);
         }
-        finally { _conn.Release(CommandText, stmt); }
+        finally { _conn.Release(prepared); }
     }
 
     public List<T> ExecuteColList<T>()
     {
-        var stmt = PrepareBound();
+        var prepared = PrepareBound();
+        var stmt = prepared.Stmt;
         try
         {
             var list = new List<T>();
@@ -98,12 +101,13 @@ public partial class SQLiteORM
                 list.Add(ColumnZero<T>(stmt));
             }
         }
-        finally { _conn.Release(CommandText, stmt); }
+        finally { _conn.Release(prepared); }
     }
 
     public int ExecuteCount()
     {
-        var stmt = PrepareBound();
+        var prepared = PrepareBound();
+        var stmt = prepared.Stmt;
         try
         {
             int r = raw.sqlite3_step(stmt);
@@ -111,15 +115,16 @@ public partial class SQLiteORM
             if (r == raw.SQLITE_DONE) return 0;
             throw StepError(r);
         }
-        finally { _conn.Release(CommandText, stmt); }
+        finally { _conn.Release(prepared); }
     }
 
     public int ExecuteNonQuery()
     {
-        var stmt = PrepareBound();
+        var prepared = PrepareBound();
+        var stmt = prepared.Stmt;
         int r;
         try { r = raw.sqlite3_step(stmt); }
-        finally { _conn.Release(CommandText, stmt); }
+        finally { _conn.Release(prepared); }
         if (r == raw.SQLITE_DONE || r == raw.SQLITE_ROW) return raw.sqlite3_changes(_conn.Handle);
         var msg = _conn.ErrorMessage();
         if (r == raw.SQLITE_ERROR) throw new SQLiteException(SQLiteResult.Error, msg);
@@ -133,11 +138,16 @@ public partial class SQLiteORM
 
     // ---- cells ----
 
-    private TableMapping.Column[] ResultColumns(sqlite3_stmt stmt)
+    // the result columns' mapped members, worked out once per statement and row type
+    private TableMapping.Column[] ResultColumns(SQLiteConnection.Statement prepared)
     {
+        var stmt = prepared.Stmt;
         int n = raw.sqlite3_column_count(stmt);
+        if (prepared.Mapping == _mapType && prepared.Columns?.Length == n) return prepared.Columns;
         var cols = new TableMapping.Column[n];
         for (int i = 0; i < n; i++) cols[i] = _mapType.FindColumn(raw.sqlite3_column_name(stmt, i).utf8_to_string());
+        prepared.Mapping = _mapType;
+        prepared.Columns = cols;
         return cols;
     }
 

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Vesk;
@@ -124,10 +125,29 @@ public class TableMapping
             Kind = CellKinds.Of(ColumnType);
         }
 
-        public void SetValue(object obj, object val)
+        private Action<object, object> _setter;
+
+        public void SetValue(object obj, object val) => (_setter ??= MakeSetter())(obj, val);
+
+        // a compiled setter for class rows; reflection where compiling is not possible
+        private Action<object, object> MakeSetter()
         {
-            if (_prop != null) _prop.SetValue(obj, val);
-            else _field.SetValue(obj, val);
+            var owner = ((MemberInfo)_prop ?? _field).DeclaringType;
+            if (owner != null && !owner.IsValueType)
+            {
+                try
+                {
+                    var o = Expression.Parameter(typeof(object));
+                    var v = Expression.Parameter(typeof(object));
+                    var member = _prop != null
+                        ? Expression.Property(Expression.Convert(o, owner), _prop)
+                        : Expression.Field(Expression.Convert(o, owner), _field);
+                    var type = _prop?.PropertyType ?? _field.FieldType;
+                    return Expression.Lambda<Action<object, object>>(Expression.Assign(member, Expression.Convert(v, type)), o, v).Compile();
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
+            }
+            return _prop != null ? _prop.SetValue : _field.SetValue;
         }
 
         public object GetValue(object obj) => _prop != null ? _prop.GetValue(obj) : _field.GetValue(obj);
