@@ -20,18 +20,19 @@ public static class StartScenes
         {
             root.AddComponent<Game.GameStart>();
             SdkCentreContent.Add(root.Transform);
-        }, "GameStart");
+        }, "GameStart", UIRootObject.Create);
     }
 
     /// <summary>
     /// Builds the scene in the world (the objects of <paramref name="with"/>, unwoken, and one root
     /// filled by <paramref name="fill"/>), captures it and removes it again.
     /// </summary>
-    internal static void Save(string folder, string name, SceneData? with, Action<SceneObject> fill, string rootName)
+    internal static void Save(string folder, string name, SceneData? with, Action<SceneObject> fill, string rootName, Func<SceneObject>? extraRoot = null)
     {
         var roots = with == null ? new List<SceneObject>() : SceneSerializer.Build(with, null, null, wake: false);
         var root = new SceneObject(rootName);
         roots.Insert(0, root);
+        if (extraRoot != null) roots.Add(extraRoot());
         try
         {
             fill(root);

@@ -33,9 +33,9 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
         AddAssetBundleManager();      // 8
         FindRunloop();                // 9
         OpenSettingsDatabase();       // 10
-        // 11 UIRoot2d.Instance.InitUIRoot(), which enters the hot-fix assembly
+        InitUIRoot();                 // 11 enters the hot-fix assembly
         RenameHost();                 // 12
-        // 13 tweening engine settings
+        InitTweens();                 // 13
         StartReachability();          // 14
         DisableScreenSleep();         // 15
     }
@@ -68,6 +68,15 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
     private static void OpenSettingsDatabase() => DataSqlite.Init(PathHelper.FullPathForFileName(SettingsDatabase).FullPath, null);
 
     private void RenameHost() => SceneObject.Name = "VellIniter";
+
+    private static void InitUIRoot() =>
+        (UIRoot2d.Instance ?? throw new InvalidOperationException("the scene has no UIRoot2d: the UI root and its layers must be in the \"init\" scene")).InitUIRoot();
+
+    private static void InitTweens()
+    {
+        Engine.Tweening.Tweens.Init(recycleAllByDefault: false, useSafeMode: false, logLevel: Engine.Tweening.TweenLogLevel.ErrorsOnly);
+        Engine.Tweening.Tweens.DefaultUpdateType = Engine.Tweening.TweenUpdate.Fixed;
+    }
 
     private static void DisableScreenSleep() => Screen.SleepTimeout = Screen.NeverSleep;
 

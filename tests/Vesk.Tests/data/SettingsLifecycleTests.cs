@@ -28,6 +28,7 @@ public class SettingsLifecycleTests : DataTest
     [Fact]
     public void Start_up_opens_the_packaged_database_and_a_pause_closes_it_after_the_event_and_a_resume_reopens_it()
     {
+        Builder.UIRootObject.Create();   // start-up needs the UI root of the "init" scene
         VellIniter.Instance.StartGame();
         Assert.Equal(Path.Combine(ContentDir, "Settings/config.db").Replace('\\', '/'), DataSqlite.s_path.Replace('\\', '/'));
         Assert.Equal(3, Levels());
