@@ -33,6 +33,9 @@ public sealed partial class DesktopBackend
     {
         var items = UIDrawOrder.Build();
         if (items.Count == 0) return;
+        // gather every new character first, so the glyph atlas is rebuilt at most once a frame
+        foreach (var item in items)
+            if (item.Graphic is Text t) _font?.Need(t.DisplayText);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, _options.DesignWidth, _options.DesignHeight);
         // top-left origin, y down: Raylib's text drawing expects it; UI points (origin bottom-left) are flipped
@@ -123,7 +126,7 @@ internal sealed class GlyphFont : ITextMeasurer, IDisposable
 
     public string? Path { get; private set; }
 
-    private void Need(string s)
+    public void Need(string s)
     {
         if (_face == null) return;
         foreach (var r in s.EnumerateRunes())

@@ -107,14 +107,8 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Where the design picture sits in the window: offset and scale.</summary>
-    private (float x, float y, float scale) Letterbox()
-    {
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float s = MathF.Min(w / _options.DesignWidth, h / _options.DesignHeight);
-        if (s <= 0) s = 1;
-        return ((w - _options.DesignWidth * s) / 2, (h - _options.DesignHeight * s) / 2, s);
-    }
+    private (float x, float y, float scale) Letterbox() =>
+        Letterboxing.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _options.DesignWidth, _options.DesignHeight);
 
     public void PollInput(InputSnapshot snapshot)
     {
@@ -130,9 +124,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
         if (minimized != _lastMinimized) Application.NotifyPause(minimized);
         _lastMinimized = minimized;
 
-        var (ox, oy, s) = Letterbox();
-        var m = Raylib.GetMousePosition();
-        snapshot.MousePosition = new Vector2((m.X - ox) / s, _options.DesignHeight - (m.Y - oy) / s);
+        snapshot.MousePosition = Letterboxing.WindowToDesign(Raylib.GetMousePosition(), Letterbox(), _options.DesignHeight);
         snapshot.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         snapshot.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
@@ -213,6 +205,22 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
         File.WriteAllBytes(path, t.EncodeToPNG());
         return true;
     }
+}
+
+/// <summary>The design picture scaled to fit the window, centred with bars, and window points mapped onto it.</summary>
+public static class Letterboxing
+{
+    /// <summary>Offset (from the window's top-left) and scale of the design picture in a window of that size.</summary>
+    public static (float x, float y, float scale) Fit(float windowWidth, float windowHeight, int designWidth, int designHeight)
+    {
+        float s = MathF.Min(windowWidth / designWidth, windowHeight / designHeight);
+        if (s <= 0 || float.IsNaN(s)) s = 1;
+        return ((windowWidth - designWidth * s) / 2, (windowHeight - designHeight * s) / 2, s);
+    }
+
+    /// <summary>A window point (pixels, origin top-left) as a design screen point (origin bottom-left).</summary>
+    public static Vector2 WindowToDesign(Vector2 window, (float x, float y, float scale) fit, int designHeight) =>
+        new((window.X - fit.x) / fit.scale, designHeight - (window.Y - fit.y) / fit.scale);
 }
 
 /// <summary>A few OpenGL calls rlgl does not offer (depth-only and viewport-limited clears).</summary>

@@ -83,3 +83,26 @@ public sealed class DesktopBackendTests : IDisposable
         Assert.Equal(new Color32(0, 0, 0), ScreenAt(375, 667));
     }
 }
+
+public sealed class LetterboxingTests
+{
+    [Theory]
+    [InlineData(450, 800, 0.11f, 0f, 0.5997f)]   // about the design shape: the height decides
+    [InlineData(1000, 667, 312.5f, 0f, 0.5f)]    // wide window: bars left and right
+    [InlineData(375, 1334, 0f, 333.5f, 0.5f)]    // tall window: bars top and bottom
+    public void Design_picture_is_centred_at_the_largest_scale_that_fits(int w, int h, float x, float y, float scale)
+    {
+        var fit = Engine.Desktop.Letterboxing.Fit(w, h, 750, 1334);
+        Assert.Equal(scale, fit.scale, 3);
+        Assert.Equal(x, fit.x, 0.01f);
+        Assert.Equal(y, fit.y, 0.01f);
+    }
+
+    [Fact]
+    public void Window_points_map_to_design_points_with_the_origin_bottom_left()
+    {
+        var fit = Engine.Desktop.Letterboxing.Fit(1000, 667, 750, 1334);
+        Assert.Equal(new System.Numerics.Vector2(0, 1334), Engine.Desktop.Letterboxing.WindowToDesign(new(312.5f, 0), fit, 1334));
+        Assert.Equal(new System.Numerics.Vector2(750, 0), Engine.Desktop.Letterboxing.WindowToDesign(new(687.5f, 667), fit, 1334));
+    }
+}

@@ -126,11 +126,11 @@ public abstract class Graphic : Behaviour
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>Graphics rebuild their geometry every frame; kept so callers that mark changes need not care.</summary>
     public void SetAllDirty() { }
     public void SetVerticesDirty() { }
-    public void SetNativeSizeFrom(Vector2 size) => RectTransform.SizeDelta = size;
 
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => _color = _color with { A = alpha };
+    protected void SetNativeSizeFrom(Vector2 size) => RectTransform.SizeDelta = size;
 }
 
 internal static class UIGeometry

@@ -4,7 +4,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Draws a sprite (or plain colour) over the rectangle: stretched, nine-sliced, or filled by an
-/// amount horizontally, vertically or radially.
+/// amount horizontally, vertically or radially. Tiled images are drawn stretched.
 /// </summary>
 public sealed class Image : Graphic
 {
