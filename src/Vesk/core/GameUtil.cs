@@ -291,3 +291,14 @@ namespace Vesk
         }
     }
 }
+
+public static partial class GameUtil
+{
+    /// <summary>Adds an event trigger whose only entry calls <paramref name="callback"/> on a pointer click.</summary>
+    public static void AddEventTrigger(SceneObject obj, Action<PointerEventData> callback)
+    {
+        if (obj == null) return;
+        var trigger = obj.AddComponent<EventTrigger>();
+        trigger.Triggers = new List<EventTrigger.Entry> { new() { eventID = EventTriggerType.PointerClick, callback = callback } };
+    }
+}

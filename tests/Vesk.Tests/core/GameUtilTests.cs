@@ -183,6 +183,32 @@ public class GameUtilSceneTests : CoreTest
     }
 
     [Fact]
+    public void Event_trigger_calls_back_on_a_click_only()
+    {
+        var canvas = SceneObject.CreateUI("canvas");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.GraphicRaycaster>();
+        new SceneObject("events").AddComponent<Engine.UI.EventSystem>();
+        var button = Ui("button", canvas.Transform, 200, 200);
+        button.AddComponent<Engine.UI.Image>();
+        var clicks = new List<Engine.UI.PointerEventData>();
+        GameUtil.AddEventTrigger(button, clicks.Add);
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        InputInjector.MouseMove(centre);
+        Frames();
+        Assert.True(GameUtil.IsPointerOverUIObject());
+        InputInjector.MouseButton(0, true);
+        Frames();
+        Assert.Empty(clicks);
+        InputInjector.MouseButton(0, false);
+        Frames();
+        Assert.Equal(centre, Assert.Single(clicks).Position);
+        InputInjector.MouseMove(new Vector2(1, 1));
+        Frames();
+        Assert.False(GameUtil.IsPointerOverUIObject());
+    }
+
+    [Fact]
     public void Rect_resize_keeps_the_pivot_still_and_set_active_only_on_change()
     {
         var o = Ui("panel", null, 100, 50);
