@@ -6,7 +6,7 @@ using Vesk;
 
 namespace Builder.Data;
 
-/// <summary>A level of the settings database's "Level" table (also the rows of "Config/LevelConfig.bytes").</summary>
+/// <summary>A level of the settings database's "Level" table (also the rows of the "Config/LevelConfig" table).</summary>
 [Table("Level")]
 public class LevelRow
 {
@@ -37,14 +37,15 @@ public class ItemRow
 }
 
 /// <summary>
-/// Writes the game's data into the packaged content folder: the binary tables under "Config/",
-/// the settings database "Settings/config.db" and the JSON tables under "Settings/", all from the
-/// small source files in content/Data (embedded in the builder).
+/// Writes the game's data into the packaged content folder: the binary tables as built-in
+/// resources "Config/I18nConfig" and "Config/LevelConfig" (Resources/Config/*.bytes), the settings
+/// database "Settings/config.db", and the JSON tables as built-in resources under "Settings/"
+/// (Resources/Settings/*.json), all from the small source files in content/Data (embedded in the builder).
 /// </summary>
 public static class DataContent
 {
-    public const string I18nTablePath = "Config/I18nConfig.bytes";
-    public const string LevelTablePath = "Config/LevelConfig.bytes";
+    public const string I18nTablePath = "Resources/Config/I18nConfig.bytes";
+    public const string LevelTablePath = "Resources/Config/LevelConfig.bytes";
     public const string ConfigDbPath = "Settings/config.db";
     public static readonly string[] JsonTables = { "Shop.json", "Skin.json" };
 
@@ -65,7 +66,7 @@ public static class DataContent
         {
             var text = Source("Settings/" + name);
             using (JsonDocument.Parse(text)) { }
-            WriteFile(outputDir, "Settings/" + name, Encoding.UTF8.GetBytes(text));
+            WriteFile(outputDir, "Resources/Settings/" + name, Encoding.UTF8.GetBytes(text));
         }
     }
 

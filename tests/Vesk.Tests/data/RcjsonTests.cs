@@ -156,18 +156,4 @@ public class RcjsonTests : DataTest
         Assert.Empty(DataJson.DS.GetData<ShopRow>("Missing"));
         Assert.Empty(DataJson.DS.GetData<ShopRow>("../../etc/passwd"));
     }
-
-    [Fact]
-    public void A_built_in_text_resource_wins_over_the_loose_file()
-    {
-        Func<string, Type, AssetObject?> resolver = (key, type) =>
-            key == "res:Settings/Shop" ? new TextAsset("{\"9\": {\"id\": 9}}") : null;
-        AssetResolver.Add(resolver);
-        try
-        {
-            DataJson.Init();
-            Assert.Equal(9, Assert.Single(DataJson.DS.GetData<ShopRow>("Shop")).id);
-        }
-        finally { AssetResolver.Remove(resolver); }
-    }
 }

@@ -25,7 +25,7 @@ public class DataSource
 {
     public Dictionary<string, object> sources = new();
 
-    /// <summary>Text of a built-in resource by path; the default asks the asset resolver, then the packaged content folder.</summary>
+    /// <summary>Text of a built-in resource by path.</summary>
     public static Func<string, string> LoadText = DefaultLoadText;
 
     public List<T> GetData<T>(string name)
@@ -65,17 +65,5 @@ public class DataSource
 
     public void Close() => sources.Clear();
 
-    private static string DefaultLoadText(string path)
-    {
-        if (AssetResolver.Resolve("res:" + path, typeof(TextAsset)) is TextAsset asset) return asset.Text;
-        // loose file in the packaged content folder, with or without its ".json"
-        var root = Path.GetFullPath(EnginePaths.ContentDir);
-        foreach (var candidate in new[] { path, path + ".json" })
-        {
-            var full = Path.GetFullPath(Path.Combine(root, candidate));
-            if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-            if (File.Exists(full)) return File.ReadAllText(full);
-        }
-        return null;
-    }
+    private static string DefaultLoadText(string path) => Resources.Load<TextAsset>(path)?.Text;
 }
