@@ -9,6 +9,7 @@ public static partial class ContentBuilder
         Directory.CreateDirectory(Path.Combine(outputDir, "Scenes"));
         StartScenes.Write(outputDir);
         Data.DataContent.WriteAll(outputDir);
+        Audio.GameSounds.AddTo(Bundles.GameBundles.Set);
         Bundles.GameBundles.Write(outputDir);
     }
 }

@@ -341,10 +341,13 @@ namespace Vesk
     /// <summary>Where the sound manager's assets come from: the bundle manager and the built-in resources.</summary>
     internal static class SoundAssets
     {
-        /// <summary>The asset of that name and type from a bundle, or null when the bundle has none.</summary>
-        internal static Func<string, string, Type, object> FromBundleLoader = (bundle, name, type) => null;
+        /// <summary>The asset of that name from a bundle (of whatever type it is), or null when the bundle has none.</summary>
+        internal static Func<string, string, Type, object> FromBundleLoader = Default;
         /// <summary>A built-in clip by path, or null.</summary>
-        internal static Func<string, AudioClip> FromBuiltinLoader = path => null;
+        internal static Func<string, AudioClip> FromBuiltinLoader = DefaultBuiltin;
+
+        internal static object Default(string bundle, string name, Type type) => AssetBundleManager.LoadResource<AssetObject>(bundle, name)?.asset;
+        internal static AudioClip DefaultBuiltin(string path) => Resources.Load<AudioClip>(path);
 
         public static object FromBundle(string bundle, string name, Type type) => FromBundleLoader(bundle, name, type);
         public static AudioClip FromBuiltin(string path) => FromBuiltinLoader(path);

@@ -31,8 +31,8 @@ public class SoundMgrTests : WorldTest
     {
         EngineConsole.MessageLogged -= _listen;
         EngineConsole.Enabled = _console;
-        SoundAssets.FromBundleLoader = (_, _, _) => null;
-        SoundAssets.FromBuiltinLoader = _ => null;
+        SoundAssets.FromBundleLoader = SoundAssets.Default;
+        SoundAssets.FromBuiltinLoader = SoundAssets.DefaultBuiltin;
         base.Dispose();
         AudioSystem.Backend = null!;
     }
