@@ -88,9 +88,10 @@ public class HttpDataTask
             reading = true;
             m_responseStream = await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false);
             m_memoryStream = new MemoryStream();
+            using var reader = new BodyReader(m_responseStream);
             while (true)
             {
-                int n = await HttpUtil.ReadAsync(m_responseStream, m_readBuffer).ConfigureAwait(false);
+                int n = await reader.ReadAsync(m_readBuffer).ConfigureAwait(false);
                 if (n <= 0) break;
                 m_memoryStream.Write(m_readBuffer, 0, n);
             }

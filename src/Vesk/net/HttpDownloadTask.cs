@@ -239,10 +239,12 @@ public class HttpDownloadTask
 
     private async Task ReceiveBody()
     {
-        m_responseStream = await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        // Chunks stay 8192 bytes; the buffer under them spares a socket read per chunk.
+        m_responseStream = new BufferedStream(await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false), 65536);
+        using var reader = new BodyReader(m_responseStream);
         while (true)
         {
-            int n = await HttpUtil.ReadAsync(m_responseStream, m_byteBuffer.AsMemory(0, MaxRead)).ConfigureAwait(false);
+            int n = await reader.ReadAsync(m_byteBuffer.AsMemory(0, MaxRead)).ConfigureAwait(false);
             if (n <= 0) break;
             if (m_writedBytes + n > m_totalBytes)
             {
@@ -265,9 +267,8 @@ public class HttpDownloadTask
         {
             if (m_midFile == null)
                 m_midFile = new FileStream(m_midFilePath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
-            m_midFile.Flush(true);
             m_midFile.SetLength(m_totalBytes);
-            m_midFile.Flush(true);
+            m_midFile.Flush();
             CloseMidFile();
             File.Move(m_midFilePath, m_filePath, true);
         });
@@ -275,18 +276,22 @@ public class HttpDownloadTask
 
     private void WriteChunk(int n)
     {
-        Local(() =>
+        try
         {
-            m_midFile ??= new FileStream(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
-            m_midFile.Seek(m_writedBytes, SeekOrigin.Begin);
+            m_midFile ??= new FileStream(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 0, FileOptions.None);
+            long at = m_writedBytes;
             m_writedBytes += n;
             var tail = m_byteBuffer.AsSpan(n, FileTailLength);
             VerifyCode.CopyTo(tail);
             BinaryPrimitives.WriteInt64LittleEndian(tail[4..], m_totalBytes);
             BinaryPrimitives.WriteInt64LittleEndian(tail[12..], m_writedBytes);
-            m_midFile.Write(m_byteBuffer, 0, n + FileTailLength);
-            m_midFile.Flush();
-        });
+            // One positioned write of data and tail; the stream is unbuffered, so nothing waits in it.
+            RandomAccess.Write(m_midFile.SafeFileHandle, m_byteBuffer.AsSpan(0, n + FileTailLength), at);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LocalFileException(e);
+        }
 
         int p = (int)(m_writedBytes * 100 / m_totalBytes);
         if (p != m_curProcess)

@@ -160,14 +160,31 @@ public static class HttpUtil
     /// <summary>Reads one chunk of a body; a read that stalls past the limit counts as a time-out.</summary>
     internal static async Task<int> ReadAsync(Stream body, Memory<byte> buffer)
     {
-        using var stall = new CancellationTokenSource(BodyStallLimitMs);
+        using var reader = new BodyReader(body);
+        return await reader.ReadAsync(buffer).ConfigureAwait(false);
+    }
+}
+
+/// <summary>Reads a response body chunk by chunk; a read that stalls past the limit counts as a time-out.</summary>
+internal sealed class BodyReader : IDisposable
+{
+    private readonly Stream _body;
+    private readonly CancellationTokenSource _stall = new();
+
+    public BodyReader(Stream body) => _body = body;
+
+    public async ValueTask<int> ReadAsync(Memory<byte> buffer)
+    {
+        _stall.CancelAfter(HttpUtil.BodyStallLimitMs);
         try
         {
-            return await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+            return await _body.ReadAsync(buffer, _stall.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        catch (OperationCanceledException) when (_stall.IsCancellationRequested)
         {
-            throw new TimeoutException($"no body data for {BodyStallLimitMs} ms");
+            throw new TimeoutException($"no body data for {HttpUtil.BodyStallLimitMs} ms");
         }
     }
+
+    public void Dispose() => _stall.Dispose();
 }
