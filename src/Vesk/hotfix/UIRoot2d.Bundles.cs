@@ -2,5 +2,9 @@ namespace Vesk;
 
 public partial class UIRoot2d
 {
-    private void ResetBundleManifests(Action finish) => finish();
+    partial void InitializeBundles() => AssetBundleManager.Initialize();
+
+    private static void ResetBundleManifests(Action finish) => AssetBundleManager.ResetManifestAsset(finish);
+
+    partial void ResetSoundManager() => SoundMgr.Instance.Reset();
 }

@@ -65,6 +65,7 @@ public class VellIniterTests : CoreTest
     {
         Application.Facts = new ApplicationFacts { Version = "2.3.4", Language = SystemLanguage.English };
         StartScenes.Write(ContentDir);
+        Builder.Bundles.GameBundles.Write(ContentDir);   // the UI root starts the bundle manager
         SceneManager.LoadScene(StartScenes.LoaderScene);
         Assert.NotNull(SceneObject.FindObjectOfType<InitLoader>());
 

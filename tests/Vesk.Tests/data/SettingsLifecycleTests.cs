@@ -13,6 +13,8 @@ public class SettingsLifecycleTests : DataTest
     {
         ThreadPool.GetMaxThreads(out _workers, out _io);
         DataContent.WriteAll(ContentDir);
+        Builder.StartScenes.Write(ContentDir);            // the UI root starts the bundle manager
+        Builder.Bundles.GameBundles.Write(ContentDir);
     }
 
     public override void Dispose()

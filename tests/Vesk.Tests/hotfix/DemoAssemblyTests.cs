@@ -5,26 +5,23 @@ using Engine.UI;
 
 namespace Vesk.Tests.hotfix;
 
-public sealed class DemoAssemblyTests : WorldTest
+public sealed class DemoAssemblyTests : Vesk.Tests.core.CoreTest
 {
-    private static UIRoot2d Root()
+    /// <summary>The UI root of the "init" scene, started: bundles, then the hot-fix assembly of the pack.</summary>
+    private static UIRoot2d StartRoot()
     {
         var root = UIRootObject.Create().GetComponent<UIRoot2d>()!;
-        root.InitUIRoot();   // maps the layers; with no bundle the hot-fix load only logs
+        root.InitUIRoot();
         return root;
     }
 
-    private static void Enter(byte[] dll)
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Demo_from_bundle_Patch_opens_the_start_screen_enciphered_or_plain(bool encipher)
     {
-        var host = HotfixAssemblies.Start(dll);
-        host.InvokeStatic("Game.GameStart", "GameInit", Array.Empty<object>());
-    }
-
-    [Fact]
-    public void GameInit_opens_the_start_screen_on_the_middle_layer_and_its_button_opens_a_window_above()
-    {
-        Root();
-        Enter(HotfixAssemblies.Demo);
+        HotfixAssemblies.Pack(ContentDir, HotfixAssemblies.Demo, encipher);
+        StartRoot();
         var start = SceneObject.Find("UIRoot/MidLayer/StartWindow");
         Assert.NotNull(start);
         Assert.Equal(50, start!.GetComponent<Canvas>()!.SortingOrder);
@@ -32,11 +29,27 @@ public sealed class DemoAssemblyTests : WorldTest
         var vb = start.GetComponent<ViewBinder>()!;
         Assert.True(vb.HasSortingOrder);
         Assert.Equal("Game.StartView", vb.HotfixViewComps.Single().ToString());
+        Assert.NotNull(HotfixManager.Instance.GetApp().asset);
+    }
 
-        // A click: press and release in separate frames, at the button's centre in screen pixels.
+    [Fact]
+    public void Missing_Hotfix_asset_logs_and_leaves_the_host_without_a_domain()
+    {
+        HotfixAssemblies.Pack(ContentDir, null);
+        using var console = new ConsoleLines();
+        StartRoot();
+        Assert.True(console.Has("Load DLL error"));
+        Assert.Null(HotfixManager.Instance.InvokeStatic("Game.GameStart", "GameInit", Array.Empty<object>()));
+        Assert.Null(SceneObject.Find("UIRoot/MidLayer/StartWindow"));
+    }
+
+    [Fact]
+    public void Clicking_the_start_button_opens_the_second_window_above()
+    {
+        HotfixAssemblies.Pack(ContentDir, HotfixAssemblies.Demo);
+        StartRoot();
         Frames(1);
-        var button = start.Transform.Find("StartButton")!;
-        var p = button.Position;
+        var p = SceneObject.Find("UIRoot/MidLayer/StartWindow/StartButton")!.Transform.Position;
         InputInjector.MouseMove(new System.Numerics.Vector2(p.X, p.Y));
         Frames(1);
         InputInjector.MouseButton(0, true);
@@ -46,33 +59,56 @@ public sealed class DemoAssemblyTests : WorldTest
         var second = SceneObject.Find("UIRoot/HighLayer/SecondWindow");
         Assert.NotNull(second);
         Assert.Equal(1050, second!.GetComponent<Canvas>()!.SortingOrder);
+        Frames(15);   // the open animation ends at full size
+        Assert.Equal(1f, second.Transform.LocalScale.X, 3);
     }
 
     [Fact]
-    public void Reload_replaces_the_first_build_and_its_load_context_is_collected_once_its_objects_are_gone()
+    public void Reload_enters_the_new_build_and_the_first_load_context_is_collected_once_its_objects_are_gone()
     {
-        Root();
-        var weak = EnterAndWatch(HotfixAssemblies.Demo);
+        HotfixAssemblies.Pack(ContentDir, HotfixAssemblies.Demo);
+        var root = StartRoot();
+        var weak = WatchDomain();
 
-        // The old assembly's screen goes, its listener was its own to remove.
+        // The old assembly's screen goes; its listener was its own to remove.
         RemoveDemoListener();
         CloseStartScreen();
-        Frames(2);
-        HotfixManager.Instance.Reload();
-        Assert.True(HotfixAssemblies.Collected(weak), "the first hot-fix load context is still alive");
+        Frames(1);
 
-        Enter(HotfixAssemblies.Fixture);
+        HotfixAssemblies.Pack(ContentDir, HotfixAssemblies.Fixture);
+        Error? result = new Error();
+        bool called = false;
+        root.Reload(e => { called = true; result = e; });
+        Frames(2);   // the manifests are read again one frame later
+
+        Assert.True(called);
+        Assert.Null(result);
         Assert.NotNull(SceneObject.Find("UIRoot/HighLayer/FixtureWindow"));
+        Assert.True(HotfixAssemblies.Collected(weak), "the first hot-fix load context is still alive");
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference EnterAndWatch(byte[] dll)
+    [Fact]
+    public void Failed_reload_reports_the_failure_to_its_callback()
     {
-        Enter(dll);
-        return new WeakReference(HotfixManager.Instance.Domain().LoadContext);
+        HotfixAssemblies.Pack(ContentDir, HotfixAssemblies.Demo);
+        var root = StartRoot();
+        RemoveDemoListener();
+        HotfixAssemblies.Pack(ContentDir, null);
+        Error? result = null;
+        bool plainCalled = false;
+        root.Reload(e => result = e);
+        Frames(2);
+        root.Reload(() => plainCalled = true);
+        Frames(2);
+        Assert.NotNull(result);
+        Assert.Equal(ErrorDomain.Update, result!.Domain);
+        Assert.False(plainCalled);
     }
 
-    // Kept out of the test method: a debug build keeps a method's temporaries alive to its end.
+    // Kept out of the test methods: a debug build keeps a method's temporaries alive to its end.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference WatchDomain() => new(HotfixManager.Instance.Domain().LoadContext);
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void CloseStartScreen()
     {
@@ -86,6 +122,6 @@ public sealed class DemoAssemblyTests : WorldTest
     {
         var domain = HotfixManager.Instance.Domain();
         var m = domain.GetType("Game.GameStart")!.GetMethod("OnUpdateInstalled", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        CrossCtxEvtManager.RemoveNoArgEvtListener(CommonConst.UNZIP_FINISH, m.CreateDelegate<Action>());
+        Assert.True(CrossCtxEvtManager.RemoveNoArgEvtListener(CommonConst.UNZIP_FINISH, m.CreateDelegate<Action>()));
     }
 }

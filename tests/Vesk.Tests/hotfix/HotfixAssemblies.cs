@@ -9,6 +9,18 @@ internal static class HotfixAssemblies
     public static byte[] Demo => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Hotfix.dll"));
     public static byte[] Fixture => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "HotfixFixture.dll"));
 
+    /// <summary>
+    /// Writes a small content pack: the start scenes and bundles, and bundle "Patch" holding
+    /// <paramref name="image"/> (enciphered unless told otherwise); no "Patch" when the image is null.
+    /// </summary>
+    public static void Pack(string contentDir, byte[]? image, bool encipher = true)
+    {
+        Builder.StartScenes.Write(contentDir);
+        if (image != null) Builder.HotfixContent.AddTo(Builder.Bundles.GameBundles.Set, image, encipher);
+        Builder.Bundles.GameBundles.Write(contentDir);
+        PathHelper.Init(EnumI18nType.kDefault);
+    }
+
     /// <summary>A started host on <paramref name="dll"/>, without going through a bundle.</summary>
     public static HotfixManager Start(byte[] dll)
     {

@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Vesk.Tests.hotfix;
 
-public sealed class UIRootTests : WorldTest
+public sealed class UIRootTests : Vesk.Tests.core.CoreTest
 {
     private static UIRoot2d Root(bool lists = true)
     {
@@ -108,6 +108,7 @@ public sealed class UIRootTests : WorldTest
     [Fact]
     public void Init_maps_the_layers_and_reports_a_missing_one()
     {
+        HotfixAssemblies.Pack(ContentDir, null);
         var rootObj = UIRootObject.Create();
         rootObj.Transform.Find("HighLayer")!.SceneObject.Name = "High";
         var root = rootObj.GetComponent<UIRoot2d>()!;
