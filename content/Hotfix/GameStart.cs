@@ -6,12 +6,17 @@ namespace Game;
 public static class GameStart
 {
     public const string Title = "Vesk Crafts";
+    public const string Music = "bgm_main";
+    public const string ClickSound = "click";
 
     public static void GameInit()
     {
         var root = UIRoot2d.Instance;
         root.GenSortingOrderList();
         CrossCtxEvtManager.AddNoArgEvtListener(CommonConst.UNZIP_FINISH, OnUpdateInstalled);
+        var sound = SoundMgr.Instance;
+        sound.SetSoundEffect(true);
+        sound.PlayAudio(Music, 0.6f, true);
         Screens.OpenStart();
     }
 

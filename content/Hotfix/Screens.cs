@@ -95,6 +95,7 @@ public sealed class StartView : GameView
 
     private void OnStart()
     {
+        SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
         if (SceneObject.Find("UIRoot/HighLayer/" + Screens.SecondWindowName) != null) return;
         Screens.OpenSecond();
     }
@@ -113,6 +114,10 @@ public sealed class SecondView : GameView
         Screens.Label("Text", caption.Transform, "Level 1", 56, new Color(0.1f, 0.1f, 0.1f));
         var close = Screens.Panel("CloseButton", panel.Transform, Screens.ButtonColor, new Vector2(260, 100), new Vector2(0, -140));
         Screens.Label("Text", close.Transform, "Close", 40, new Color(0.2f, 0.12f, 0.05f));
-        close.AddComponent<Button>().onClick.AddListener(() => EngineObject.Destroy(scenode));
+        close.AddComponent<Button>().onClick.AddListener(() =>
+        {
+            SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
+            EngineObject.Destroy(scenode);
+        });
     }
 }
