@@ -95,17 +95,20 @@ public class Document : IDisposable
     }
 }
 
-/// <summary>Per-class pool of wrapper objects, last freed first out. Main thread only.</summary>
+/// <summary>Per-class pool of wrapper objects, last freed first out; each thread has its own.</summary>
 public static class PoolJson<T> where T : new()
 {
-    public static List<T> bufs = new();
+    [ThreadStatic] private static List<T> t_bufs;
+
+    public static List<T> bufs => t_bufs ??= new List<T>();
 
     public static T Get()
     {
-        int n = bufs.Count;
+        var pool = bufs;
+        int n = pool.Count;
         if (n == 0) return new T();
-        var t = bufs[n - 1];
-        bufs.RemoveAt(n - 1);
+        var t = pool[n - 1];
+        pool.RemoveAt(n - 1);
         return t;
     }
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
 using rapidjson;
@@ -7,12 +9,16 @@ namespace Vesk;
 
 /// <summary>
 /// Maps JSON text onto objects: public instance fields are filled by member name, values read
-/// straight from the parsed document. Field maps and list element types are worked out once per type.
+/// straight from the parsed document. What a type needs (its kind, element type, constructor and
+/// field setters) is worked out once per type.
 /// </summary>
 public static class rcjson
 {
-    public static Dictionary<Type, Dictionary<string, FieldInfo>> typeMap = new();
-    public static Dictionary<Type, Type> typeEm = new();
+    // filled on first use by whichever thread maps; never emptied
+    public static ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> typeMap = new();
+    public static ConcurrentDictionary<Type, Type> typeEm = new();
+
+    private static readonly ConcurrentDictionary<Type, Plan> s_plans = new();
 
     public static object ToObject(string json, Type type)
     {
@@ -28,155 +34,108 @@ public static class rcjson
     /// </summary>
     public static void RegisterOvxkitMxrRedirection(object domain) { }
 
-    public static object ReadValue(Type type, JsonValue value)
+    public static object ReadValue(Type type, JsonValue value) => Read(PlanOf(type ?? typeof(object)), value);
+
+    private static object Read(Plan plan, JsonValue value)
     {
-        type ??= typeof(object);
         if (value.ptr == IntPtr.Zero) return null;
-        var target = Nullable.GetUnderlyingType(type) ?? type;
         switch (value.GetValueType())
         {
-            case JsonType.Null:
-                return null;
-            case JsonType.Number:
-                return ReadNumber(target, value);
-            case JsonType.String:
-                return value.ToString();
-            case JsonType.Array:
-                return ReadArray(target, value);
-            case JsonType.Object:
-                return ReadObject(target, value);
-            case JsonType.True:
-                return target == typeof(bool) || target == typeof(object) ? true : null;
-            case JsonType.False:
-                return target == typeof(bool) || target == typeof(object) ? false : null;
-            default:
-                return null;
+            case JsonType.Null: return null;
+            case JsonType.Number: return ReadNumber(plan, value);
+            case JsonType.String: return value.ToString();
+            case JsonType.Array: return ReadArray(plan, value);
+            case JsonType.Object: return ReadObject(plan, value);
+            case JsonType.True: return plan.Kind is Target.Bool or Target.Any ? True : null;
+            case JsonType.False: return plan.Kind is Target.Bool or Target.Any ? False : null;
+            default: return null;
         }
     }
 
-    private static object ReadNumber(Type type, JsonValue value)
+    private static readonly object True = true, False = false;
+
+    private static object ReadNumber(Plan plan, JsonValue value)
     {
-        if (type == typeof(int) || type.IsEnum)
+        switch (plan.Kind)
         {
-            int? i = value.IsInt ? value.ToInt() : value.IsLong ? unchecked((int)value.ToLong()) : null;
-            if (i != null) return type.IsEnum ? Enum.ToObject(type, i.Value) : i.Value;
-        }
-        else if (type == typeof(long))
-        {
-            if (value.IsLong) return value.ToLong();
-        }
-        else if (type == typeof(float))
-        {
-            if (value.IsFloat) return value.ToFloat();
-            if (value.IsInt) return (float)value.ToInt();
-        }
-        else if (type == typeof(double))
-        {
-            if (value.IsDouble) return value.ToDouble();
-            if (value.IsInt) return (double)value.ToInt();
+            case Target.Int:
+            case Target.Enum:
+                int? i = value.IsInt ? value.ToInt() : value.IsLong ? unchecked((int)value.ToLong()) : null;
+                if (i != null) return plan.Kind == Target.Enum ? Enum.ToObject(plan.Type, i.Value) : i.Value;
+                break;
+            case Target.Long:
+                if (value.IsLong) return value.ToLong();
+                break;
+            case Target.Float:
+                if (value.IsFloat) return value.ToFloat();
+                if (value.IsInt) return (float)value.ToInt();
+                break;
+            case Target.Double:
+                if (value.IsDouble) return value.ToDouble();
+                if (value.IsInt) return (double)value.ToInt();
+                break;
         }
         EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "isInt :{0}  isLong :{1}  isFloat:{2} isDouble:{3}   {4}",
             value.IsInt ? "True" : "False", value.IsLong ? "True" : "False",
-            value.IsFloat ? "True" : "False", value.IsDouble ? "True" : "False", type.Name));
-        EngineConsole.LogError("ReadValue no gess type:" + type.Name);
+            value.IsFloat ? "True" : "False", value.IsDouble ? "True" : "False", plan.Type.Name));
+        EngineConsole.LogError("ReadValue no gess type:" + plan.Type.Name);
         return null;
     }
 
-    private static object ReadArray(Type type, JsonValue value)
+    private static object ReadArray(Plan plan, JsonValue value)
     {
         int n = value.Size();
-        if (type.IsArray)
+        if (plan.Kind == Target.Array)
         {
-            var et = type.GetElementType();
-            var arr = Array.CreateInstance(et, n);
+            var arr = Array.CreateInstance(plan.Elem.Type, n);
+            var items = (IList)arr;
             for (int i = 0; i < n; i++)
             {
-                var v = ReadValue(et, value[i]);
-                if (v != null) arr.SetValue(v, i);
+                var v = Read(plan.Elem, value[i]);
+                if (v != null) items[i] = v;
             }
             return arr;
         }
-        if (type.IsInterface && type.IsGenericType)
+        if (plan.Kind != Target.List)
         {
-            // IList<T>, IEnumerable<T> and the like: a List<T> serves
-            type = typeof(List<>).MakeGenericType(type.GetGenericArguments()[0]);
-        }
-        if (!typeof(IList).IsAssignableFrom(type))
-        {
-            EngineConsole.LogError("ReadValue no gess type:" + type.Name);
+            EngineConsole.LogError("ReadValue no gess type:" + plan.Type.Name);
             return null;
         }
-        var list = (IList)(type.GetConstructor(new[] { typeof(int) }) != null
-            ? Activator.CreateInstance(type, n)
-            : Activator.CreateInstance(type));
-        var elem = getEMType(type) ?? typeof(object);
-        for (int i = 0; i < n; i++)
-        {
-            var v = ReadValue(elem, value[i]);
-            if (v == null && elem.IsValueType && Nullable.GetUnderlyingType(elem) == null) v = Activator.CreateInstance(elem);
-            list.Add(v);
-        }
+        var list = plan.NewList(n);
+        for (int i = 0; i < n; i++) list.Add(Read(plan.Elem, value[i]) ?? plan.Elem.Default);
         return list;
     }
 
-    private static object ReadObject(Type type, JsonValue value)
+    private static object ReadObject(Plan plan, JsonValue value)
     {
-        if (type.IsInterface && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(IDictionary<,>))
-            type = typeof(Dictionary<,>).MakeGenericType(type.GetGenericArguments());
-        if (type.IsAbstract || type.IsInterface)
+        if (plan.New == null)
         {
-            EngineConsole.LogError("ReadValue no gess type:" + type.Name);
+            EngineConsole.LogError("ReadValue no gess type:" + plan.Type.Name);
             return null;
         }
-        var obj = Activator.CreateInstance(type);
+        var obj = plan.New();
         using var members = value.GetObject();
-        if (obj is IDictionary map)
+        if (plan.Kind == Target.Map)
         {
-            var args = type.IsGenericType ? type.GetGenericArguments() : new[] { typeof(string), typeof(object) };
+            var map = (IDictionary)obj;
             foreach (var kv in members)
             {
-                var key = MapKey(args[0], kv.Key);
-                if (key == null) continue;
-                map[key] = ReadValue(args[1], kv.Value);
+                var key = MapKey(plan.KeyType, kv.Key);
+                if (key != null) map[key] = Read(plan.Elem, kv.Value);
             }
             return obj;
         }
-        var fields = FieldsOf(type);
+        var fields = plan.Fields;
         foreach (var kv in members)
         {
             if (!fields.TryGetValue(kv.Key, out var f)) continue;
-            var v = ReadValue(f.FieldType, kv.Value);
+            var v = Read(f.Plan, kv.Value);
             // a value that does not fit leaves a value-type field as it was
-            if (v == null && f.FieldType.IsValueType && Nullable.GetUnderlyingType(f.FieldType) == null) continue;
-            Setter(f)(obj, v);
+            if (v == null && f.KeepOnNull) continue;
+            f.Set(obj, v);
         }
         return obj;
-    }
-
-    private static readonly Dictionary<FieldInfo, Action<object, object>> s_setters = new();
-
-    // compiled once per field of a class; structures and what cannot be compiled go through reflection
-    private static Action<object, object> Setter(FieldInfo f)
-    {
-        if (s_setters.TryGetValue(f, out var set)) return set;
-        set = f.SetValue;
-        var owner = f.DeclaringType;
-        if (owner != null && !owner.IsValueType && !f.IsInitOnly)
-        {
-            try
-            {
-                var o = System.Linq.Expressions.Expression.Parameter(typeof(object));
-                var v = System.Linq.Expressions.Expression.Parameter(typeof(object));
-                var assign = System.Linq.Expressions.Expression.Assign(
-                    System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(o, owner), f),
-                    System.Linq.Expressions.Expression.Convert(v, f.FieldType));
-                set = System.Linq.Expressions.Expression.Lambda<Action<object, object>>(assign, o, v).Compile();
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
-        }
-        s_setters[f] = set;
-        return set;
     }
 
     private static object MapKey(Type keyType, string name)
@@ -185,15 +144,6 @@ public static class rcjson
         if (keyType.IsEnum) return Enum.TryParse(keyType, name, out var e) ? e : null;
         try { return Convert.ChangeType(name, keyType, System.Globalization.CultureInfo.InvariantCulture); }
         catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException) { return null; }
-    }
-
-    private static Dictionary<string, FieldInfo> FieldsOf(Type type)
-    {
-        if (typeMap.TryGetValue(type, out var map)) return map;
-        map = new Dictionary<string, FieldInfo>();
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance)) map.TryAdd(f.Name, f);
-        typeMap[type] = map;
-        return map;
     }
 
     /// <summary>The element type of a list type: the type of its int indexer, null when it has none.</summary>
@@ -210,5 +160,172 @@ public static class rcjson
         }
         typeEm[listType] = t;
         return t;
+    }
+
+    // ---- per-type plans ----
+
+    private enum Target { Any, Int, Enum, Long, Float, Double, Bool, String, Array, List, Map, Object, Other }
+
+    private sealed class FieldPlan
+    {
+        private readonly FieldInfo _field;
+        private Plan _plan;
+        public readonly Action<object, object> Set;
+        public readonly bool KeepOnNull;
+
+        public FieldPlan(FieldInfo f)
+        {
+            _field = f;
+            Set = Setter(f);
+            KeepOnNull = f.FieldType.IsValueType && Nullable.GetUnderlyingType(f.FieldType) == null;
+        }
+
+        public Plan Plan => _plan ??= PlanOf(_field.FieldType);
+    }
+
+    private sealed class Plan
+    {
+        public Type Type;
+        public Target Kind;
+        public Plan Elem;
+        public Type KeyType;
+        public object Default;
+        public Func<object> New;
+        public Func<int, IList> NewList;
+        private Dictionary<string, FieldPlan> _fields;
+
+        public Dictionary<string, FieldPlan> Fields => _fields ??= MakeFields(Type);
+    }
+
+    private static Plan PlanOf(Type type)
+    {
+        if (s_plans.TryGetValue(type, out var plan)) return plan;
+        plan = MakePlan(type);
+        return s_plans.GetOrAdd(type, plan);
+    }
+
+    private static Plan MakePlan(Type declared)
+    {
+        var type = Nullable.GetUnderlyingType(declared) ?? declared;
+        var plan = new Plan { Type = type };
+        if (declared.IsValueType && Nullable.GetUnderlyingType(declared) == null) plan.Default = Activator.CreateInstance(declared);
+        if (type == typeof(object)) plan.Kind = Target.Any;
+        else if (type == typeof(int)) plan.Kind = Target.Int;
+        else if (type.IsEnum) plan.Kind = Target.Enum;
+        else if (type == typeof(long)) plan.Kind = Target.Long;
+        else if (type == typeof(float)) plan.Kind = Target.Float;
+        else if (type == typeof(double)) plan.Kind = Target.Double;
+        else if (type == typeof(bool)) plan.Kind = Target.Bool;
+        else if (type == typeof(string)) plan.Kind = Target.String;
+        else if (type.IsArray)
+        {
+            plan.Kind = Target.Array;
+            plan.Elem = PlanOf(type.GetElementType());
+        }
+        else if (MapTypes(type) is { } map)
+        {
+            plan.Kind = Target.Map;
+            plan.KeyType = map.key;
+            plan.Elem = PlanOf(map.value);
+            plan.New = Factory(map.concrete);
+        }
+        else if (ListType(type) is { } list)
+        {
+            plan.Kind = Target.List;
+            plan.Elem = PlanOf(getEMType(list) ?? typeof(object));
+            plan.NewList = ListFactory(list);
+        }
+        else if (type.IsPrimitive || type == typeof(decimal)) plan.Kind = Target.Other;
+        else
+        {
+            plan.Kind = Target.Object;
+            plan.New = Factory(type);
+        }
+        return plan;
+    }
+
+    private static (Type key, Type value, Type concrete)? MapTypes(Type type)
+    {
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(IDictionary<,>))
+        {
+            var a = type.GetGenericArguments();
+            return (a[0], a[1], typeof(Dictionary<,>).MakeGenericType(a));
+        }
+        if (!typeof(IDictionary).IsAssignableFrom(type) || type.IsAbstract) return null;
+        var generic = type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>));
+        var args = generic?.GetGenericArguments() ?? new[] { typeof(string), typeof(object) };
+        return (args[0], args[1], type);
+    }
+
+    private static Type ListType(Type type)
+    {
+        // IList<T>, IEnumerable<T> and the like: a List<T> serves
+        if (type.IsInterface && type.IsGenericType && type.GetGenericArguments().Length == 1)
+        {
+            var list = typeof(List<>).MakeGenericType(type.GetGenericArguments()[0]);
+            return type.IsAssignableFrom(list) ? list : null;
+        }
+        return typeof(IList).IsAssignableFrom(type) && !type.IsAbstract ? type : null;
+    }
+
+    private static Func<object> Factory(Type type)
+    {
+        if (type.IsAbstract || type.IsInterface) return null;
+        if (type.IsValueType) return () => Activator.CreateInstance(type);
+        var ctor = type.GetConstructor(Type.EmptyTypes);
+        if (ctor == null) return null;
+        try { return Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile(); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return () => Activator.CreateInstance(type);
+        }
+    }
+
+    private static Func<int, IList> ListFactory(Type type)
+    {
+        var withCapacity = type.GetConstructor(new[] { typeof(int) });
+        var plain = type.GetConstructor(Type.EmptyTypes);
+        try
+        {
+            var n = Expression.Parameter(typeof(int));
+            Expression make = withCapacity != null ? Expression.New(withCapacity, n)
+                : plain != null ? Expression.New(plain) : throw new NotSupportedException();
+            return Expression.Lambda<Func<int, IList>>(Expression.Convert(make, typeof(IList)), n).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return n => (IList)(withCapacity != null ? Activator.CreateInstance(type, n) : Activator.CreateInstance(type));
+        }
+    }
+
+    private static Dictionary<string, FieldPlan> MakeFields(Type type)
+    {
+        var infos = typeMap.GetOrAdd(type, t =>
+        {
+            var map = new Dictionary<string, FieldInfo>();
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance)) map.TryAdd(f.Name, f);
+            return map;
+        });
+        var plans = new Dictionary<string, FieldPlan>(infos.Count);
+        foreach (var kv in infos) plans[kv.Key] = new FieldPlan(kv.Value);
+        return plans;
+    }
+
+    // compiled for fields of classes; structures and what cannot be compiled go through reflection
+    private static Action<object, object> Setter(FieldInfo f)
+    {
+        var owner = f.DeclaringType;
+        if (owner != null && !owner.IsValueType && !f.IsInitOnly)
+        {
+            try
+            {
+                var o = Expression.Parameter(typeof(object));
+                var v = Expression.Parameter(typeof(object));
+                var assign = Expression.Assign(Expression.Field(Expression.Convert(o, owner), f), Expression.Convert(v, f.FieldType));
+                return Expression.Lambda<Action<object, object>>(assign, o, v).Compile();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
+        }
+        return f.SetValue;
     }
 }

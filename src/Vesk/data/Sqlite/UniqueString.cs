@@ -8,18 +8,32 @@ public static class UniqueString
 {
     public static Dictionary<string, string> m_strings = new();
 
+    // the JSON layer interns member names on whatever thread parses
+    private static readonly object s_lock = new();
+
     public static string Intern(string s, bool removable = true)
     {
         if (s == null) return null;
         var known = string.IsInterned(s);
         if (known != null) return known;
-        if (m_strings.TryGetValue(s, out var pooled)) return pooled;
-        if (!removable) return string.Intern(s);
-        m_strings.Add(s, s);
-        return s;
+        lock (s_lock)
+        {
+            if (m_strings.TryGetValue(s, out var pooled)) return pooled;
+            if (!removable) return string.Intern(s);
+            m_strings.Add(s, s);
+            return s;
+        }
     }
 
-    public static bool IsInterned(string s) => s != null && (string.IsInterned(s) != null || m_strings.ContainsKey(s));
+    public static bool IsInterned(string s)
+    {
+        if (s == null) return false;
+        if (string.IsInterned(s) != null) return true;
+        lock (s_lock) return m_strings.ContainsKey(s);
+    }
 
-    public static void Clear() => m_strings.Clear();
+    public static void Clear()
+    {
+        lock (s_lock) m_strings.Clear();
+    }
 }
