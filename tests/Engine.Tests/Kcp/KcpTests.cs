@@ -151,6 +151,22 @@ public class KcpTests
     }
 
     [Fact]
+    public void Unacknowledged_segment_is_resent_with_a_growing_timeout_until_the_link_is_dead()
+    {
+        var sentAt = new List<uint>();
+        uint now = 0;
+        var k = Configured(8, (x, n) => sentAt.Add(now), false);
+        k.DeadLink = 4;
+        k.Update(now);
+        k.Send(new byte[] { 1 });
+        for (now = 10; now <= 1000; now += 10) k.Update(now);
+        // No-delay back-off: the timeout grows by half each time, from the initial 200 ms.
+        Assert.Equal(new uint[] { 10, 210, 510, 960 }, sentAt);
+        Assert.True(k.IsDead);
+        Assert.Equal(3, k.Retransmits);
+    }
+
+    [Fact]
     public void Zero_window_is_probed_and_reopened_when_the_reader_catches_up()
     {
         var aOut = new Queue<byte[]>();

@@ -296,3 +296,59 @@ public class KcpChannelTests
         Assert.Equal(ProtocolChannel.EnumState.kNone, ch.State);
     }
 }
+
+public class ClientSocketTests
+{
+    [Fact]
+    public void Older_client_reads_size_zero_frames_and_sends_packets_over_tcp()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var accepted = l.AcceptSocketAsync();
+        var client = new ClientSocket();
+        var messages = new BlockingCollection<(uint id, int length)>();
+        client.recvCallback = (id, s) => messages.Add((id, (int)s.Length));
+        var connected = new TaskCompletionSource<bool>();
+        client.Connect("127.0.0.1", ((IPEndPoint)l.LocalEndpoint).Port, ok => connected.TrySetResult(ok), NetworkProtocol.TCP);
+        Assert.True(connected.Task.Wait(5000) && connected.Task.Result);
+        Assert.True(accepted.Wait(5000));
+        using var server = accepted.Result;
+        try
+        {
+            Assert.Equal(ClientSocket.EnumStage.kReady, client.Stage);
+            Assert.NotNull(client.RemoteEndPoint);
+            server.Send(new byte[] { 0, 0, 0xE9, 3, 3, 0, 0xEA, 3, 9 });
+            Assert.True(messages.TryTake(out var a, 5000));
+            Assert.True(messages.TryTake(out var b, 5000));
+            Assert.Equal(((uint)1001, 0), a);
+            Assert.Equal(((uint)1002, 1), b);
+
+            client.SendPacket(1003, new byte[] { 4, 5 });
+            var buf = new byte[6];
+            int n = 0;
+            server.ReceiveTimeout = 5000;
+            while (n < 6) n += server.Receive(buf, n, 6 - n, SocketFlags.None);
+            Assert.Equal(new byte[] { 4, 0, 0xEB, 3, 4, 5 }, buf);
+        }
+        finally { client.Close(); l.Stop(); }
+        Assert.Equal(ClientSocket.EnumStage.kNone, client.Stage);
+    }
+}
+
+public class ConverterTests
+{
+    [Fact]
+    public void Byte_order_helpers_reverse_on_this_little_endian_host()
+    {
+        Assert.True(BitConverter.IsLittleEndian);
+        Assert.Equal(0x3412, Converter.GetBigEndian((short)0x1234));
+        Assert.Equal(0x78563412u, Converter.GetBigEndian(0x12345678u));
+        Assert.Equal(0x12345678, Converter.GetLittleEndian(0x12345678));
+        Assert.Equal(0x0807060504030201L, Converter.swapByteOrder(0x0102030405060708L));
+        Assert.Equal(1.5, Converter.swapByteOrder(Converter.swapByteOrder(1.5)));
+        var bytes = new byte[] { 0, 0x3F, 0xC0, 0, 0 }; // 1.5f big-endian at offset 1
+        Assert.Equal(1.5f, Converter.ReadSingleBigEndian(bytes, 1));
+        Assert.Equal(new byte[] { 0, 0, 0, 0xC0, 0x3F }, bytes); // reversed in place
+        Assert.Equal(1.5f, Converter.ReadSingleLittleEndian(bytes, 1));
+    }
+}

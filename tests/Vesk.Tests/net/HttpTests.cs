@@ -225,6 +225,17 @@ public class HttpRequestTests : WorldTest
     }
 
     [Fact]
+    public void Untrusted_server_certificate_is_refused()
+    {
+        using var tls = new TestHttpServer(https: true);
+        tls.MapText("/x", "secret");
+        var (text, error, _) = Run(new HttpRequest(tls.Url("/x")) { Timeout = 5 });
+        Assert.Null(text);
+        Assert.Equal((ErrorCode.HttpServerCertificateUntrusted, 9), (error.Code, error.NativeCode));
+        Assert.Empty(tls.Requests);
+    }
+
+    [Fact]
     public void Refused_connection_and_bad_url_are_reported_through_the_run_loop()
     {
         int freePort;

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -40,17 +42,22 @@ public sealed class TestHttpServer : IDisposable
 
     public readonly ConcurrentQueue<RecordedRequest> Requests = new();
     public int Port { get; }
-    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public bool Https { get; }
+    public string BaseUrl => (Https ? "https" : "http") + "://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public string Url(string path) => BaseUrl + path;
 
-    public TestHttpServer()
+    /// <param name="https">serve HTTPS with a fresh self-signed certificate (which no client trusts)</param>
+    public TestHttpServer(bool https = false)
     {
+        Https = https;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, 0);
+            if (https) k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(SelfSigned()));
+            else k.Listen(IPAddress.Loopback, 0);
             k.Limits.MinResponseDataRate = null;
         });
+        if (https) builder.WebHost.UseKestrelHttpsConfiguration();
         _app = builder.Build();
         _app.Run(Handle);
         _app.StartAsync().GetAwaiter().GetResult();
@@ -58,6 +65,19 @@ public sealed class TestHttpServer : IDisposable
             ? server.Features.Get<IServerAddressesFeature>()!.Addresses.First()
             : throw new InvalidOperationException("no server");
         Port = new Uri(address).Port;
+    }
+
+    private static X509Certificate2 SelfSigned()
+    {
+        using var rsa = RSA.Create(2048);
+        var req = new CertificateRequest("CN=localhost", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(IPAddress.Loopback);
+        san.AddDnsName("localhost");
+        req.CertificateExtensions.Add(san.Build());
+        req.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
+        using var cert = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
+        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
     }
 
     public void Map(string path, Func<HttpContext, Task> handler) => _routes[path] = handler;
