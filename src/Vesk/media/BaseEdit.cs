@@ -10,18 +10,18 @@ namespace Vesk
     /// </summary>
     public abstract class BaseEdit : Behaviour
     {
-        [Range01] public float 动画进度;
+        public float 动画进度;
         [Save] protected SkeletonAnimation _target;
         public int 序列化id;
         public List<string> 全部动画名_不可修改 = new();
         public int 当前播放的动画id;
-        [Save] protected float _curTime;
-        [Save] protected float _curNormalizeTime;
+        protected float _curTime;
+        protected float _curNormalizeTime;
         public float curAniDuration;
         public bool 预览模式;
-        [Save] protected int _curPreviewIndex = -1;
-        [Range01] public float 预览动画进度;
-        [Save] protected bool 禁用编辑模式;
+        protected int _curPreviewIndex = -1;
+        public float 预览动画进度;
+        protected bool 禁用编辑模式;
         public bool 调试模式;
 
         public SkeletonAnimation Target { get => _target; set => _target = value; }
@@ -72,8 +72,4 @@ namespace Vesk
             if (预览模式) LocalUpdate();
         }
     }
-
-    /// <summary>Marks an editor value that lies in [0, 1].</summary>
-    [AttributeUsage(AttributeTargets.Field)]
-    public sealed class Range01Attribute : Attribute { }
 }

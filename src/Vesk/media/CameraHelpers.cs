@@ -165,11 +165,11 @@ namespace Vesk
         public const string LIGHT_DIRECTION = "_MainLightDirection";
 
         public SceneObject virtualLightTarget;
-        [Save] private MeshRenderer m_meshRenderer;
+        private MeshRenderer m_meshRenderer;
         // the engine has no skinned meshes: any other renderer on the object plays that part
-        [Save] private Renderer m_skinMeshRenderer;
-        [Save] private Vector3 m_offset;
-        [Save] private Vector3 m_preOffset;
+        private Renderer m_skinMeshRenderer;
+        private Vector3 m_offset;
+        private Vector3 m_preOffset;
 
         public override void Start()
         {

@@ -8,7 +8,7 @@ namespace Vesk
         public const string SHADER_VARIANT_NAME = "shaders!default";
 
         public List<Shader> m_shaderList = new();
-        [Save] private bool m_hasInit;
+        private bool m_hasInit;
         private Dictionary<string, Shader> m_shadersDic = new();
 
         public void LoadAndCompilerAllShaders(string name)

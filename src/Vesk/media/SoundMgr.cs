@@ -57,22 +57,33 @@ namespace Vesk
         {
             var asset = SoundAssets.FromBundle(AUDIO_BUNDLE, SOUND_EFFECT_TEMPLATE, typeof(SceneObject));
             if (asset == null) return;
-            m_soundEffectPrefab = asset switch
+            var prefab = asset switch
             {
                 SceneObject so => so,
                 Template t => PrefabFromTemplate(t),
                 _ => null,
             };
+            if (asset is not Template && _prefabSource != null)
+            {
+                // the object made from the previous template is ours to drop
+                if (m_soundEffectPrefab != null && m_soundEffectPrefab.IsAlive) Destroy(m_soundEffectPrefab);
+                _prefabSource = null;
+            }
+            m_soundEffectPrefab = prefab;
         }
 
         // Pools copy live objects: a template becomes one inactive object kept with the manager.
+        private Template _prefabSource;
+
         private SceneObject PrefabFromTemplate(Template t)
         {
-            if (m_soundEffectPrefab != null && m_soundEffectPrefab.IsAlive && m_soundEffectPrefab.Name == t.Name + " (template)")
+            if (ReferenceEquals(t, _prefabSource) && m_soundEffectPrefab != null && m_soundEffectPrefab.IsAlive)
                 return m_soundEffectPrefab;
+            if (_prefabSource != null && m_soundEffectPrefab != null && m_soundEffectPrefab.IsAlive) Destroy(m_soundEffectPrefab);
             var so = Instantiate(t, Transform);
-            so.Name = t.Name + " (template)";
+            so.Name = t.Name;
             so.SetActive(false);
+            _prefabSource = t;
             return so;
         }
 
