@@ -26,14 +26,15 @@ public class DataReaderException : IOException
     public DataReaderException(string message, Exception inner) : base(message, inner) { }
 }
 
+/// <summary>Fills one structure from a sub-reader bounded at the structure's end.</summary>
+public delegate void DeserializeHandler<T>(T instance, DataReader reader);
+
 /// <summary>
 /// Bounded little-endian reader of the binary data tables. Sub-readers share the stream and its
 /// position and carry a bound of their own; no read goes past the bound of the reader it is made on.
 /// </summary>
 public class DataReader
 {
-    public delegate void DeserializeHandler<T>(T instance, DataReader reader);
-
     public static bool IS_BIGENDIAN = true;
     public static int sizeUInt32 = 4;
     public static int sizeUInt64 = 8;

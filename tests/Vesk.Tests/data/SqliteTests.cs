@@ -127,6 +127,8 @@ public class SqliteTests : DataTest
         { "values missing", q => q.Execute("SELECT * FROM Toy WHERE id = ? AND kind = ?").Bind(1).ExecuteList<Toy>(), typeof(SQLiteException) },
         { "value of no kind", q => q.SelectAll().WhereEqual("kind", new object()).ExecuteList<Toy>(), typeof(NotSupportedException) },
         { "bad SQL", q => q.Execute("SELEKT 1").ExecuteCount(), typeof(SQLiteException) },
+        { "nothing composed", q => q.ExecuteList<Toy>(), typeof(SQLiteException) },
+        { "empty SQL", q => q.Execute(" ").ExecuteNonQuery(), typeof(SQLiteException) },
     };
 
     [Theory]

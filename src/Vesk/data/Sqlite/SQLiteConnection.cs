@@ -167,11 +167,17 @@ public class SQLiteConnection : IDisposable
     {
         CheckOpen();
         if (_statements.Remove(sql, out var cached)) return cached;
-        int r = raw.sqlite3_prepare_v2(Handle, sql, out var stmt);
+        int r = raw.sqlite3_prepare_v2(Handle, sql ?? "", out var stmt);
         if (r != raw.SQLITE_OK)
         {
             stmt?.Dispose();
             throw new SQLiteException((SQLiteResult)r, ErrorMessage());
+        }
+        // a text with no statement in it compiles to nothing
+        if (stmt == null || stmt.IsInvalid)
+        {
+            stmt?.Dispose();
+            throw new SQLiteException(SQLiteResult.Misuse, "No SQL statement in: \"" + sql + "\"");
         }
         return new Statement(sql, stmt);
     }
