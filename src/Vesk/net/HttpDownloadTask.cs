@@ -156,7 +156,14 @@ public class HttpDownloadTask
                 }
                 var reply = CheckReply();
                 if (reply == Reply.Failed) break;
-                if (reply == Reply.Restart) { CloseTransfer(); continue; }
+                if (reply == Reply.Restart)
+                {
+                    CloseTransfer();
+                    if (round == 0) continue;
+                    // Even a request from byte 0 was answered with another part: nothing usable came.
+                    m_error = new Error { Code = -1, Description = "Content-Range does not match the request" };
+                    break;
+                }
                 await ReceiveBody().ConfigureAwait(false);
                 break;
             }

@@ -129,6 +129,22 @@ public class DownloadTests : WorldTest
         AssertTargetIsTheFile();
     }
 
+    [Fact]
+    public void Range_reply_that_never_matches_the_request_fails_instead_of_finishing_empty()
+    {
+        _server.Map("/f", ctx =>
+        {
+            ctx.Response.StatusCode = 206;
+            ctx.Response.Headers.ContentRange = "bytes 10-19/100";
+            ctx.Response.ContentLength = 10;
+            return ctx.Response.Body.WriteAsync(new byte[10]).AsTask();
+        });
+        var (error, _) = Download();
+        Assert.Equal(-1, error.Code);
+        Assert.False(File.Exists(_target));
+        Assert.Equal(2, _server.Requests.Count);
+    }
+
     [Theory]
     [InlineData(416, true)]
     [InlineData(503, false)]
