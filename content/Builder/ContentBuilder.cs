@@ -12,5 +12,11 @@ public static partial class ContentBuilder
         Audio.GameSounds.AddTo(Bundles.GameBundles.Set);
         HotfixContent.AddTo(Bundles.GameBundles.Set);
         Bundles.GameBundles.Write(outputDir);
+        Update.ReleaseWriter.WritePackagedNotes(outputDir);
+        // last: the packaged manifest lists every file written above
+        Update.ReleaseWriter.WriteManifest(outputDir, PackagedVersion);
     }
+
+    /// <summary>Content version of the packaged manifest.</summary>
+    public const int PackagedVersion = 1;
 }

@@ -18,6 +18,8 @@ public class CommonConst
     public const string KEEP_UNZIP = "keepUnzip";
     public const string UNZIP_SINGLE_PROGRESS = "unzipSingleProgress";
     public const string UNZIP_FINISH = "unzipFinish";
+    /// <summary>An update file that could not be brought in; carries an <c>UpdateDataEntity</c> with its path and the error.</summary>
+    public const string UPDATE_ERROR = "updateError";
     public const string PREPARE_GAME = "prepareGame";
     public const string ON_MAP_STATE = "onMapState";
     public const string ON_ENTER_GAME = "onEnterGame";

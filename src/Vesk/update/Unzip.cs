@@ -1,0 +1,260 @@
+using System.IO.Compression;
+
+namespace Vesk;
+
+/// <summary>
+/// Extracts a zip archive into a folder on a worker, leaving out entries whose names begin with
+/// given prefixes, and reports progress and the end on the main thread through the run loop.
+/// Names that would leave the folder fail the whole archive before anything is written; each file
+/// is written under a temporary name and then moved into place, so a file is never half-written.
+/// </summary>
+public class Unzip
+{
+    public delegate void OnUnzipProgress(Unzip unzip, int current, int total);
+    public delegate void OnUnzipFinish(Unzip unzip, Error error);
+
+    public const int BufferSize = 8192;
+    internal const string TempSuffix = ".unzip~";
+
+    private ZipArchive m_zipFile;
+    private string m_srcZipPath = "";
+    private string m_destPath = "";
+    private Error m_error;
+    private int m_progress;
+    private readonly HashSet<string> m_ignoreFile = new();
+    private OnUnzipProgress m_onUnzipProgress;
+    private OnUnzipFinish m_onUnzipFinish;
+    private int m_stepIndex;
+
+    public Error Error => m_error;
+    public string SrcZipPath => m_srcZipPath;
+    public string DestPath => m_destPath;
+    public OnUnzipProgress OnUnzipProgressCallback { set => m_onUnzipProgress = value; }
+    public OnUnzipFinish OnUnzipFinishCallback { set => m_onUnzipFinish = value; }
+
+    public static Unzip Create(string srcZipPath, string destPath)
+    {
+        var u = new Unzip { m_srcZipPath = srcZipPath ?? "" };
+        var dest = destPath ?? "";
+        if (!dest.EndsWith('/') && !dest.EndsWith('\\')) dest += "/";
+        u.m_destPath = dest;
+        try { Directory.CreateDirectory(dest); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { u.m_error = Fail(e.Message); }
+        return u;
+    }
+
+    public void Start(string ignoreFileName, OnUnzipFinish finishCallback, OnUnzipProgress progressCallback)
+    {
+        AddIgnoreEntry(ignoreFileName);
+        m_onUnzipFinish = finishCallback;
+        m_onUnzipProgress = progressCallback;
+        if (m_error != null || !Open())
+        {
+            Post(UnzipEvent.UnzipFinish, 0, 0);
+            return;
+        }
+        WorkerRunner.Run(Work, e => { m_error ??= Fail(e.Message); Post(UnzipEvent.UnzipFinish, 0, 0); }, "Unzip");
+    }
+
+    public void AddIgnoreEntry(string name)
+    {
+        if (!string.IsNullOrEmpty(name)) m_ignoreFile.Add(name.Replace('\\', '/'));
+    }
+
+    public bool Open()
+    {
+        try
+        {
+            m_zipFile = ZipFile.OpenRead(m_srcZipPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            m_error = Fail(e.Message);
+            return false;
+        }
+    }
+
+    public bool OpenWithStream(Stream stream)
+    {
+        try
+        {
+            m_zipFile = new ZipArchive(stream, ZipArchiveMode.Read);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            m_error = Fail(e.Message);
+            return false;
+        }
+    }
+
+    public void Close()
+    {
+        m_zipFile?.Dispose();
+        m_zipFile = null;
+    }
+
+    private static Error Fail(string text) => new() { Description = text };
+
+    private void Work()
+    {
+        var entries = m_zipFile.Entries;
+        int count = entries.Count;
+        if (FirstUnsafeName(entries) is { } bad)
+        {
+            m_error = Fail("unsafe entry name in " + m_srcZipPath + ": " + bad);
+            Post(UnzipEvent.UnzipFinish, 0, count);
+            return;
+        }
+        var buffer = new byte[BufferSize];
+        for (int n = 1; n <= count; n++)
+        {
+            var entry = entries[n - 1];
+            var percent = (int)Math.Ceiling(n * 100.0 / count);
+            if (percent != m_progress)
+            {
+                m_progress = percent;
+                Post(UnzipEvent.UnzipProgress, n, count);
+            }
+            try { Extract(entry, buffer); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                m_error = Fail(e.Message);
+                break;
+            }
+        }
+        Post(UnzipEvent.UnzipFinish, count, count);
+    }
+
+    /// <summary>The first entry name that is rooted, has a drive or "..", or would land outside the folder.</summary>
+    internal string? FirstUnsafeName(IEnumerable<ZipArchiveEntry> entries)
+    {
+        foreach (var e in entries)
+        {
+            var name = e.FullName;
+            if (!SafePath.IsSafeRelative(name.TrimEnd('/', '\\')) && name.TrimEnd('/', '\\').Length > 0) return name;
+            if (!SafePath.IsInside(m_destPath, m_destPath + name.Replace('\\', '/'))) return name;
+        }
+        return null;
+    }
+
+    private bool IsIgnored(string name)
+    {
+        foreach (var prefix in m_ignoreFile)
+            if (name.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private void Extract(ZipArchiveEntry entry, byte[] buffer)
+    {
+        var name = entry.FullName.Replace('\\', '/');
+        if (name.Length == 0 || IsIgnored(name)) return;
+        var target = m_destPath + name;
+        if (name.EndsWith('/'))
+        {
+            Directory.CreateDirectory(target);
+            return;
+        }
+        // Archives made without folder entries are common: make the folder a file needs.
+        var folder = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var temp = target + TempSuffix;
+        using (var input = entry.Open())
+        using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+        {
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
+        }
+        File.Move(temp, target, overwrite: true);
+    }
+
+    private void Post(int type, int current, int total)
+    {
+        var e = Runloop.Create<UnzipEvent>() ?? new UnzipEvent();
+        e.m_unzip = this;
+        e.m_error = m_error;
+        e.m_curCount = current;
+        e.m_totalCount = total;
+        e.m_eventType = type;
+        Runloop.Add(e);
+    }
+
+    internal void Handle(UnzipEvent e)
+    {
+        if (e.EventType == UnzipEvent.UnzipProgress) m_onUnzipProgress?.Invoke(this, e.CurCount, e.TotalCount);
+        else if (e.EventType == UnzipEvent.UnzipFinish && m_onUnzipFinish != null)
+        {
+            Close();
+            m_onUnzipFinish(this, e.Error);
+        }
+    }
+
+    // ---- the same extraction, one entry at a time on the caller's thread ----
+
+    public int EntryCount => m_zipFile?.Entries.Count ?? 0;
+
+    public bool BeginUnzip()
+    {
+        m_stepIndex = 0;
+        if (m_zipFile == null && !Open()) return false;
+        if (FirstUnsafeName(m_zipFile!.Entries) is { } bad) { m_error = Fail("unsafe entry name in " + m_srcZipPath + ": " + bad); return false; }
+        return true;
+    }
+
+    public bool HasNextEntry() => m_zipFile != null && m_stepIndex < m_zipFile.Entries.Count;
+
+    public bool UnzipNextEntry()
+    {
+        if (!HasNextEntry()) return false;
+        return ExtractSafely(m_zipFile!.Entries[m_stepIndex++]);
+    }
+
+    public bool UnzipEntry(string name)
+    {
+        var entry = m_zipFile?.GetEntry(name);
+        return entry != null && ExtractSafely(entry);
+    }
+
+    private bool ExtractSafely(ZipArchiveEntry entry)
+    {
+        try { Extract(entry, new byte[BufferSize]); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            m_error = Fail(e.Message);
+            return false;
+        }
+    }
+
+    public void EndUnzip() => Close();
+}
+
+/// <summary>The run-loop message of an <see cref="Unzip"/>: progress (1) or finish (2).</summary>
+public class UnzipEvent : RunloopObserver
+{
+    public const int UnzipProgress = 1;
+    public const int UnzipFinish = 2;
+
+    internal Unzip m_unzip;
+    internal Error m_error;
+    internal int m_curCount;
+    internal int m_totalCount;
+    internal int m_eventType;
+
+    public Unzip Unzip => m_unzip;
+    public Error Error => m_error;
+    public int CurCount => m_curCount;
+    public int TotalCount => m_totalCount;
+    public int EventType => m_eventType;
+
+    public override void Operate() => m_unzip?.Handle(this);
+
+    public override void Reset()
+    {
+        m_unzip = null;
+        m_error = null;
+        m_curCount = 0;
+        m_totalCount = 0;
+        m_eventType = 0;
+    }
+}

@@ -1,0 +1,135 @@
+using Builder.Update;
+using UpdateServer;
+using Vesk.Tests.Net;
+
+namespace Vesk.Tests.update;
+
+public sealed class UpdateFlowTests : UpdateTest
+{
+    private string ReleaseDir => Path.Combine(TempDir, "release");
+
+    /// <summary>Local content at version 1 (with its manifest in the data folder) and a server release at version 2.</summary>
+    private void Prepare()
+    {
+        var local = new Dictionary<string, string> { ["a.txt"] = "old a", ["c.txt"] = "gone soon", ["same.txt"] = "same" };
+        WriteFiles(Data, local);
+        ReleaseWriter.WriteManifest(Data, 1, local.Keys);
+        var files = new Dictionary<string, byte[]>
+        {
+            ["a.txt"] = "new a"u8.ToArray(),
+            ["same.txt"] = "same"u8.ToArray(),
+            ["dir/b.txt"] = "new b"u8.ToArray(),
+        };
+        var zips = new Dictionary<string, IReadOnlyDictionary<string, byte[]>>
+        {
+            ["pkg/x.zip"] = new Dictionary<string, byte[]> { ["meta.json"] = "not the manifest"u8.ToArray(), ["in/z.txt"] = "zipped"u8.ToArray() },
+        };
+        ReleaseWriter.WriteRelease(ReleaseDir, 2, files, zips);
+    }
+
+    private static readonly Dictionary<string, string> s_expected = new()
+    {
+        ["a.txt"] = "new a", ["same.txt"] = "same", ["dir/b.txt"] = "new b", ["pkg/in/z.txt"] = "zipped",
+    };
+
+    [Fact]
+    public async Task Full_update_brings_the_data_folder_and_manifest_to_the_release()
+    {
+        Prepare();
+        await using var server = await UpdateServerHost.StartAsync(ReleaseDir);
+        RunUpdate(server.BaseUrl + "meta.json");
+
+        Assert.False(Saw(CommonConst.UPDATE_ERROR));
+        var tree = ReadTree(Data, "Update", "logs");
+        var meta = tree["meta.json"];
+        tree.Remove("meta.json");
+        Assert.Equal(s_expected, tree);
+        Assert.Equal(File.ReadAllText(Path.Combine(ReleaseDir, "meta.json")), meta);
+
+        var order = Events.Select(e => e.evt).Where(e => e is not (CommonConst.KEEP_DOWNLOAD or CommonConst.DOWNLOAD_SINGLE_PROGRESS or CommonConst.KEEP_UNZIP or CommonConst.UNZIP_SINGLE_PROGRESS)).ToArray();
+        Assert.Equal(new[] { CommonConst.CHECK_UPDATE_FINISH, CommonConst.META_DOWNLOAD_FINISH, CommonConst.START_UNZIP, CommonConst.UNZIP_FINISH }, order);
+        Assert.Equal("", Events[0].arg);
+        // changed a, new b, new zip, deleted c: four entries counted up to 4/4
+        Assert.Equal("4/4", Events.Last(e => e.evt == CommonConst.DOWNLOAD_SINGLE_PROGRESS).arg);
+        Assert.Equal(1f, Events.Last(e => e.evt == CommonConst.UNZIP_SINGLE_PROGRESS).arg);
+    }
+
+    [Fact]
+    public void An_equal_manifest_still_ends_with_the_final_event()
+    {
+        var local = new Dictionary<string, string> { ["a.txt"] = "a" };
+        WriteFiles(Data, local);
+        WriteFiles(ReleaseDir, local);
+        ReleaseWriter.WriteManifest(Data, 1, local.Keys);
+        ReleaseWriter.WriteManifest(ReleaseDir, 1, local.Keys);
+        using var server = new TestHttpServer();
+        server.MapFile("/meta.json", File.ReadAllBytes(Path.Combine(ReleaseDir, "meta.json")));
+        RunUpdate(server.Url("/meta.json"));
+        Assert.Equal("0.00B", ((UpdateDataEntity)Events.First(e => e.evt == CommonConst.META_DOWNLOAD_FINISH).arg!).data);
+        Assert.True(Saw(CommonConst.UNZIP_FINISH));
+    }
+
+    [Fact]
+    public void A_connection_dropped_half_way_resumes_from_the_partial_file()
+    {
+        var big = new string('x', 300_000);
+        WriteFiles(Data, new Dictionary<string, string>());
+        ReleaseWriter.WriteManifest(Data, 1, Array.Empty<string>());
+        ReleaseWriter.WriteRelease(ReleaseDir, 2, new Dictionary<string, byte[]> { ["big.txt"] = System.Text.Encoding.UTF8.GetBytes(big) });
+        using var server = new TestHttpServer();
+        server.MapFile("/meta.json", File.ReadAllBytes(Path.Combine(ReleaseDir, "meta.json")));
+        server.MapFile("/big.txt", File.ReadAllBytes(Path.Combine(ReleaseDir, "big.txt")), new ServeOptions { DropAfterBytes = 100_000, DropTimes = 1 });
+
+        RunUpdate(server.Url("/meta.json"));
+
+        Assert.False(Saw(CommonConst.UPDATE_ERROR));
+        Assert.Equal(big, File.ReadAllText(Data + "big.txt"));
+        Assert.Contains(server.Requests, r => r.Path == "/big.txt" && r.Range != null && r.Range.StartsWith("bytes=", StringComparison.Ordinal) && !r.Range.StartsWith("bytes=0-", StringComparison.Ordinal));
+    }
+
+    public enum Hostile { ManifestPath, ZipEntry, HashMismatch }
+
+    [Theory]
+    [InlineData(Hostile.ManifestPath)]
+    [InlineData(Hostile.ZipEntry)]
+    [InlineData(Hostile.HashMismatch)]
+    public void A_hostile_release_is_an_error_and_the_old_content_stays(Hostile kind)
+    {
+        var local = new Dictionary<string, string> { ["a.txt"] = "old a" };
+        WriteFiles(Data, local);
+        ReleaseWriter.WriteManifest(Data, 1, local.Keys);
+        var localMeta = File.ReadAllText(Data + "meta.json");
+        using var server = new TestHttpServer();
+
+        string meta;
+        switch (kind)
+        {
+            case Hostile.ManifestPath:
+                meta = """{"version":2,"files":{"../evil.txt":{"hash":"00","size":"4"}}}""";
+                break;
+            case Hostile.ZipEntry:
+                ReleaseWriter.WriteRelease(ReleaseDir, 2, new Dictionary<string, byte[]>(), new Dictionary<string, IReadOnlyDictionary<string, byte[]>>
+                {
+                    ["p.zip"] = new Dictionary<string, byte[]> { ["../../evil.txt"] = "evil"u8.ToArray() },
+                });
+                meta = File.ReadAllText(Path.Combine(ReleaseDir, "meta.json"));
+                server.MapFile("/p.zip", File.ReadAllBytes(Path.Combine(ReleaseDir, "p.zip")));
+                break;
+            default:
+                meta = "{\"version\":2,\"files\":{\"a.txt\":{\"hash\":\"" + Md5Text("what the server meant") + "\",\"size\":\"5\"}}}";
+                server.MapFile("/a.txt", "tampr"u8.ToArray());
+                break;
+        }
+        server.MapFile("/meta.json", System.Text.Encoding.UTF8.GetBytes(meta));
+
+        RunUpdate(server.Url("/meta.json"));
+
+        var error = (UpdateDataEntity)Assert.Single(Events, e => e.evt == CommonConst.UPDATE_ERROR).arg!;
+        Assert.NotNull(error.error);
+        Assert.False(string.IsNullOrEmpty(error.data));
+        Assert.False(Saw(CommonConst.UNZIP_FINISH));
+        Assert.Equal("old a", File.ReadAllText(Data + "a.txt"));
+        Assert.Equal(localMeta, File.ReadAllText(Data + "meta.json"));
+        Assert.Empty(Directory.EnumerateFiles(TempDir, "evil.txt", SearchOption.AllDirectories));
+    }
+}
