@@ -23,6 +23,12 @@ public abstract class WorldTest : IDisposable
         PlayerPrefs.ResetForTests();
         World.Backend = new HeadlessBackend();
         World.Reset();
+        // Listeners of earlier tests (a hot-fix assembly's, say) must not see this test's events.
+        BaseEvtManager<MainCtxEvtManager>.RemoveAllForTests();
+        BaseEvtManager<CrossCtxEvtManager>.RemoveAllForTests();
+        BaseEvtManager<GameCtxEvtManager>.RemoveAllForTests();
+        BaseEvtManager<FXEventManager>.RemoveAllForTests();
+        BaseEvtManager<RoleEditEventManager>.RemoveAllForTests();
     }
 
     /// <summary>Runs frames of 1/30 s.</summary>

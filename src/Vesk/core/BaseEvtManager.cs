@@ -30,6 +30,16 @@ public class BaseEvtManager<T> where T : BaseEvtManager<T>
     private static string s_lastObjId;
     private static Action<object>[] s_lastObjChain;
 
+    /// <summary>Forgets every listener of this bus, so a test starts from empty tables.</summary>
+    internal static void RemoveAllForTests()
+    {
+        m_s_eventList.Clear();
+        m_s_objEventList.Clear();
+        s_lastId = s_lastObjId = null;
+        s_lastChain = null;
+        s_lastObjChain = null;
+    }
+
     public static bool TriggerEvent(string eventID)
     {
         Action[] chain;

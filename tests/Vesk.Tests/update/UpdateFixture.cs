@@ -78,12 +78,13 @@ public abstract class UpdateTest : WorldTest
     protected static string Md5Text(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     /// <summary>Steps frames, letting workers run between them, until <paramref name="done"/> holds.</summary>
-    protected static void PumpUntil(Func<bool> done, int timeoutMs = 20_000)
+    protected void PumpUntil(Func<bool> done, int timeoutMs = 20_000)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the update");
+            if (DateTime.UtcNow >= deadline)
+                Assert.Fail("timed out waiting for the update; events: " + string.Join(", ", Events.Select(e => e.evt + "=" + e.arg)));
             WorkerRunner.WaitIdle(TimeSpan.FromMilliseconds(20));
             Frames(1);
         }

@@ -33,11 +33,13 @@ public sealed class UpdateFlowTests : UpdateTest
     };
 
     [Fact]
-    public async Task Full_update_brings_the_data_folder_and_manifest_to_the_release()
+    public void Full_update_brings_the_data_folder_and_manifest_to_the_release()
     {
         Prepare();
-        await using var server = await UpdateServerHost.StartAsync(ReleaseDir);
-        RunUpdate(server.BaseUrl + "meta.json");
+        // Started without awaiting: the frames must keep running on the test's (main) thread.
+        var server = UpdateServerHost.StartAsync(ReleaseDir).GetAwaiter().GetResult();
+        try { RunUpdate(server.BaseUrl + "meta.json"); }
+        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
 
         Assert.False(Saw(CommonConst.UPDATE_ERROR));
         var tree = ReadTree(Data, "Update", "logs");
