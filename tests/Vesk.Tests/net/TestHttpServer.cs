@@ -110,10 +110,10 @@ public sealed class TestHttpServer : IDisposable
             bool partial = false;
             if (!o.IgnoreRange && range.StartsWith("bytes=", StringComparison.Ordinal))
             {
-                var spec = range["bytes=".Length..].Split('-');
-                if (spec.Length == 2 && long.TryParse(spec[0], out start))
+                var bounds = range["bytes=".Length..].Split('-');
+                if (bounds.Length == 2 && long.TryParse(bounds[0], out start))
                 {
-                    if (spec[1].Length > 0 && long.TryParse(spec[1], out long e)) end = Math.Min(e, total - 1);
+                    if (bounds[1].Length > 0 && long.TryParse(bounds[1], out long e)) end = Math.Min(e, total - 1);
                     if (start >= total && total > 0 || start > total)
                     {
                         ctx.Response.StatusCode = 416;
