@@ -135,6 +135,8 @@ public static unsafe class RapidJsonLibrary
                         break;
                     }
                     case JsonTokenType.PropertyName:
+                        stack.Add(NameOf(StringOf(doc, ref reader)));
+                        break;
                     case JsonTokenType.String:
                         stack.Add(StringOf(doc, ref reader));
                         break;
@@ -420,7 +422,49 @@ public static unsafe class RapidJsonLibrary
         return unchecked((ulong)r->Payload);
     }
 
-    private static string TextOf(Raw* r) => r->Count == 0 ? string.Empty : Encoding.UTF8.GetString((byte*)r->Payload, (int)r->Count);
+    private static string TextOf(Raw* r)
+    {
+        if ((r->Flags & FName) != 0) return Volatile.Read(ref s_names)[r->Flags >> NameShift];
+        return r->Count == 0 ? string.Empty : Encoding.UTF8.GetString((byte*)r->Payload, (int)r->Count);
+    }
+
+    // Member names repeat across the objects of a table: each distinct name is decoded once per
+    // process and handed out as the same interned string.
+    private const uint FName = 0x200;
+    private const int NameShift = 12;
+    private const int MaxNames = 1 << (32 - NameShift);
+    private static readonly object s_nameLock = new();
+    private static readonly Dictionary<string, int> s_nameIndex = new();
+    private static readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> s_nameLookup = s_nameIndex.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static string[] s_names = new string[64];
+
+    private static Raw NameOf(Raw name)
+    {
+        int bytes = (int)name.Count;
+        if (bytes > 256) return name;
+        Span<char> chars = stackalloc char[bytes];
+        int n = Encoding.UTF8.GetChars(new ReadOnlySpan<byte>((byte*)name.Payload, bytes), chars);
+        var key = chars[..n];
+        int index;
+        lock (s_nameLock)
+        {
+            if (!s_nameLookup.TryGetValue(key, out index))
+            {
+                index = s_nameIndex.Count;
+                if (index >= MaxNames) return name;
+                var names = s_names;
+                if (index == names.Length)
+                {
+                    Array.Resize(ref names, names.Length * 2);
+                }
+                names[index] = string.Intern(new string(key));
+                Volatile.Write(ref s_names, names);
+                s_nameIndex.Add(names[index], index);
+            }
+        }
+        name.Flags |= FName | ((uint)index << NameShift);
+        return name;
+    }
 
     private static nint FindMember(Raw* obj, string name)
     {
