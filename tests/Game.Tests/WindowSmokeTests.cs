@@ -74,6 +74,21 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void Packaged_content_runs_sixty_frames_in_a_window_and_draws_a_picture()
+    {
+        var shot = Path.Combine(_dir, "packaged.png");
+        var r = GameProcess.Run(new[] { "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") });
+        Assert.True(r.ExitCode == 0, $"game exit code {r.ExitCode}\n{r.Error}");
+        var t = Texture2D.FromImage(File.ReadAllBytes(shot))!;
+        Assert.Equal((750, 1334), (t.Width, t.Height));
+        var colours = new HashSet<Color32>();
+        for (int y = 0; y < t.Height; y += 7)
+            for (int x = 0; x < t.Width; x += 7)
+                colours.Add(t.GetPixel32(x, y));
+        Assert.True(colours.Count > 20, $"the frame has only {colours.Count} colours: nothing was drawn");
+    }
+
+    [WindowFact]
     public void Window_pixels_agree_with_camera_projection_and_UI_layout()
     {
         var data = BuildProjectionScene();
