@@ -56,7 +56,8 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        // no multisampling: everything is drawn into the design-size target, the window only shows it
+        var flags = (ConfigFlags)0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
