@@ -188,6 +188,16 @@ public static partial class GameUtil
         }
     }
 
+    /// <summary>Seconds of the first clip of the animator's controller with that name; 0 when there is none.</summary>
+    public static float GetAnimationLength(Animator animator, string name)
+    {
+        var clips = animator?.RuntimeAnimatorController?.AnimationClips;
+        if (clips == null) return 0;
+        foreach (var clip in clips)
+            if (clip.Name == name) return clip.Length;
+        return 0;
+    }
+
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     public static void LogObject(object value, string tag)

@@ -89,6 +89,23 @@ public class GameUtilDataTests
 
 public class GameUtilSceneTests : CoreTest
 {
+    [Fact]
+    public void Animation_length_is_that_of_the_first_clip_with_the_name_or_0()
+    {
+        var c = new AnimatorController("case");
+        c.AddState("idle", new AnimationClip("idle", 2f, isLooping: true));
+        c.AddState("open", new AnimationClip("open", 0.75f), speed: 2f);
+        c.AddState("open_again", new AnimationClip("open", 5f));
+        var animator = new SceneObject("case").AddComponent<Animator>();
+
+        Assert.Equal(0f, GameUtil.GetAnimationLength(animator, "open"));
+        animator.RuntimeAnimatorController = c;
+        Assert.Equal(0.75f, GameUtil.GetAnimationLength(animator, "open"));
+        Assert.Equal(2f, GameUtil.GetAnimationLength(animator, "idle"));
+        Assert.Equal(0f, GameUtil.GetAnimationLength(animator, "close"));
+        Assert.Equal(0f, GameUtil.GetAnimationLength(null, "idle"));
+    }
+
     private static SceneObject Ui(string name, Transform? parent, float w, float h)
     {
         var o = SceneObject.CreateUI(name, parent);
