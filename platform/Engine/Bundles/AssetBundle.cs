@@ -16,6 +16,10 @@ public sealed partial class AssetBundle : EngineObject
     private readonly BundleIndex _index;
     private readonly HashSet<BundleIndexEntry> _missing;
     private readonly Dictionary<BundleIndexEntry, AssetObject> _objects = new();
+    // Every name an asset answers to (file name, name without extension, path): the first asset
+    // of each name, and the later ones of names that several assets share (a texture and its sprite).
+    private readonly Dictionary<string, BundleIndexEntry> _byName;
+    private Dictionary<string, List<BundleIndexEntry>>? _sharedNames;
 
     private AssetBundle(OpenedArchive opened)
     {
@@ -23,9 +27,24 @@ public sealed partial class AssetBundle : EngineObject
         _index = opened.Index;
         _missing = opened.Missing;
         FilePath = opened.Path;
+        _byName = new Dictionary<string, BundleIndexEntry>(_index.Assets.Count * 3, StringComparer.OrdinalIgnoreCase);
+        foreach (var e in _index.Assets)
+        {
+            AddName(e.Name, e);
+            if (e.ObjectName.Length != e.Name.Length) AddName(e.ObjectName, e);
+            if (e.Path.Length > 0 && !string.Equals(e.Path, e.Name, StringComparison.OrdinalIgnoreCase)) AddName(e.Path, e);
+        }
         Name = opened.Index.Name.Length > 0 ? opened.Index.Name : System.IO.Path.GetFileName(opened.Path);
         foreach (var e in _missing)
             EngineConsole.LogError($"bundle '{Name}': asset '{e.Name}' names the missing archive entry '{e.Entry}'");
+    }
+
+    private void AddName(string key, BundleIndexEntry e)
+    {
+        if (_byName.TryAdd(key, e) || _byName[key] == e) return;
+        _sharedNames ??= new Dictionary<string, List<BundleIndexEntry>>(StringComparer.OrdinalIgnoreCase);
+        if (!_sharedNames.TryGetValue(key, out var list)) _sharedNames[key] = list = new List<BundleIndexEntry>();
+        if (!list.Contains(e)) list.Add(e);
     }
 
     /// <summary>Where the bundle was opened from.</summary>
@@ -94,7 +113,7 @@ public sealed partial class AssetBundle : EngineObject
 
     // ---- contents ----
 
-    public bool Contains(string name) => _index.Assets.Exists(a => a.Matches(name));
+    public bool Contains(string name) => name != null && _byName.ContainsKey(name);
 
     /// <summary>The asset paths (names where no path was recorded), scenes left out.</summary>
     public string[] GetAllAssetNames() =>
@@ -235,13 +254,11 @@ public sealed partial class AssetBundle : EngineObject
 
     private BundleIndexEntry? Find(string name, Type type, bool logWrongType)
     {
-        BundleIndexEntry? named = null;
-        foreach (var e in _index.Assets)
-        {
-            if (!e.Matches(name)) continue;
-            if (Fits(e, type)) return e;
-            named ??= e;
-        }
+        if (name == null || !_byName.TryGetValue(name, out var named)) return null;
+        if (Fits(named, type)) return named;
+        if (_sharedNames != null && _sharedNames.TryGetValue(name, out var more))
+            foreach (var e in more)
+                if (Fits(e, type)) return e;
         if (named != null && logWrongType)
             EngineConsole.LogError($"bundle '{Name}': asset '{named.Name}' is a {named.Kind}, not a {type.Name}");
         return null;
@@ -328,16 +345,9 @@ internal sealed class OpenedArchive
         try
         {
             var indexEntry = zip.GetEntry(BundleFormat.IndexEntry) ?? throw new BundleFormatException($"the archive has no \"{BundleFormat.IndexEntry}\"");
-            byte[] json;
-            using (var s = indexEntry.Open())
-            using (var ms = new MemoryStream())
-            {
-                s.CopyTo(ms);
-                json = ms.ToArray();
-            }
             BundleIndex index;
-            try { index = BundleIndex.Parse(json); }
-            catch (System.Text.Json.JsonException e) { throw new BundleFormatException($"malformed index: {e.Message}", e); }
+            using (var reader = new StreamReader(indexEntry.Open(), System.Text.Encoding.UTF8))
+                index = BundleIndex.Parse(reader);
             var missing = new HashSet<BundleIndexEntry>();
             foreach (var a in index.Assets)
                 if (zip.GetEntry(a.Entry) == null) missing.Add(a);

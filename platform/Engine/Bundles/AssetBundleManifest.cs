@@ -24,6 +24,7 @@ public sealed class AssetBundleManifest : AssetObject
 
     private readonly List<Entry> _entries;
     private readonly Dictionary<string, Entry> _byName;
+    private readonly string[] _withVariant;
 
     public AssetBundleManifest(IEnumerable<Entry> entries)
     {
@@ -35,6 +36,7 @@ public sealed class AssetBundleManifest : AssetObject
             if (!_byName.TryAdd(e.Name, e)) throw new BundleFormatException($"bundle '{e.Name}' is listed twice in the manifest");
             e.Dependencies ??= new();
         }
+        _withVariant = _entries.Where(e => !string.IsNullOrEmpty(e.Variant)).Select(e => e.Name).ToArray();
         Name = BundleFormat.ManifestAssetName;
     }
 
@@ -50,7 +52,10 @@ public sealed class AssetBundleManifest : AssetObject
 
     public string[] GetAllAssetBundles() => _entries.Select(e => e.Name).ToArray();
 
-    public string[] GetAllAssetBundlesWithVariant() => _entries.Where(e => !string.IsNullOrEmpty(e.Variant)).Select(e => e.Name).ToArray();
+    public string[] GetAllAssetBundlesWithVariant() => (string[])_withVariant.Clone();
+
+    /// <summary>True when some bundle is a variant (most packs have none, and then no name is remapped).</summary>
+    public bool HasVariants => _withVariant.Length > 0;
 
     public string[] GetDirectDependencies(string bundleName) =>
         _byName.TryGetValue(bundleName, out var e) ? e.Dependencies.ToArray() : Array.Empty<string>();

@@ -65,7 +65,7 @@ public sealed class BundleArchiveWriter
             }
             var ie = zip.CreateEntry(BundleFormat.IndexEntry, CompressionLevel.Optimal);
             ie.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
-            using (var s = ie.Open()) s.Write(index.ToJson());
+            using (var s = ie.Open()) s.Write(index.ToBytes());
         }
         return ms.ToArray();
     }

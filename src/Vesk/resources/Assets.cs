@@ -18,9 +18,16 @@ public class Assets : Behaviour
     /// <summary>Why the last asynchronous initialisation failed; null after a success.</summary>
     public static string initializeError;
 
+    // The first record of each path, kept beside the list so that a load does not walk it; rebuilt
+    // when the list was changed from outside.
+    private static readonly Dictionary<string, Asset> s_byPath = new(StringComparer.Ordinal);
+    private static int s_indexedCount;
+
     static Assets() => CoreStatics.OnWorldReset(() =>
     {
         instance = null;
+        s_byPath.Clear();
+        s_indexedCount = 0;
         manifest = null;
         s_ignoreList.Clear();
         assets.Clear();
@@ -126,9 +133,7 @@ public class Assets : Behaviour
 
     private static Asset LoadInternal(string path, Type type, bool async, Form form = Form.Single)
     {
-        Asset asset = null;
-        for (int i = 0; i < assets.Count; i++)
-            if (assets[i].assetPath == path) { asset = assets[i]; break; }
+        var asset = Find(path);
         if (asset == null)
         {
             asset = form switch
@@ -138,6 +143,8 @@ public class Assets : Behaviour
                 _ => async ? new BundleAssetAsync(path, type) : new BundleAsset(path, type),
             };
             assets.Add(asset);
+            if (path != null) s_byPath[path] = asset;
+            s_indexedCount = assets.Count;
             if (form == Form.All) asset.LoadAll();
             else asset.Load();
         }
@@ -148,6 +155,23 @@ public class Assets : Behaviour
         }
         asset.Retain();
         return asset;
+    }
+
+    private static Asset Find(string path)
+    {
+        if (path == null)
+        {
+            foreach (var a in assets) if (a.assetPath == null) return a;
+            return null;
+        }
+        if (s_indexedCount != assets.Count)
+        {
+            s_byPath.Clear();
+            foreach (var a in assets)
+                if (a.assetPath != null) s_byPath.TryAdd(a.assetPath, a);
+            s_indexedCount = assets.Count;
+        }
+        return s_byPath.TryGetValue(path, out var found) && found.assetPath == path ? found : null;
     }
 
     public static Asset CreateResourcesAssetRuntime(string path, Type type, bool async) =>
@@ -205,8 +229,10 @@ public class Assets : Behaviour
             if (!a.Update() && a.references <= 0 && !s_ignoreList.Contains(a.assetPath))
             {
                 EngineConsole.Log(string.Format("卸载包 {0}", a.assetPath));
+                if (a.assetPath != null && s_byPath.TryGetValue(a.assetPath, out var indexed) && indexed == a) s_byPath.Remove(a.assetPath);
                 a.Unload();
                 assets.RemoveAt(i);
+                if (s_indexedCount == assets.Count + 1) s_indexedCount = assets.Count;
                 continue;
             }
             i++;

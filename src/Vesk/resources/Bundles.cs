@@ -109,7 +109,7 @@ public static class Bundles
     /// <summary>The variant of <paramref name="name"/> that the active variants prefer.</summary>
     public static string RemapVariantName(string name)
     {
-        if (manifest == null || name == null) return name;
+        if (manifest == null || name == null || !manifest.HasVariants) return name;
         var withVariant = manifest.GetAllAssetBundlesWithVariant();
         var baseName = name.Split('.')[0];
         int bestFit = int.MaxValue;

@@ -123,8 +123,9 @@ public class BundleTests : WorldTest
     {
         { "not a zip", _ => Encoding.UTF8.GetBytes("hello, not an archive"), "not a bundle archive" },
         { "truncated", p => File.ReadAllBytes(p)[..(int)(new FileInfo(p).Length / 2)], "not a bundle archive" },
-        { "zip without index", _ => ZipWith("a/0", "x"), "bundle.index.json" },
-        { "malformed index", _ => ZipWith(BundleFormat.IndexEntry, "{ nope"), "malformed index" },
+        { "zip without index", _ => ZipWith("a/0", "x"), "has no \"bundle.index\"" },
+        { "index without header", _ => ZipWith(BundleFormat.IndexEntry, "{ nope"), "header line" },
+        { "malformed index line", _ => ZipWith(BundleFormat.IndexEntry, "vesk-bundle\t1\tbad.qo\nTextAsset\ta/0\n"), "index line 2 is malformed" },
     };
 
     [Theory]
@@ -167,12 +168,12 @@ public class BundleTests : WorldTest
         using (var z = ZipFile.Open(path, ZipArchiveMode.Update))
         {
             var ie = z.GetEntry(BundleFormat.IndexEntry)!;
-            string json;
-            using (var r = new StreamReader(ie.Open())) json = r.ReadToEnd();
+            string index;
+            using (var r = new StreamReader(ie.Open())) index = r.ReadToEnd();
             ie.Delete();
-            json = json.Replace("\"entry\":\"a/5\"", "\"entry\":\"a/99\"");
+            index = index.Replace("\ta/5\t", "\ta/99\t");
             using var w = new StreamWriter(z.CreateEntry(BundleFormat.IndexEntry).Open());
-            w.Write(json);
+            w.Write(index);
         }
 
         var b = AssetBundle.LoadFromFile(path)!;

@@ -203,6 +203,25 @@ public class RegistryTests : ResourceTest
         Assert.Equal("text b", ((TextAsset)AssetBundleManager.LoadResource<TextAsset>("b", "b").asset).Text);
     }
 
+    [Fact]
+    public void A_file_url_opens_through_the_cached_download_and_a_failed_download_is_an_error()
+    {
+        WritePack(ChainPack());
+        AssetBundleManager.Initialize();
+        var ok = new BundleWWW(new Uri(Path.Combine(BundleFolder, "c.qo")).AbsoluteUri, default);
+        var bad = new BundleWWW(new Uri(Path.Combine(BundleFolder, "none.qo")).AbsoluteUri, default);
+        ok.Load();
+        bad.Load();
+        Assert.False(ok.isDone);
+        Drain();
+        Assert.True(ok.isDone && bad.isDone);
+        Assert.Null(ok.error);
+        Assert.Equal("text c", ok.LoadAsset<TextAsset>("c.txt").Text);
+        Assert.Contains("none.qo", bad.error);
+        Assert.Null(bad.LoadAsset<TextAsset>("c.txt"));
+        ok.Unload();
+    }
+
     [Theory]
     [InlineData(new[] { "hd", "sd" }, "ui.hd", false)]
     [InlineData(new[] { "sd" }, "ui.sd", false)]
