@@ -65,7 +65,16 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
 
     private const string SettingsDatabase = "Settings/config.db";
 
-    private static void OpenSettingsDatabase() => DataSqlite.Init(PathHelper.FullPathForFileName(SettingsDatabase).FullPath, null);
+    private static void OpenSettingsDatabase()
+    {
+        var path = PathHelper.FullPathForFileName(SettingsDatabase).FullPath;
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error(SettingsDatabase + " is in none of the search folders; going on without the settings database");
+            return;
+        }
+        DataSqlite.Init(path, null);
+    }
 
     private void RenameHost() => SceneObject.Name = "VellIniter";
 

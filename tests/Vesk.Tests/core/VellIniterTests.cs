@@ -106,6 +106,38 @@ public class VellIniterTests : CoreTest
     }
 
     [Fact]
+    public void StartGame_brings_the_services_up_in_order_on_the_one_persistent_host()
+    {
+        var initer = VellIniter.Instance;
+        var host = initer.SceneObject;
+        Console.Clear();
+
+        initer.StartGame();
+
+        // Step 9 found the run loop that step 7's download manager added, and step 12 renamed the
+        // host after step 7 had named it "RunLoop".
+        Assert.Equal("VellIniter", host.Name);
+        Assert.Same(host, Runloop.Instance.SceneObject);
+        Assert.Null(SceneObject.Find("Runloop"));
+        Assert.Same(host, DownloadManager.Instance.SceneObject);
+        Assert.NotNull(host.GetComponent<AssetBundleManager>());
+        Assert.Same(host, Reachability.Instance.SceneObject);
+        Assert.Equal(2f, Reachability.Instance.m_timeGap);
+
+        // The path rules (3) come before the log file (4), the pool cap (5) and the database (10);
+        // a database that resolves to nothing is an error, and the later steps still run.
+        int At(string text) => Console.FindIndex(m => m.text.Contains(text));
+        var paths = At("FileSearchPath");
+        var logFile = At("logs/ZUV-");
+        var database = At("Settings/config.db is in none of the search folders");
+        Assert.True(paths >= 0 && paths < logFile && logFile < database, string.Join("\n", Console.Select(m => m.text)));
+        var refused = At("thread pool maximum of 4 refused");
+        Assert.True(refused < 0 || (logFile < refused && refused < database));
+        Assert.Null(DataSqlite.DB);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+    }
+
+    [Fact]
     public void Life_cycle_callbacks_are_republished_on_the_cross_bus()
     {
         var initer = VellIniter.Instance;
