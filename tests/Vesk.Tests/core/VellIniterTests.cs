@@ -108,11 +108,12 @@ public class VellIniterTests : CoreTest
     [Fact]
     public void StartGame_brings_the_services_up_in_order_on_the_one_persistent_host()
     {
-        var initer = VellIniter.Instance;
-        var host = initer.SceneObject;
+        StartScenes.Write(ContentDir);
+        SceneManager.LoadScene(StartScenes.InitScene);
         Console.Clear();
 
-        initer.StartGame();
+        Frames(1);
+        var host = VellIniter.Instance.SceneObject;
 
         // Step 9 found the run loop that step 7's download manager added, and step 12 renamed the
         // host after step 7 had named it "RunLoop".
