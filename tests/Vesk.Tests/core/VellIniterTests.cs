@@ -109,6 +109,7 @@ public class VellIniterTests : CoreTest
     public void StartGame_brings_the_services_up_in_order_on_the_one_persistent_host()
     {
         StartScenes.Write(ContentDir);
+        Builder.Bundles.GameBundles.Write(ContentDir);
         SceneManager.LoadScene(StartScenes.InitScene);
         Console.Clear();
 
