@@ -4,5 +4,10 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // "--update-run": one timed hot update of 1,000 files (a whole run, not a micro-benchmark)
+        if (args.Length == 1 && args[0] == "--update-run") { UpdateRunBenchmark.Run(); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -13,7 +13,8 @@ public class Unzip
     public delegate void OnUnzipProgress(Unzip unzip, int current, int total);
     public delegate void OnUnzipFinish(Unzip unzip, Error error);
 
-    public const int BufferSize = 8192;
+    /// <summary>Copy chunk; large enough that a typical file is written in a few calls.</summary>
+    public const int BufferSize = 81920;
     internal const string TempSuffix = ".unzip~";
 
     private ZipArchive m_zipFile;
@@ -161,7 +162,7 @@ public class Unzip
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temp = target + TempSuffix;
         using (var input = entry.Open())
-        using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+        using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             int read;
             while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
