@@ -9,7 +9,27 @@ public sealed class DisplayFactAttribute : FactAttribute
     public DisplayFactAttribute()
     {
         if (!DisplayProbe.CanOpenDisplay(out var reason)) Skip = reason + " — window tests skipped";
+        else HeldDisplay.Hold();
     }
+}
+
+/// <summary>
+/// One X connection kept open for the test run: Xvfb resets when its last client leaves (the
+/// display probe is one), and a window opened during the reset cannot connect.
+/// </summary>
+internal static partial class HeldDisplay
+{
+    private static IntPtr s_display;
+
+    public static void Hold()
+    {
+        if (!OperatingSystem.IsLinux() || s_display != IntPtr.Zero) return;
+        try { s_display = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
 }
 
 public class WindowAudioSmokeTests : WorldTest
