@@ -2,6 +2,8 @@ using Vesk;
 
 namespace Vesk.Tests.core;
 
+// The real buses are shared with world tests, which empty them when they start.
+[Collection(WorldCollection.Name)]
 public class EvtManagerTests
 {
     private sealed class ScriptBus : BaseEvtManager<ScriptBus> { }
