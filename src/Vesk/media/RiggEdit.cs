@@ -79,7 +79,7 @@ namespace Vesk
                     else if (_target?.AnimationState?.GetCurrent(0) is { } entry)
                     {
                         entry.TimeScale = 0;
-                        StartCoroutine(RestoreAfter(entry, e.transTime));
+                        QoTimer.In(e.transTime, () => entry.TimeScale = 1);
                     }
                     break;
                 case EnumEvtType.kShakeScreen:
@@ -90,12 +90,6 @@ namespace Vesk
                     RoleEditEventManager.DispatchEvt(RoleEditEventManager.RoleEditEvtEnum.kAtkTime, SceneObject);
                     break;
             }
-        }
-
-        private static IEnumerator RestoreAfter(TrackEntry entry, float seconds)
-        {
-            yield return new WaitForSeconds(seconds);
-            entry.TimeScale = 1;
         }
 
         /// <summary>

@@ -188,6 +188,13 @@ public class AnimationEventTests : WorldTest
         Assert.Equal(new[] { 0 }, rigg.isTriggers);
         Assert.Equal(1f, editor.GetComponent<SkeletonAnimation>()!.Skeleton!.PosedTime);
         Assert.NotNull(editor.Transform.Find("FXRoot"));
+
+        var swing = editor.GetComponent<SkeletonAnimation>()!.AnimationState!.SetAnimation(0, "swing", true)!;
+        rigg.evtInfos.Add(Evt(EnumEvtType.kStopFrame, 0.9f, transTime: 0.25f)); // a hit-stop while editing
+        Frames(1, Dt);
+        Assert.Equal(0f, swing.TimeScale);
+        Frames(4, Dt);
+        Assert.Equal(1f, swing.TimeScale);
     }
 
     [Fact]
