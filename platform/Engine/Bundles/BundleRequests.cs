@@ -8,6 +8,9 @@ internal interface IPendingBundleWork
     Task Work { get; }
     /// <summary>Runs on the main thread once <see cref="Work"/> has ended.</summary>
     void Complete();
+
+    /// <summary>The world was reset before the work was finished: let go of what it holds.</summary>
+    void Abandon() { }
 }
 
 /// <summary>The asynchronous opening of a bundle file.</summary>
@@ -25,6 +28,10 @@ public sealed class AssetBundleCreateRequest : AsyncOperation, IPendingBundleWor
     public bool WaitForCompletion(TimeSpan? timeout = null) => BundleSystem.CompleteNow(this, timeout);
 
     Task IPendingBundleWork.Work => _work;
+
+    // The archive opened for nobody is closed when the worker ends.
+    void IPendingBundleWork.Abandon() =>
+        _work.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Zip.Dispose(); }, TaskScheduler.Default);
 
     void IPendingBundleWork.Complete()
     {

@@ -72,7 +72,13 @@ internal sealed class BundleSystem : EngineSystem, ISceneSource
 
     public override void OnReset()
     {
-        lock (s_lock) s_pending.Clear();
+        IPendingBundleWork[] abandoned;
+        lock (s_lock)
+        {
+            abandoned = s_pending.ToArray();
+            s_pending.Clear();
+        }
+        foreach (var w in abandoned) w.Abandon();
         AssetBundle.ResetAll();
         Resources.ResetCache();
         EnsureSceneSource();

@@ -142,4 +142,27 @@ public class FrontTests : ResourceTest
         Assert.Equal("new", ((TextAsset)AssetBundleManager.LoadResource<TextAsset>("fx", "new").asset).Text);
         Assert.Equal("", AssetBundleManager.GetResPath("fx", "one"));
     }
+
+    [Fact]
+    public void A_template_using_a_sprite_of_another_bundle_opens_that_bundle_first_and_instantiates_with_it()
+    {
+        var set = new BundleSet();
+        var tex = new Texture2D(8, 8) { Name = "atlas" };
+        var star = Sprite.Create(tex);
+        star.Name = "star";
+        set.Add("atlas.qo", "Assets/Atlas/atlas.png", tex).Add("atlas.qo", "Assets/Atlas/star.png", star);
+        var badge = new SceneObject("Badge");
+        badge.AddComponent<SpriteRenderer>().Sprite = star;
+        set.Add("ui.qo", "Assets/Ui/Badge.prefab", new Template(SceneSerializer.Capture(new[] { badge }, "Badge")), "ui", "Badge");
+        EngineObject.DestroyImmediate(badge);
+        WritePack(set);
+        AssetBundleManager.Initialize();
+        Assert.Equal(new[] { "atlas.qo" }, Bundles.manifest.GetAllDependencies("ui.qo"));
+
+        var rec = AssetBundleManager.LoadResource<Template>("ui", "Badge");
+        Assert.Equal(1, Refs("atlas.qo"));
+        var made = EngineObject.Instantiate((Template)rec.asset);
+        Assert.Equal("star", made.GetComponent<SpriteRenderer>().Sprite.Name);
+        Assert.DoesNotContain(Warnings(), w => w.Contains("not found"));
+    }
 }
