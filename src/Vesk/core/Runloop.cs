@@ -92,6 +92,7 @@ public class Runloop : Behaviour
 
     public override void Awake()
     {
+        CoreStatics.EnsureRegistered();
         lock (s_pendingLock)
         {
             s_instance = this;
