@@ -97,7 +97,8 @@ public class LogTests : CoreTest
         })).ToList();
         threads.ForEach(t => t.Start());
         Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(30))));
-        var lines = FileLines();
+        // Tests outside the world collection may log at the same time: count this test's channel only.
+        var lines = FileLines().Where(l => l.StartsWith("[LOM ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(4 * perThread, lines.Length);
         for (int t = 0; t < 4; t++)
             for (int i = 0; i < perThread; i++)
