@@ -302,7 +302,7 @@ public sealed class Animator : Behaviour
 public sealed class AnimatorSystem : EngineSystem
 {
     private static readonly AnimatorSystem s_instance = new();
-    private static readonly List<Animator> s_items = new();
+    private static readonly SlotList<Animator> s_items = new(x => x.Slot, (x, i) => x.Slot = i);
     private static bool s_registered;
 
     private AnimatorSystem() { }
@@ -310,20 +310,10 @@ public sealed class AnimatorSystem : EngineSystem
     internal static void Add(Animator a)
     {
         if (!s_registered) { World.RegisterSystem(s_instance); s_registered = true; }
-        if (a.Slot >= 0) return;
-        a.Slot = s_items.Count;
         s_items.Add(a);
     }
 
-    internal static void Remove(Animator a)
-    {
-        var i = a.Slot;
-        if (i < 0) return;
-        var last = s_items.Count - 1;
-        if (i != last) { s_items[i] = s_items[last]; s_items[i].Slot = i; }
-        s_items.RemoveAt(last);
-        a.Slot = -1;
-    }
+    internal static void Remove(Animator a) => s_items.Remove(a);
 
     public override void OnUpdate()
     {
@@ -338,7 +328,6 @@ public sealed class AnimatorSystem : EngineSystem
 
     public override void OnReset()
     {
-        foreach (var a in s_items) a.Slot = -1;
         s_items.Clear();
     }
 }

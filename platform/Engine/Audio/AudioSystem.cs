@@ -10,7 +10,7 @@ public sealed class AudioSystem : EngineSystem
     private static IAudioBackend s_backend = new NullAudioBackend();
     private static bool s_registered;
     // sources that are playing or paused; swap-removed by slot
-    private static readonly List<AudioSource> s_active = new();
+    private static readonly SlotList<AudioSource> s_active = new(x => x.Slot, (x, i) => x.Slot = i);
 
     private AudioSystem() { }
 
@@ -43,20 +43,10 @@ public sealed class AudioSystem : EngineSystem
     internal static void Add(AudioSource s)
     {
         if (!s_registered) { World.RegisterSystem(s_instance); s_registered = true; }
-        if (s.Slot >= 0) return;
-        s.Slot = s_active.Count;
         s_active.Add(s);
     }
 
-    internal static void Remove(AudioSource s)
-    {
-        var i = s.Slot;
-        if (i < 0) return;
-        var last = s_active.Count - 1;
-        if (i != last) { s_active[i] = s_active[last]; s_active[i].Slot = i; }
-        s_active.RemoveAt(last);
-        s.Slot = -1;
-    }
+    internal static void Remove(AudioSource s) => s_active.Remove(s);
 
     internal static void VolumeChanged()
     {

@@ -46,7 +46,7 @@ public sealed class SkeletonAnimation : Behaviour
 public sealed class SkeletonSystem : EngineSystem
 {
     private static readonly SkeletonSystem s_instance = new();
-    private static readonly List<SkeletonAnimation> s_items = new();
+    private static readonly SlotList<SkeletonAnimation> s_items = new(x => x.Slot, (x, i) => x.Slot = i);
     private static bool s_registered;
 
     private SkeletonSystem() { }
@@ -54,20 +54,10 @@ public sealed class SkeletonSystem : EngineSystem
     internal static void Add(SkeletonAnimation a)
     {
         if (!s_registered) { World.RegisterSystem(s_instance); s_registered = true; }
-        if (a.Slot >= 0) return;
-        a.Slot = s_items.Count;
         s_items.Add(a);
     }
 
-    internal static void Remove(SkeletonAnimation a)
-    {
-        var i = a.Slot;
-        if (i < 0) return;
-        var last = s_items.Count - 1;
-        if (i != last) { s_items[i] = s_items[last]; s_items[i].Slot = i; }
-        s_items.RemoveAt(last);
-        a.Slot = -1;
-    }
+    internal static void Remove(SkeletonAnimation a) => s_items.Remove(a);
 
     public override void OnUpdate()
     {
@@ -83,7 +73,6 @@ public sealed class SkeletonSystem : EngineSystem
 
     public override void OnReset()
     {
-        foreach (var a in s_items) a.Slot = -1;
         s_items.Clear();
     }
 }
