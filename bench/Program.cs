@@ -8,6 +8,8 @@ public static class Program
     {
         // "--update-run": one timed hot update of 1,000 files (a whole run, not a micro-benchmark)
         if (args.Length == 1 && args[0] == "--update-run") { UpdateRunBenchmark.Run(); return; }
+        // Where the start-up time goes, one cold run of each step (not a benchmark).
+        if (args is ["--hotfix-start-profile"]) { HotfixStartupBenchmarks.Profile(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -57,6 +57,14 @@ public class BenchPart : VellLikeEntity
     public override void Start() { }
     public override void OnDestroy() { }
     public override void Update() => Ticks++;
+
+    /// <summary>Parts made the way hot-fix code makes them (no reflection per object).</summary>
+    public static VellLikeEntity[] Many(int n)
+    {
+        var parts = new VellLikeEntity[n];
+        for (int i = 0; i < n; i++) parts[i] = new BenchPart();
+        return parts;
+    }
 }
 
 public class OtherPart : VellLikeEntity
