@@ -105,6 +105,37 @@ public sealed class DemoAssemblyTests : Vesk.Tests.core.CoreTest
         Assert.False(plainCalled);
     }
 
+    [Fact]
+    public void Second_Initialize_without_reload_leaves_the_first_runtime_asset_held()
+    {
+        HotfixAssemblies.Pack(ContentDir, HotfixAssemblies.Demo);
+        StartRoot();
+        var first = HotfixManager.Instance.GetApp();
+        var refs = first.asset.references;
+        HotfixManager.Instance.Initialize();
+        Assert.NotSame(first, HotfixManager.Instance.GetApp());
+        Assert.Equal(refs, first.asset.references);
+        Assert.True(refs > 0);
+    }
+
+    [Fact]
+    public void Window_from_a_bundle_template_gets_a_binder_and_a_missing_one_gives_none()
+    {
+        var win = SceneObject.CreateUI("Win");
+        SceneObject.CreateUI("Child", win.Transform);
+        var data = SceneSerializer.Capture(new[] { win }, "Win");
+        EngineObject.DestroyImmediate(win);
+        Builder.Bundles.GameBundles.Set.Add("ui_win.qo", "Assets/UI/Win.prefab", new Template(data, "Win"), "ui_win", "Win");
+        HotfixAssemblies.Pack(ContentDir, null);
+        AssetBundleManager.Initialize();
+
+        var vb = ViewBinder.Create("ui_win", "Win");
+        Assert.NotNull(vb);
+        Assert.True(vb.Enabled);
+        Assert.NotNull(vb.Transform.Find("Child"));
+        Assert.Null(ViewBinder.Create("ui_win", "Nope"));
+    }
+
     // Kept out of the test methods: a debug build keeps a method's temporaries alive to its end.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference WatchDomain() => new(HotfixManager.Instance.Domain().LoadContext);
