@@ -26,6 +26,7 @@ public class Unzip
     private OnUnzipProgress m_onUnzipProgress;
     private OnUnzipFinish m_onUnzipFinish;
     private int m_stepIndex;
+    private readonly HashSet<string> m_madeFolders = new();
 
     public Error Error => m_error;
     public string SrcZipPath => m_srcZipPath;
@@ -159,10 +160,14 @@ public class Unzip
         }
         // Archives made without folder entries are common: make the folder a file needs.
         var folder = Path.GetDirectoryName(target);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder) && m_madeFolders.Add(folder)) Directory.CreateDirectory(folder);
         var temp = target + TempSuffix;
         using (var input = entry.Open())
-        using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        using (var output = new FileStream(temp, new FileStreamOptions
+        {
+            Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0,
+            PreallocationSize = entry.Length,
+        }))
         {
             int read;
             while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
