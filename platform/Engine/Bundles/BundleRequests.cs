@@ -13,19 +13,26 @@ internal interface IPendingBundleWork
     void Abandon() { }
 }
 
+/// <summary>A bundle that a worker is opening or fetching; the main thread finishes it at the start of a frame.</summary>
+public abstract class BundleOpenRequest : AsyncOperation
+{
+    /// <summary>The bundle once done; null when it could not be had (see <see cref="AsyncOperation.Error"/>).</summary>
+    public AssetBundle? AssetBundle { get; protected set; }
+
+    /// <summary>Waits for the worker and finishes now, on the main thread (a synchronous load wants the result); false on time-out.</summary>
+    public abstract bool WaitForCompletion(TimeSpan? timeout = null);
+}
+
 /// <summary>The asynchronous opening of a bundle file.</summary>
-public sealed class AssetBundleCreateRequest : AsyncOperation, IPendingBundleWork
+public sealed class AssetBundleCreateRequest : BundleOpenRequest, IPendingBundleWork
 {
     private readonly Task<OpenedArchive> _work;
 
     internal AssetBundleCreateRequest(string path, Task<OpenedArchive> work) { Path = path; _work = work; }
 
     public string Path { get; }
-    /// <summary>The bundle once done; null when it could not be opened (see <see cref="AsyncOperation.Error"/>).</summary>
-    public AssetBundle? AssetBundle { get; private set; }
 
-    /// <summary>Waits for the worker and finishes now, on the main thread (a synchronous load wants the result); false on time-out.</summary>
-    public bool WaitForCompletion(TimeSpan? timeout = null) => BundleSystem.CompleteNow(this, timeout);
+    public override bool WaitForCompletion(TimeSpan? timeout = null) => BundleSystem.CompleteNow(this, timeout);
 
     Task IPendingBundleWork.Work => _work;
 
@@ -66,7 +73,7 @@ public sealed class AssetBundleRequest : AsyncOperation, IPendingBundleWork
     public AssetObject? Asset { get; private set; }
     public AssetObject[] AllAssets { get; private set; } = Array.Empty<AssetObject>();
 
-    /// <summary>Waits for the worker and finishes now, on the main thread (a synchronous load wants the result); false on time-out.</summary>
+    /// <summary>Waits for the worker and finishes now, on the main thread; false on time-out.</summary>
     public bool WaitForCompletion(TimeSpan? timeout = null) => BundleSystem.CompleteNow(this, timeout);
 
     Task IPendingBundleWork.Work => _work;
@@ -84,7 +91,7 @@ public sealed class AssetBundleRequest : AsyncOperation, IPendingBundleWork
 /// A bundle fetched by URL ("file://", "http://", "https://"), kept in a cache folder under the
 /// data folder by version, so that a later fetch of the same version reads the cached copy.
 /// </summary>
-public sealed class BundleDownloadRequest : AsyncOperation, IPendingBundleWork
+public sealed class BundleDownloadRequest : BundleOpenRequest, IPendingBundleWork
 {
     private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly Task<byte[]> _work;
@@ -92,7 +99,6 @@ public sealed class BundleDownloadRequest : AsyncOperation, IPendingBundleWork
     private BundleDownloadRequest(string url, Task<byte[]> work) { Url = url; _work = work; }
 
     public string Url { get; }
-    public AssetBundle? AssetBundle { get; private set; }
 
     /// <summary>Starts the download (or the cache read) of <paramref name="url"/> at <paramref name="version"/>.</summary>
     public static BundleDownloadRequest LoadFromCacheOrDownload(string url, Hash128 version)
@@ -125,8 +131,7 @@ public sealed class BundleDownloadRequest : AsyncOperation, IPendingBundleWork
         return bytes;
     }
 
-    /// <summary>Waits for the worker and finishes now, on the main thread (a synchronous load wants the result); false on time-out.</summary>
-    public bool WaitForCompletion(TimeSpan? timeout = null) => BundleSystem.CompleteNow(this, timeout);
+    public override bool WaitForCompletion(TimeSpan? timeout = null) => BundleSystem.CompleteNow(this, timeout);
 
     Task IPendingBundleWork.Work => _work;
 

@@ -78,12 +78,15 @@ public class Bundle : Logger
     }
 }
 
-/// <summary>A bundle file opened asynchronously.</summary>
-public class BundleAsync : Bundle, IEnumerator
+/// <summary>A bundle that a worker opens or fetches; done when its request is, failed when it gives no bundle.</summary>
+public abstract class PendingBundle : Bundle, IEnumerator
 {
-    protected AssetBundleCreateRequest _request;
+    protected BundleOpenRequest _request;
 
-    public BundleAsync(string url, Hash128 hash) : base(url, hash) { }
+    protected PendingBundle(string url, Hash128 hash) : base(url, hash) { }
+
+    /// <summary>Why a finished request counts as a failure, or null when it gave its bundle.</summary>
+    protected abstract string FailureOf(BundleOpenRequest request);
 
     public override bool isDone
     {
@@ -91,7 +94,7 @@ public class BundleAsync : Bundle, IEnumerator
         {
             if (error != null) return true;
             if (_request == null || !_request.IsDone) return false;
-            if (_request.AssetBundle == null) error = path + " LoadFromFileAsync falied.";
+            error = FailureOf(_request);
             return true;
         }
     }
@@ -99,12 +102,6 @@ public class BundleAsync : Bundle, IEnumerator
     public override float progress => _request?.Progress ?? 1f;
 
     public override AssetBundle assetBundle => error != null ? null : _request?.AssetBundle;
-
-    protected override void OnLoad()
-    {
-        _request = AssetBundle.LoadFromFileAsync(path);
-        if (_request == null) error = path + " LoadFromFileAsync falied.";
-    }
 
     internal override void CompleteNow()
     {
@@ -125,30 +122,29 @@ public class BundleAsync : Bundle, IEnumerator
     public void Reset() { }
 }
 
-/// <summary>A bundle fetched by URL through the engine's cached download, by version.</summary>
-public class BundleWWW : Bundle, IEnumerator
+/// <summary>A bundle file opened asynchronously.</summary>
+public class BundleAsync : PendingBundle
 {
-    protected BundleDownloadRequest _request;
+    public BundleAsync(string url, Hash128 hash) : base(url, hash) { }
 
+    protected override string FailureOf(BundleOpenRequest request) =>
+        request.AssetBundle == null ? path + " LoadFromFileAsync falied." : null;
+
+    protected override void OnLoad()
+    {
+        _request = AssetBundle.LoadFromFileAsync(path);
+        if (_request == null) error = path + " LoadFromFileAsync falied.";
+    }
+}
+
+/// <summary>A bundle fetched by URL through the engine's cached download, by version.</summary>
+public class BundleWWW : PendingBundle
+{
     public BundleWWW(string url, Hash128 hash) : base(url, hash) { }
 
-    public override bool isDone
-    {
-        get
-        {
-            if (error != null) return true;
-            if (_request == null) return false;
-            if (_request.Error != null) { error = _request.Error; return true; }
-            if (!_request.IsDone) return false;
-            // Finished with neither a bundle nor an error: a failure all the same.
-            if (_request.AssetBundle == null) error = path + " download ended without a bundle.";
-            return true;
-        }
-    }
-
-    public override float progress => _request?.Progress ?? 1f;
-
-    public override AssetBundle assetBundle => error != null ? null : _request?.AssetBundle;
+    // Finished with neither a bundle nor an error: a failure all the same.
+    protected override string FailureOf(BundleOpenRequest request) =>
+        request.Error ?? (request.AssetBundle == null ? path + " download ended without a bundle." : null);
 
     protected override void OnLoad()
     {
@@ -156,21 +152,4 @@ public class BundleWWW : Bundle, IEnumerator
         catch (UriFormatException) { _request = null; }
         if (_request == null) error = path + " LoadFromFileAsync falied.";
     }
-
-    internal override void CompleteNow()
-    {
-        if (_request != null && !_request.IsDone) _request.WaitForCompletion();
-        _ = isDone;
-    }
-
-    protected override void OnUnload()
-    {
-        if (_request != null && !_request.IsDone) _request.WaitForCompletion();
-        if (_request?.AssetBundle != null) _request.AssetBundle.Unload(true);
-        _request = null;
-    }
-
-    public bool MoveNext() => !isDone;
-    public object Current => assetBundle;
-    public void Reset() { }
 }
