@@ -109,7 +109,6 @@ public class Unzip
             Post(UnzipEvent.UnzipFinish, 0, count);
             return;
         }
-        var buffer = new byte[BufferSize];
         for (int n = 1; n <= count; n++)
         {
             var entry = entries[n - 1];
@@ -119,7 +118,7 @@ public class Unzip
                 m_progress = percent;
                 Post(UnzipEvent.UnzipProgress, n, count);
             }
-            try { Extract(entry, buffer); }
+            try { Extract(entry); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 m_error = Fail(e.Message);
@@ -148,7 +147,7 @@ public class Unzip
         return false;
     }
 
-    private void Extract(ZipArchiveEntry entry, byte[] buffer)
+    private void Extract(ZipArchiveEntry entry)
     {
         var name = entry.FullName.Replace('\\', '/');
         if (name.Length == 0 || IsIgnored(name)) return;
@@ -169,8 +168,7 @@ public class Unzip
             PreallocationSize = entry.Length,
         }))
         {
-            int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
+            input.CopyTo(output, BufferSize);
         }
         File.Move(temp, target, overwrite: true);
     }
@@ -224,7 +222,7 @@ public class Unzip
 
     private bool ExtractSafely(ZipArchiveEntry entry)
     {
-        try { Extract(entry, new byte[BufferSize]); return true; }
+        try { Extract(entry); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             m_error = Fail(e.Message);
