@@ -2,7 +2,7 @@ using Vesk;
 
 namespace Game;
 
-/// <summary>Entry of the hot-fix assembly: sorting lists, the update listener, then the start screen.</summary>
+/// <summary>Entry of the hot-fix assembly: sorting lists, the update listener, the start screen, then the update road.</summary>
 public static class GameStart
 {
     public const string Title = "Vesk Crafts";
@@ -17,13 +17,14 @@ public static class GameStart
         var sound = SoundMgr.Instance;
         sound.SetSoundEffect(true);
         sound.PlayAudio(Music, 0.6f, true);
-        Screens.OpenStart();
+        var start = Screens.OpenStart();
+        DemoUpdate.Start(start.SceneObject.Transform);
     }
 
     /// <summary>A hot update was installed: drop this assembly's listener and enter the new one.</summary>
     private static void OnUpdateInstalled()
     {
         CrossCtxEvtManager.RemoveNoArgEvtListener(CommonConst.UNZIP_FINISH, OnUpdateInstalled);
-        UIRoot2d.Instance.Reload(() => { });
+        DemoUpdate.Reload();
     }
 }

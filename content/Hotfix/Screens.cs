@@ -40,6 +40,13 @@ public static class Screens
         return vb;
     }
 
+    /// <summary>Destroys the demo's windows (before a reload opens the new assembly's).</summary>
+    public static void CloseAll()
+    {
+        foreach (var path in new[] { "UIRoot/MidLayer/" + StartWindowName, "UIRoot/HighLayer/" + SecondWindowName })
+            if (SceneObject.Find(path) is { } go) EngineObject.Destroy(go);
+    }
+
     /// <summary>A full-layer window with its own sorting order, released when it is destroyed.</summary>
     private static ViewBinder OpenWindow(string name, UILayer layer)
     {
@@ -86,9 +93,9 @@ public sealed class StartView : GameView
         scenode.AddComponent<Image>().Color = Screens.Background;
         var title = Screens.Panel("Title", t, new Color(0, 0, 0, 0), new Vector2(700, 160), new Vector2(0, 300));
         title.GetComponent<Image>()!.RaycastTarget = false;
-        Screens.Label("Text", title.Transform, GameStart.Title, 72, Color.White);
+        Screens.Label("Text", title.Transform, DemoTexts.Get("game_title", GameStart.Title), 72, Color.White);
         var button = Screens.Panel("StartButton", t, Screens.ButtonColor, new Vector2(360, 120), new Vector2(0, -200));
-        Screens.Label("Text", button.Transform, "Start", 48, new Color(0.2f, 0.12f, 0.05f));
+        Screens.Label("Text", button.Transform, DemoTexts.Get("btn_start", "Start"), 48, new Color(0.2f, 0.12f, 0.05f));
         StartButton = button.AddComponent<Button>();
         StartButton.onClick.AddListener(OnStart);
     }
@@ -108,12 +115,10 @@ public sealed class SecondView : GameView
     {
         var t = scenode.Transform;
         scenode.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
-        var panel = Screens.Panel("Panel", t, Screens.PanelColor, new Vector2(600, 500), Vector2.Zero);
-        var caption = Screens.Panel("Caption", panel.Transform, new Color(0, 0, 0, 0), new Vector2(560, 120), new Vector2(0, 120));
-        caption.GetComponent<Image>()!.RaycastTarget = false;
-        Screens.Label("Text", caption.Transform, "Level 1", 56, new Color(0.1f, 0.1f, 0.1f));
-        var close = Screens.Panel("CloseButton", panel.Transform, Screens.ButtonColor, new Vector2(260, 100), new Vector2(0, -140));
-        Screens.Label("Text", close.Transform, "Close", 40, new Color(0.2f, 0.12f, 0.05f));
+        var panel = Screens.Panel("Panel", t, Screens.PanelColor, new Vector2(600, 640), Vector2.Zero);
+        DemoAds.AddTo(this, panel.Transform);
+        var close = Screens.Panel("CloseButton", panel.Transform, Screens.ButtonColor, new Vector2(260, 100), new Vector2(0, -230));
+        Screens.Label("Text", close.Transform, DemoTexts.Get("btn_close", "Close"), 40, new Color(0.2f, 0.12f, 0.05f));
         close.AddComponent<Button>().onClick.AddListener(() =>
         {
             SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
