@@ -85,7 +85,7 @@ public partial class UpdateCenter
 {
     /// <summary>
     /// Decides whether the packaged files must be released (the data folder's manifest is missing or
-    /// of another version) and configures the release component; returns it either way.
+    /// older than the packaged one) and configures the release component; returns it either way.
     /// </summary>
     public ResRelease InitResManifest(string oriPath)
     {
@@ -98,7 +98,9 @@ public partial class UpdateCenter
             local.Parse(written);
             EngineConsole.LogWarning("AppCodeVersion: " + packaged.AppVersionCode);
             EngineConsole.LogWarning("AppWriteCodeVersion: " + local.AppVersionCode);
-            if (local.AppVersionCode == packaged.AppVersionCode) return m_resRelease;
+            // A written manifest newer than the package is a hot update already installed: kept,
+            // or every start would undo it and fetch it again.
+            if (local.AppVersionCode >= packaged.AppVersionCode) return m_resRelease;
             File.Delete(written);
         }
         m_resRelease.InitFileMD5(oriPath + MetaFileName);
