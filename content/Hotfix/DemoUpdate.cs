@@ -122,7 +122,13 @@ public static class DemoUpdate
     private static void OnCheckFinished(object arg)
     {
         var text = arg as string;
-        if (!string.IsNullOrEmpty(text)) { Fail(text); return; }
+        if (!string.IsNullOrEmpty(text))
+        {
+            StopListening();
+            Log.Warn("update check failed: ", text);
+            Status(DemoTexts.Get("update_check_failed", "Could not reach the update server"));
+            return;
+        }
         UpdateCenter.Instance.DownloadMeta();
     }
 

@@ -152,13 +152,33 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         Assert.Contains(shown, t => t.StartsWith("Installing", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_failed_update_check_is_shown_and_the_game_goes_on()
+    [Theory]
+    [InlineData(false, "Could not reach the update server")]
+    [InlineData(true, "Update failed: hash mismatch for Update/new.txt")]
+    public void A_failed_update_is_shown_and_the_game_goes_on(bool serverUp, string shown)
     {
         ContentBuilder.BuildAll(ContentDir);
-        Environment.SetEnvironmentVariable("VESK_UPDATE_URL", "http://127.0.0.1:9/meta.json");
-        Boot();
-        PumpUntil(() => TextOf(StartPath + "/Status").StartsWith("Update failed", StringComparison.Ordinal));
+        var releaseDir = Path.Combine(TempDir, "release");
+        ReleaseWriter.WriteDemoRelease(ContentDir, releaseDir);
+        // same size, other bytes: only the hash tells
+        File.WriteAllText(Path.Combine(releaseDir, "Update/new.txt"), "NEW IN THIS RELEASE\n");
+        var pause = UpdateCenter.RetryPause;
+        UpdateCenter.RetryPause = 0.05f;
+        var server = serverUp ? UpdateServerHost.StartAsync(releaseDir).GetAwaiter().GetResult() : null;
+        try
+        {
+            Environment.SetEnvironmentVariable("VESK_UPDATE_URL", server != null ? server.BaseUrl + "meta.json" : "http://127.0.0.1:9/meta.json");
+            Boot();
+            var start = SceneObject.Find(StartPath)!;
+            PumpUntil(() => TextOf(StartPath + "/Status").StartsWith(shown, StringComparison.Ordinal));
+            Assert.True(start.IsAlive);
+        }
+        finally
+        {
+            UpdateCenter.RetryPause = pause;
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        Assert.Equal("release 1\n", File.ReadAllText(PathHelper.FullPathForFileName(ReleaseWriter.NotesFile).FullPath));
         Click(StartPath + "/StartButton");
         Assert.NotNull(SceneObject.Find("UIRoot/HighLayer/SecondWindow"));
     }
