@@ -19,6 +19,8 @@ public static class DemoAds
     public static int Level = 1;
     public static int Coins;
 
+    private static bool HasAds => OrrinSdkCenter.Instance is { IsAlive: true, adMgr: { adSdk: not null } };
+
     private static string Lv(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Adds the caption, the coin line and the two ad buttons to the window's panel; reports the level start.</summary>
@@ -47,14 +49,17 @@ public static class DemoAds
             if (waiting) return;
             waiting = true;
             SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
-            TarnlumeAnalysis.PlayRewardAd(() =>
+            void Granted()
             {
                 waiting = false;
                 Coins += RewardCoins;
                 if (!view.scenode.IsAlive) return;
                 Show();
                 coins.Value = DemoTexts.Format("result_reward", "Reward: {0}", RewardCoins) + "   " + coins.Value;
-            }, Lv(Level), SmallLevel, RewardSceneType.LEVEL_VIEW, RewardSubPortalType.BTN_REWARD, AdEvent.LEVEL_RESULT_COIN_AD);
+            }
+            // Without the SDK centre and its ad adapter (a scene without them) there is no ad to wait for.
+            if (!HasAds) { Granted(); return; }
+            TarnlumeAnalysis.PlayRewardAd(Granted, Lv(Level), SmallLevel, RewardSceneType.LEVEL_VIEW, RewardSubPortalType.BTN_REWARD, AdEvent.LEVEL_RESULT_COIN_AD);
         });
 
         next.AddComponent<Button>().onClick.AddListener(() =>
@@ -64,13 +69,15 @@ public static class DemoAds
             SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
             var finished = Level;
             TarnlumeAnalysis.FinishLevel(Lv(finished), SmallLevel, "1");
-            TarnlumeAnalysis.PlayInsertAd(() =>
+            void Continue()
             {
                 waiting = false;
                 if (Level == finished) Level = finished + 1;
                 TarnlumeAnalysis.StartLevel(Lv(Level), SmallLevel);
                 if (view.scenode.IsAlive) Show();
-            }, Lv(finished), SmallLevel, InterstitialSceneType.LEVEL_VIEW, AdEvent.LEVEL_NEXT_AD);
+            }
+            if (!HasAds) { Continue(); return; }
+            TarnlumeAnalysis.PlayInsertAd(Continue, Lv(finished), SmallLevel, InterstitialSceneType.LEVEL_VIEW, AdEvent.LEVEL_NEXT_AD);
         });
 
         TarnlumeAnalysis.StartLevel(Lv(Level), SmallLevel);
