@@ -15,28 +15,20 @@ public static class Screens
     public static readonly Color ButtonColor = new(0.98f, 0.72f, 0.18f);
     public static readonly Color PanelColor = new(0.95f, 0.95f, 0.92f);
 
-    public static ViewBinder OpenStart()
-    {
-        var vb = OpenWindow(StartWindowName, UILayer.MidLayer);
-        var view = new StartView();
-        view.scenode = vb.SceneObject;
-        view.vb = vb;
-        vb.SceneObject.AddHotFixViewComponent(view);
-        view.BindUI();
-        view.Start();
-        return vb;
-    }
+    public static ViewBinder OpenStart() => OpenView(new StartView(), StartWindowName, UILayer.MidLayer, animate: false);
 
-    public static ViewBinder OpenSecond()
+    public static ViewBinder OpenSecond() => OpenView(new SecondView(), SecondWindowName, UILayer.HighLayer, animate: true);
+
+    /// <summary>Opens <paramref name="view"/> in a new window of <paramref name="layer"/>, bound and started.</summary>
+    private static ViewBinder OpenView(GameView view, string name, UILayer layer, bool animate)
     {
-        var vb = OpenWindow(SecondWindowName, UILayer.HighLayer);
-        var view = new SecondView();
+        var vb = OpenWindow(name, layer);
         view.scenode = vb.SceneObject;
         view.vb = vb;
         vb.SceneObject.AddHotFixViewComponent(view);
         view.BindUI();
         view.Start();
-        vb.RunDefaultAni();
+        if (animate) vb.RunDefaultAni();
         return vb;
     }
 

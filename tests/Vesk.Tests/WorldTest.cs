@@ -31,6 +31,21 @@ public abstract class WorldTest : IDisposable
         BaseEvtManager<RoleEditEventManager>.RemoveAllForTests();
     }
 
+    /// <summary>
+    /// Steps frames, letting the workers run between them, until <paramref name="done"/> holds; fails
+    /// after <paramref name="timeoutMs"/> with <paramref name="describe"/>'s text when one is given.
+    /// </summary>
+    protected static void PumpUntil(Func<bool> done, int timeoutMs = 15_000, Func<string>? describe = null)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!done())
+        {
+            if (DateTime.UtcNow >= deadline) Assert.Fail("timed out" + (describe == null ? "" : "; " + describe()));
+            WorkerRunner.WaitIdle(TimeSpan.FromMilliseconds(20));
+            Frames(1);
+        }
+    }
+
     /// <summary>Runs frames of 1/30 s.</summary>
     protected static void Frames(int n = 1, float dt = 1f / 30f) => World.StepFrames(n, dt);
 

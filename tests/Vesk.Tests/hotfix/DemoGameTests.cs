@@ -183,15 +183,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         Assert.NotNull(SceneObject.Find("UIRoot/HighLayer/SecondWindow"));
     }
 
-    /// <summary>Steps frames, letting workers run between them, until <paramref name="done"/> holds.</summary>
-    private static void PumpUntil(Func<bool> done, int timeoutMs = 30_000)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out; status: " + (SceneObject.Find(StartPath + "/Status/Text")?.GetComponent<Text>()?.Value ?? "no start screen"));
-            WorkerRunner.WaitIdle(TimeSpan.FromMilliseconds(20));
-            Frames(1);
-        }
-    }
+    /// <summary>Pumps frames until <paramref name="done"/> holds; a time-out shows the start screen's status line.</summary>
+    private static void PumpUntil(Func<bool> done) =>
+        PumpUntil(done, 30_000, () => "status: " + (SceneObject.Find(StartPath + "/Status/Text")?.GetComponent<Text>()?.Value ?? "no start screen"));
 }

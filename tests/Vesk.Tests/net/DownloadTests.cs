@@ -29,7 +29,7 @@ public class DownloadTests : WorldTest
         bool done = false;
         var progress = new List<(int, int)>();
         DownloadManager.Instance.StartDownLoad(_server.Url(path), _target, (t, e) => { error = e; done = true; }, (t, c, n) => progress.Add((c, n)));
-        HttpRequestTests.PumpUntil(() => done);
+        PumpUntil(() => done);
         return (error!, progress);
     }
 
@@ -170,7 +170,7 @@ public class DownloadTests : WorldTest
         Error? empty = null;
         bool done = false;
         DownloadManager.Instance.StartDownLoad(_server.Url("/f"), "", (t, e) => { empty = e; done = true; }, null);
-        HttpRequestTests.PumpUntil(() => done);
+        PumpUntil(() => done);
         Assert.Equal((-1, "File path is empty"), (empty!.Code, empty.Description));
     }
 }

@@ -109,18 +109,6 @@ public class HttpRequestTests : WorldTest
         base.Dispose();
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, letting the workers run between frames.</summary>
-    internal static void PumpUntil(Func<bool> done, int timeoutMs = 15_000)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the request");
-            WorkerRunner.WaitIdle(TimeSpan.FromMilliseconds(50));
-            Frames(1);
-        }
-    }
-
     private (string text, Error error, bool onMain) Run(HttpRequest request)
     {
         (string, Error, bool)? result = null;

@@ -23,7 +23,7 @@ public sealed class AnalyticsPostTests : ServicesTest
         CrossCtxEvtManager.PubEvt(SdkConst.SET_ANALYSIS_HTTP, _server.Url("/collect"));
         AnalysisMgr.Instance.AnalysisServerData("6000", "6001", "a b&c=d", "", "è", "", "", "");
 
-        HttpRequestTests.PumpUntil(() => Lines.Any(l => l.Contains("Post==>>>ok")));
+        PumpUntil(() => Lines.Any(l => l.Contains("Post==>>>ok")));
         var request = Assert.Single(_server.Requests);
         Assert.Equal("POST", request.Method);
         var keys = request.Query.TrimStart('?').Split('&').Select(p => p.Split('=')[0]).ToArray();
@@ -38,7 +38,7 @@ public sealed class AnalyticsPostTests : ServicesTest
         BuildCentre();
         AnalysisMgr.Instance.SetAnalysisHttp("http://127.0.0.1:1/nothing-listens");
         TarnlumeAnalysis.LoginInit();
-        HttpRequestTests.PumpUntil(() => Lines.Any(l => l.Contains("Post Error==>>>")));
+        PumpUntil(() => Lines.Any(l => l.Contains("Post Error==>>>")));
         Assert.Single(Records);
     }
 }

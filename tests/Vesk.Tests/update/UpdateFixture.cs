@@ -77,18 +77,9 @@ public abstract class UpdateTest : WorldTest
 
     protected static string Md5Text(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
-    /// <summary>Steps frames, letting workers run between them, until <paramref name="done"/> holds.</summary>
-    protected void PumpUntil(Func<bool> done, int timeoutMs = 20_000)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!done())
-        {
-            if (DateTime.UtcNow >= deadline)
-                Assert.Fail("timed out waiting for the update; events: " + string.Join(", ", Events.Select(e => e.evt + "=" + e.arg)));
-            WorkerRunner.WaitIdle(TimeSpan.FromMilliseconds(20));
-            Frames(1);
-        }
-    }
+    /// <summary>Pumps frames until <paramref name="done"/> holds; a time-out lists the update events seen.</summary>
+    protected void PumpUntil(Func<bool> done, int timeoutMs = 20_000) =>
+        PumpUntil(done, timeoutMs, () => "waiting for the update; events: " + string.Join(", ", Events.Select(e => e.evt + "=" + e.arg)));
 
     protected bool Saw(string evt) { lock (Events) return Events.Any(e => e.evt == evt); }
 
