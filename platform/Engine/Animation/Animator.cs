@@ -299,35 +299,15 @@ public sealed class Animator : Behaviour
 }
 
 /// <summary>Advances every enabled <see cref="Animator"/> once per frame, after the updates.</summary>
-public sealed class AnimatorSystem : EngineSystem
+public sealed class AnimatorSystem : MemberSystem<Animator>
 {
     private static readonly AnimatorSystem s_instance = new();
-    private static readonly SlotList<Animator> s_items = new(x => x.Slot, (x, i) => x.Slot = i);
-    private static bool s_registered;
+    private static readonly Action<Animator> s_tick = a => a.Advance(Time.DeltaTime);
 
-    private AnimatorSystem() { }
+    private AnimatorSystem() : base(x => x.Slot, (x, i) => x.Slot = i) { }
 
-    internal static void Add(Animator a)
-    {
-        if (!s_registered) { World.RegisterSystem(s_instance); s_registered = true; }
-        s_items.Add(a);
-    }
+    internal static void Add(Animator a) => s_instance.Join(a);
+    internal static void Remove(Animator a) => s_instance.Leave(a);
 
-    internal static void Remove(Animator a) => s_items.Remove(a);
-
-    public override void OnUpdate()
-    {
-        var dt = Time.DeltaTime;
-        for (int i = 0; i < s_items.Count; i++)
-        {
-            var a = s_items[i];
-            try { a.Advance(dt); }
-            catch (Exception e) { World.Report(e, a); }
-        }
-    }
-
-    public override void OnReset()
-    {
-        s_items.Clear();
-    }
+    public override void OnUpdate() => Visit(s_tick);
 }

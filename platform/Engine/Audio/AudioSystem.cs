@@ -10,7 +10,7 @@ public sealed class AudioSystem : EngineSystem
     private static IAudioBackend s_backend = new NullAudioBackend();
     private static bool s_registered;
     // sources that are playing or paused; swap-removed by slot
-    private static readonly SlotList<AudioSource> s_active = new(x => x.Slot, (x, i) => x.Slot = i);
+    private static readonly MemberList<AudioSource> s_active = new(x => x.Slot, (x, i) => x.Slot = i);
 
     private AudioSystem() { }
 
@@ -28,8 +28,8 @@ public sealed class AudioSystem : EngineSystem
             s_backend = next;
             try { old.Shutdown(); } catch (Exception e) { EngineConsole.LogException(e); }
             // what was sounding carries on in the new backend, from the start of its clip
-            foreach (var s in s_active)
-                if (s.Clip != null)
+            for (int i = 0; i < s_active.Count; i++)
+                if (s_active[i] is { Clip: not null } s)
                 {
                     next.Play(s, s.Clip, s.Loop, s.EffectiveVolume);
                     if (s.IsPaused) next.Pause(s);
@@ -50,7 +50,7 @@ public sealed class AudioSystem : EngineSystem
 
     internal static void VolumeChanged()
     {
-        foreach (var s in s_active) s.PushVolume();
+        for (int i = 0; i < s_active.Count; i++) s_active[i].PushVolume();
     }
 
     internal static void ClipDestroyed(AudioClip clip)
@@ -63,14 +63,18 @@ public sealed class AudioSystem : EngineSystem
     public override void OnFrameStart()
     {
         var dt = Time.UnscaledDeltaTime;
-        for (int i = s_active.Count - 1; i >= 0; i--)
+        var n = s_active.BeginPass();
+        try
         {
-            if (i >= s_active.Count) continue;
-            var s = s_active[i];
-            if (s.Advance(dt)) continue;
-            Remove(s);
-            s.EndOfClip();
+            for (int i = 0; i < n; i++)
+            {
+                var s = s_active[i];
+                if (s.Advance(dt)) continue;
+                Remove(s);
+                s.EndOfClip();
+            }
         }
+        finally { s_active.EndPass(); }
         s_backend.Update(dt);
     }
 

@@ -43,36 +43,15 @@ public sealed class SkeletonAnimation : Behaviour
 }
 
 /// <summary>Drives every enabled <see cref="SkeletonAnimation"/> once per frame.</summary>
-public sealed class SkeletonSystem : EngineSystem
+public sealed class SkeletonSystem : MemberSystem<SkeletonAnimation>
 {
     private static readonly SkeletonSystem s_instance = new();
-    private static readonly SlotList<SkeletonAnimation> s_items = new(x => x.Slot, (x, i) => x.Slot = i);
-    private static bool s_registered;
+    private static readonly Action<SkeletonAnimation> s_tick = a => a.Tick(Time.DeltaTime);
 
-    private SkeletonSystem() { }
+    private SkeletonSystem() : base(x => x.Slot, (x, i) => x.Slot = i) { }
 
-    internal static void Add(SkeletonAnimation a)
-    {
-        if (!s_registered) { World.RegisterSystem(s_instance); s_registered = true; }
-        s_items.Add(a);
-    }
+    internal static void Add(SkeletonAnimation a) => s_instance.Join(a);
+    internal static void Remove(SkeletonAnimation a) => s_instance.Leave(a);
 
-    internal static void Remove(SkeletonAnimation a) => s_items.Remove(a);
-
-    public override void OnUpdate()
-    {
-        var dt = Time.DeltaTime;
-        // callbacks may add or remove characters: walk a snapshot by count
-        for (int i = 0; i < s_items.Count; i++)
-        {
-            var a = s_items[i];
-            try { a.Tick(dt); }
-            catch (Exception e) { World.Report(e, a); }
-        }
-    }
-
-    public override void OnReset()
-    {
-        s_items.Clear();
-    }
+    public override void OnUpdate() => Visit(s_tick);
 }
