@@ -8,6 +8,7 @@ public static partial class ContentBuilder
         Directory.CreateDirectory(outputDir);
         Directory.CreateDirectory(Path.Combine(outputDir, "Scenes"));
         StartScenes.Write(outputDir);
+        Demo.DemoScenes.Write(outputDir);
         Data.DataContent.WriteAll(outputDir);
         Audio.GameSounds.AddTo(Bundles.GameBundles.Set);
         HotfixContent.AddTo(Bundles.GameBundles.Set);

@@ -11,8 +11,10 @@ public sealed class GameOptions
     public int Frames { get; private set; } = -1;
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>The scene to open instead of the loader (the demo scenes, for one facility each).</summary>
+    public string? Scene { get; private set; }
 
-    public const string Usage = "usage: Game [--data-dir DIR] [--content-dir DIR] [--frames N] [--screenshot FILE.png] [--headless]";
+    public const string Usage = "usage: Game [--data-dir DIR] [--content-dir DIR] [--frames N] [--screenshot FILE.png] [--headless] [--scene NAME]";
 
     /// <summary>Reads the options; unknown or incomplete ones give an error text.</summary>
     public static GameOptions Parse(string[] args, out string? error)
@@ -30,6 +32,7 @@ public sealed class GameOptions
                     case "--content-dir": o.ContentDir = Next(); break;
                     case "--screenshot": o.Screenshot = Next(); break;
                     case "--headless": o.Headless = true; break;
+                    case "--scene": o.Scene = Next(); break;
                     case "--frames":
                         var v = Next();
                         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)

@@ -26,9 +26,10 @@ public static class Program
         // Scenes name their components by type; the assemblies that define them must be loaded first.
         LoadComponentAssemblies();
 
-        if (!SceneManager.HasScene(FirstScene))
+        var firstScene = options.Scene ?? FirstScene;
+        if (!SceneManager.HasScene(firstScene))
         {
-            Console.Error.WriteLine($"no content: scene '{FirstScene}' not found in {Path.Combine(EnginePaths.ContentDir, "Scenes")} (build the game so the content builder runs)");
+            Console.Error.WriteLine($"no content: scene '{firstScene}' not found in {Path.Combine(EnginePaths.ContentDir, "Scenes")} (build the game so the content builder runs)");
             return 1;
         }
 
@@ -47,7 +48,7 @@ public static class Program
 
         try
         {
-            try { SceneManager.LoadScene(FirstScene); }
+            try { SceneManager.LoadScene(firstScene); }
             catch (SceneLoadException e)
             {
                 Console.Error.WriteLine(e.Message);
@@ -68,10 +69,10 @@ public static class Program
         }
     }
 
-    /// <summary>The system ("Vesk") and the content builder (placeholder behaviours) define scene components.</summary>
+    /// <summary>The system ("Vesk", demo behaviours included) defines the scene components beside the engine's.</summary>
     private static void LoadComponentAssemblies()
     {
-        foreach (var name in new[] { "Vesk", "Builder" })
+        foreach (var name in new[] { "Vesk" })
         {
             try { System.Reflection.Assembly.Load(new System.Reflection.AssemblyName(name)); }
             catch (IOException e) { Console.Error.WriteLine($"assembly {name} not loaded: {e.Message}"); }

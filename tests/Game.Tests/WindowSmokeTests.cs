@@ -127,7 +127,7 @@ public sealed class WindowSmokeTests : IDisposable
             var o = new SceneObject(name);
             o.AddComponent<MeshFilter>().SharedMesh = BuiltinAssets.GetMesh(BuiltinAssets.Cube);
             o.AddComponent<MeshRenderer>().SharedMaterial = (Material)BuiltinAssets.Resolve(BuiltinAssets.DefaultMaterial, typeof(Material))!;
-            var s = o.AddComponent<Builder.PlaceholderSpinner>();
+            var s = o.AddComponent<Vesk.Demo.PlaceholderSpinner>();
             s.DegreesPerSecond = 0;
             s.Tint = tint;
             o.Transform.Position = pos;

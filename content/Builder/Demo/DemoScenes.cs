@@ -1,0 +1,38 @@
+using Engine;
+
+namespace Builder.Demo;
+
+/// <summary>
+/// Small scenes, one per facility, opened with the game's "--scene NAME" option. Each entry builds
+/// its objects in the world and returns their roots; the builder captures them as scene data.
+/// Their behaviours live in the system (namespace Vesk.Demo), so the game never loads the builder.
+/// </summary>
+public static class DemoScenes
+{
+    /// <summary>Name and builder of every demo scene; add a line here for a new one.</summary>
+    public static readonly (string Name, Func<List<SceneObject>> Build)[] All =
+    {
+    };
+
+    public static void Write(string outputDir)
+    {
+        var folder = Path.Combine(outputDir, "Scenes");
+        Directory.CreateDirectory(folder);
+        foreach (var (name, build) in All)
+        {
+            var roots = build();
+            try
+            {
+                var data = SceneSerializer.Capture(roots, name);
+                var path = Path.Combine(folder, name + ".scene.json");
+                var tmp = path + ".tmp";
+                File.WriteAllText(tmp, data.ToJson(indented: true));
+                File.Move(tmp, path, overwrite: true);
+            }
+            finally
+            {
+                foreach (var r in roots) EngineObject.DestroyImmediate(r);
+            }
+        }
+    }
+}
