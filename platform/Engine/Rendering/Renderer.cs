@@ -95,6 +95,17 @@ public abstract class Renderer : Component
     /// <summary>World-space bounds of what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>
+    /// The geometry this renderer draws for <paramref name="camera"/> and where (null: nothing this
+    /// frame). Renderers that build their geometry on the CPU each frame (particles, lines, skinned
+    /// meshes) refill one kept mesh here; the backend uploads a mesh again only when it changed.
+    /// </summary>
+    public virtual Mesh? GetDrawMesh(Camera camera, out Matrix4x4 localToWorld)
+    {
+        localToWorld = Transform.LocalToWorldMatrix;
+        return null;
+    }
+
     // ---- the drawing list ----
 
     /// <summary>Renderers of active objects (enabled or not), in the order they became active.</summary>
@@ -138,6 +149,12 @@ public sealed class MeshFilter : Component
 
 public sealed class MeshRenderer : Renderer
 {
+    public override Mesh? GetDrawMesh(Camera camera, out Matrix4x4 localToWorld)
+    {
+        localToWorld = Transform.LocalToWorldMatrix;
+        return GetComponent<MeshFilter>()?.SharedMesh;
+    }
+
     public override Bounds Bounds
     {
         get
