@@ -75,6 +75,7 @@ public static class World
         Input.Reset();
         Routines.Reset();
         SceneManager.Reset();
+        RenderCallbacks.Reset();
         Phase = FramePhase.Idle;
         AddPendingSystems();
         foreach (var s in s_systems) s.OnReset();
@@ -367,6 +368,7 @@ public static class World
 
         Phase = FramePhase.Draw;
         Guard(s_backend.Draw);
+        RenderCallbacks.AfterDraw();
         Updates.Compact(); FixedUpdates.Compact(); LateUpdates.Compact();
         Phase = FramePhase.Idle;
         Time.EndFrame();
