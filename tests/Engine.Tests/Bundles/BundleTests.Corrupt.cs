@@ -63,12 +63,12 @@ public partial class BundleTests
     }
 
     /// <summary>Random damage to a whole bundle: opening answers null, loads log and leave out; nothing throws.</summary>
-    [Theory]
-    [InlineData(1, 1500)]
-    public void Damaged_bundles_never_throw_out_of_the_loads(int seed, int rounds)
+    [Fact]
+    public void Damaged_bundles_never_throw_out_of_the_loads()
     {
+        int rounds = Engine.Tests.Scenes.Fuzz.Rounds(1500);
         var good = File.ReadAllBytes(Save(Sample()));
-        var rng = new Random(seed);
+        var rng = new Random(1);
         for (int round = 0; round < rounds; round++)
         {
             var bytes = (byte[])good.Clone();
