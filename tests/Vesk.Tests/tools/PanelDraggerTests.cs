@@ -7,15 +7,9 @@ public sealed class PanelDraggerTests : WorldTest
 {
     private readonly Camera _cam;
 
-    public PanelDraggerTests()
-    {
-        var o = new SceneObject("cam") { Tag = "MainCamera" };
-        _cam = o.AddComponent<Camera>();
-        o.Transform.Position = new Vector3(0, 10, 0);
-        o.Transform.Rotation = MathEx.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
-    }
+    public PanelDraggerTests() => _cam = ToolScene.TopCamera();
 
-    private Vector3 Screen(Vector3 world) => _cam.WorldToScreenPoint(world) with { Z = 0 };
+    private Vector3 Screen(Vector3 world) => _cam.Screen(world);
 
     private static T Panel<T>(Action<T>? tune = null) where T : PanelDragger
     {
@@ -24,8 +18,7 @@ public sealed class PanelDraggerTests : WorldTest
         return d;
     }
 
-    private static void Near(Vector3 expected, Vector3 actual, string what, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tol, $"{what}: expected {expected}, got {actual}");
+    private static void Near(Vector3 expected, Vector3 actual, string what, float tol = 1e-4f) => ToolScene.Near(expected, actual, what, tol);
 
     private const float Quarter = 0.785398f; // a quarter turn of arc on radius 0.5
 
@@ -175,12 +168,7 @@ public sealed class PanelDraggerTests : WorldTest
         var ends = 0;
         src.OnDragEnd.AddListener(() => ends++);
 
-        void Mouse(Vector3 world, bool down)
-        {
-            InputInjector.MouseMove(new Vector2(Screen(world).X, Screen(world).Y));
-            InputInjector.MouseButton(0, down);
-            World.Step(1 / 30f);
-        }
+        void Mouse(Vector3 world, bool down) => _cam.Mouse(world, down);
         Mouse(new Vector3(1, 0, 1), true);
         Assert.Same(can, d.Target);
         Mouse(new Vector3(-1, 0, 1.5f), true);
