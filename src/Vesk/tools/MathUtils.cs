@@ -94,6 +94,8 @@ public static class MathUtils
     {
         // a zero axis is no rotation, as the engine's angle-axis gives
         if (axis.LengthSquared() < 1e-20f) return position;
+        // no turn: the same sum without building a rotation (the identity leaves the offset exact)
+        if (angle == 0) return center + (position - center);
         return center + Vector3.Transform(position - center, MathEx.AngleAxis(angle, axis));
     }
 
