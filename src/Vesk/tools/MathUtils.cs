@@ -47,11 +47,14 @@ public static class MathUtils
     public static void CalcVectors(List<Vector3>? actKnotList, List<Vector3> normalList, List<Vector3> tangentList, List<Vector3> bitangentList)
     {
         if (actKnotList == null || actKnotList.Count <= 1) return;
-        var p = actKnotList;
-        int n = p.Count;
+        var p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(actKnotList);
+        int n = p.Length;
         normalList.Clear();
         tangentList.Clear();
         bitangentList.Clear();
+        normalList.EnsureCapacity(n);
+        tangentList.EnsureCapacity(n);
+        bitangentList.EnsureCapacity(n);
         for (int i = 0; i < n; i++)
         {
             Vector3 prev, next;
