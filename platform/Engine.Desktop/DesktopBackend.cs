@@ -24,7 +24,7 @@ public sealed class DesktopOptions
 /// keyboard into the engine's input. Only this assembly calls Raylib, and only on the main thread
 /// after <see cref="Open"/> succeeded.
 /// </summary>
-public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
+public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResources, IDisposable
 {
     private readonly DesktopOptions _options;
     private RenderTexture2D _screen;
@@ -83,7 +83,9 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
         if (!_open) return;
         CloseAudio();
         CloseText();
-        ReleaseAll();
+        _gpu.ReleaseAll();
+        _meshShader?.Unload();
+        _meshShader = null;
         Raylib.UnloadRenderTexture(_screen);
         Raylib.CloseWindow();
         _open = false;
@@ -138,15 +140,15 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
 
     // ---- the frame ----
 
-    public void Draw()
+    public void Draw(DrawList frame)
     {
         if (!_open) return;
-        ReleaseDropped();
+        _gpu.Sweep(frame.Frame);
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.EndTextureMode();
 
-        DrawWorld();
+        DrawWorld(frame);
 
         Raylib.BeginTextureMode(_screen);
         DrawUI();
@@ -178,7 +180,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
 
     public Texture2D? ReadRenderTexture(RenderTexture texture)
     {
-        if (!_open || texture.BackendData is not GpuTarget g) return null;
+        if (!_open || _gpu.FindTarget(texture) is not { } g) return null;
         return ReadTarget(g.Target, g.Width, g.Height);
     }
 
@@ -248,6 +250,29 @@ internal static partial class Gl
     [DllImport(Lib, EntryPoint = "glEnable")] private static extern void glEnable(uint cap);
     [DllImport(Lib, EntryPoint = "glDisable")] private static extern void glDisable(uint cap);
     [DllImport(Lib, EntryPoint = "glScissor")] private static extern void glScissor(int x, int y, int w, int h);
+    [DllImport(Lib, EntryPoint = "glDrawElements")] private static extern void glDrawElements(uint mode, int count, uint type, IntPtr offset);
+    [DllImport(Lib, EntryPoint = "glBindTexture")] private static extern void glBindTexture(uint target, uint texture);
+    [DllImport(Lib, EntryPoint = "glPixelStorei")] private static extern void glPixelStorei(uint name, int value);
+    [DllImport(Lib, EntryPoint = "glTexSubImage2D")]
+    private static extern unsafe void glTexSubImage2D(uint target, int level, int x, int y, int w, int h, uint format, uint type, void* pixels);
+
+    public const int Float = 0x1406;
+    private const uint GlTriangles = 4, UnsignedInt = 0x1405, Texture2D = 0x0DE1, UnpackRowLength = 0x0CF2, UnpackAlignment = 0x0CF5,
+        Rgba = 0x1908, UnsignedByte = 0x1401;
+
+    /// <summary>Draws <paramref name="count"/> indices (32-bit) of the bound vertex array from index <paramref name="first"/>.</summary>
+    public static void DrawTriangles(int count, int first) => glDrawElements(GlTriangles, count, UnsignedInt, first * sizeof(int));
+
+    /// <summary>Sends a rectangle of a texture's pixels straight from the CPU copy, whose rows are <paramref name="rowPixels"/> long.</summary>
+    public static unsafe void UploadRect(uint texture, int rowPixels, int x, int y, int w, int h, void* firstPixel)
+    {
+        glBindTexture(Texture2D, texture);
+        glPixelStorei(UnpackRowLength, rowPixels);
+        glPixelStorei(UnpackAlignment, 4);
+        glTexSubImage2D(Texture2D, 0, x, y, w, h, Rgba, UnsignedByte, firstPixel);
+        glPixelStorei(UnpackRowLength, 0);
+        glBindTexture(Texture2D, 0);
+    }
 
     private static bool s_broken;
 
