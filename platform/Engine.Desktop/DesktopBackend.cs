@@ -113,6 +113,48 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
     private (float x, float y, float scale) Letterbox() =>
         Letterboxing.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _options.DesignWidth, _options.DesignHeight);
 
+    // what the engine was last told, so that only changes become events
+    private readonly bool[] _buttonsSent = new bool[3];
+    private readonly HashSet<KeyCode> _keysSent = new();
+    private Vector2 _mouseSent = new(float.NaN);
+    private readonly InputSnapshot _pending = new();
+
+    /// <summary>
+    /// Reads the devices and queues what changed since the last look. Raylib keeps levels only, so
+    /// this runs after every frame is shown and while the game waits for the next frame; a key
+    /// pressed and released between two looks still comes from Raylib's queue of pressed keys.
+    /// </summary>
+    public void PumpInput(bool pollEvents = true)
+    {
+        if (!_open) return;
+        if (pollEvents) Raylib.PollInputEvents();
+        var mouse = Letterboxing.WindowToDesign(Raylib.GetMousePosition(), Letterbox(), _options.DesignHeight);
+        if (mouse != _mouseSent) { _pending.MouseMove(mouse); _mouseSent = mouse; }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down == _buttonsSent[b]) continue;
+            _pending.MouseButton(b, down);
+            _buttonsSent[b] = down;
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) _pending.Wheel(new Vector2(wheel.X, wheel.Y));
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (!s_keyCodes.TryGetValue(key, out var code) || _keysSent.Contains(code)) continue;
+            _pending.Key(code, true);
+            _keysSent.Add(code);
+        }
+        foreach (var (code, key) in s_keys)
+        {
+            bool down = Raylib.IsKeyDown((KeyboardKey)key);
+            if (down && _keysSent.Add(code)) _pending.Key(code, true);
+            else if (!down && _keysSent.Remove(code)) _pending.Key(code, false);
+        }
+    }
+
+    private static readonly Dictionary<int, KeyCode> s_keyCodes = s_keys.ToDictionary(k => k.key, k => k.code);
+
     public void PollInput(InputSnapshot snapshot)
     {
         if (!_open) return;
@@ -127,15 +169,9 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
         if (minimized != _lastMinimized) Application.NotifyPause(minimized);
         _lastMinimized = minimized;
 
-        snapshot.MousePosition = Letterboxing.WindowToDesign(Raylib.GetMousePosition(), Letterbox(), _options.DesignHeight);
-        snapshot.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        snapshot.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        var wheel = Raylib.GetMouseWheelMoveV();
-        snapshot.Wheel = new Vector2(wheel.X, wheel.Y);
-        snapshot.KeysHeld.Clear();
-        foreach (var (code, key) in s_keys)
-            if (Raylib.IsKeyDown((KeyboardKey)key)) snapshot.KeysHeld.Add(code);
+        PumpInput(pollEvents: false);
+        snapshot.Events.AddRange(_pending.Events);
+        _pending.Clear();
     }
 
     // ---- the frame ----
@@ -161,6 +197,8 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
         Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, _options.DesignWidth, -_options.DesignHeight),
             new Rectangle(ox, oy, _options.DesignWidth * s, _options.DesignHeight * s), Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
+        // showing the frame polled the devices: keep what changed before the next poll overwrites it
+        PumpInput(pollEvents: false);
     }
 
     // ---- read-back ----
