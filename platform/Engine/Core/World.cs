@@ -76,6 +76,7 @@ public static class World
         Input.Reset();
         Routines.Reset();
         SceneManager.Reset();
+        RenderCallbacks.Reset();
         Phase = FramePhase.Idle;
         AddPendingSystems();
         foreach (var s in s_systems) s.OnReset();
@@ -368,6 +369,7 @@ public static class World
 
         Phase = FramePhase.Draw;
         Guard(static () => { s_drawList.Build(); s_backend.Draw(s_drawList); });
+        RenderCallbacks.AfterDraw();
         Updates.Compact(); FixedUpdates.Compact(); LateUpdates.Compact();
         Phase = FramePhase.Idle;
         Time.EndFrame();
