@@ -50,6 +50,23 @@ public sealed class TwoFingerControlTests : WorldTest
     }
 
     [Fact]
+    public void The_decal_painter_takes_the_initial_size_and_follows_the_pinch_but_never_in_depth()
+    {
+        var o = new SceneObject("sticker");
+        o.SetActive(false);
+        var painter = o.AddComponent<Engine.Painting.DecalPainter>();
+        var ctl = o.AddComponent<TwoFingerControl>();
+        o.SetActive(true);
+        _ctl.Enabled = false;
+        Assert.Equal(new Vector3(1, 1, 6), painter.Scale);
+        Fingers(new[] { P(300, 300), P(400, 300) }, new[] { P(250, 300), P(450, 300) });
+        Assert.Equal(new Vector3(1.2f, 1.2f, 6), painter.Scale);
+        var shape = new Texture2D(4, 2);
+        ctl.SetTarget(Sprite.Create(shape));
+        Assert.Same(shape, painter.Shape);
+    }
+
+    [Fact]
     public void One_finger_drags_the_decal_at_its_height_and_two_fingers_end_the_drag_unless_scaling_is_off()
     {
         var from = _cam.Screen(new Vector3(1, 0, 1));
