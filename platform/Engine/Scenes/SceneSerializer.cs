@@ -105,6 +105,7 @@ public static class SceneSerializer
         var vt = v.GetType();
         if (vt.IsPrimitive || vt.IsPointer) return null;
         var obj = new JsonObject();
+        if (SavedKinds.IsPolymorphic(t)) obj[SavedKinds.Key] = SavedKinds.KindOf(vt);
         foreach (var f in TypeRegistry.SavedFields(vt))
         {
             var n = WriteValue(f.GetValue(v), f.FieldType, ctx, depth + 1);
@@ -279,6 +280,13 @@ public static class SceneSerializer
             var list = (IList)Activator.CreateInstance(t)!;
             foreach (var item in n.EnumerateArray()) list.Add(ReadValue(item, et, ctx, depth + 1));
             return list;
+        }
+        if (n.ValueKind == JsonValueKind.Object && SavedKinds.IsPolymorphic(t))
+        {
+            // An unknown kind reads as null, so the rest of a list keeps its positions.
+            var kind = SavedKinds.Resolve(t, n, ctx.Scene);
+            if (kind == null) return null;
+            t = kind;
         }
         if (n.ValueKind == JsonValueKind.Object && depth < 16 && !t.IsAbstract && !t.IsInterface)
         {
