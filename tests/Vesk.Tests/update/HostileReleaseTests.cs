@@ -19,7 +19,7 @@ public sealed class HostileReleaseTests : UpdateTest
     {
         ManifestPath, ZipEntryPath, HashMismatch,
         ManifestCut, ManifestEmptyBody, ManifestNotJson, FilesWrongKind, RootNotObject, VersionNotNumber,
-        ManifestAnnouncesTooMuch, FileAnnouncesMoreThanListed, FileBodyLongerThanAnnounced, SlowDrip,
+        ManifestAnnouncesTooMuch, FileAnnouncesMoreThanListed, FileBodyWithoutLength, SlowDrip,
         ZipEntryLiesAboutSize, ZipFailsPartWay, EntryWithoutHashAndSize, EntryWithoutSize,
         LinkOutOfDataFolder, DeleteThroughLink,
         EmptyValidManifest,
@@ -127,11 +127,11 @@ public sealed class HostileReleaseTests : UpdateTest
                 meta = Meta(("a.txt", goodA));
                 server.Map("/a.txt", Announce(500L << 20));
                 break;
-            case Hostile.FileBodyLongerThanAnnounced:
+            case Hostile.FileBodyWithoutLength:
                 meta = Meta(("a.txt", goodA));
                 server.Map("/a.txt", async ctx =>
                 {
-                    // No length announced: the body simply runs on past the listed size.
+                    // No length announced, and the body runs on past the listed size.
                     await ctx.Response.Body.WriteAsync(new byte[256 * 1024], ctx.RequestAborted);
                 });
                 break;
