@@ -97,7 +97,8 @@ public class ApkReader : Singleton<ApkReader>
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
         using var s = entry.Open();
-        using var ms = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
+        // The declared length is only a claim: memory grows with the bytes that really arrive.
+        using var ms = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
         s.CopyTo(ms, CopyChunk);
         return ms.ToArray();
     }

@@ -56,19 +56,6 @@ public sealed class HostileReleaseTests : UpdateTest
         return ms.ToArray();
     }
 
-    /// <summary>Overwrites the declared uncompressed size of an entry in both its zip headers.</summary>
-    private static byte[] DeclareSize(byte[] zip, string entry, uint size)
-    {
-        var name = Encoding.UTF8.GetBytes(entry);
-        for (int i = 0; i + 46 < zip.Length; i++)
-        {
-            uint sig = BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(i));
-            if (sig == 0x04034b50 && zip.AsSpan(i + 30).StartsWith(name)) BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(i + 22), size);
-            if (sig == 0x02014b50 && zip.AsSpan(i + 46).StartsWith(name)) BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(i + 24), size);
-        }
-        return zip;
-    }
-
     /// <summary>A route that announces <paramref name="length"/> bytes and then sends only a few.</summary>
     private static Func<HttpContext, Task> Announce(long length) => async ctx =>
     {
@@ -152,7 +139,7 @@ public sealed class HostileReleaseTests : UpdateTest
                 break;
             case Hostile.ZipEntryLiesAboutSize:
             {
-                var zip = DeclareSize(Zip(("a.txt", goodA)), "a.txt", 0xFFFF_FFF0);
+                var zip = Engine.Tests.Bundles.ZipFixture.DeclareSize(Zip(("a.txt", goodA)), "a.txt", 0xFFFF_FFF0);
                 meta = Meta(("p.zip", zip));
                 server.MapFile("/p.zip", zip);
                 break;
