@@ -17,10 +17,13 @@ public sealed class TwoFingerControlTests : WorldTest
     // Each frame lists the screen positions of fingers 0, 1, ...; fingers not listed are lifted.
     private static void Fingers(params Vector2[][] frames)
     {
+        int down = 0;
         foreach (var f in frames)
         {
-            Input.Injected.Fingers.Clear();
-            for (int i = 0; i < f.Length; i++) InputInjector.TouchDown(i, f[i]);
+            for (int i = 0; i < f.Length; i++)
+                if (i < down) InputInjector.TouchMove(i, f[i]); else InputInjector.TouchDown(i, f[i]);
+            for (int i = f.Length; i < down; i++) InputInjector.TouchUp(i);
+            down = f.Length;
             World.Step(1 / 30f);
         }
     }
