@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Fluid;
 using Engine.Painting;
 using Engine.UI;
 using Vesk;
@@ -135,12 +136,52 @@ public static class PaintScene
         return o;
     }
 
+    // two streams mix in a shallow basin over a plate; the picker's grid lies on the plate
     private static SceneObject FluidPart()
     {
         var root = new SceneObject("Fluid Plate");
         root.Transform.Position = new Vector3(0, 0, 2.15f);
         var plate = Child(root, "Plate", Vector3.Zero, "grid", new Vector3(1.6f, 0, 0.8f), Engine.Color.White);
-        plate.AddComponent<FluvoPaintMesh>();
+        var paint = plate.AddComponent<FluvoPaintMesh>();
+
+        var solverObj = new SceneObject("Fluid");
+        solverObj.Transform.SetParent(root.Transform, false);
+        var solver = solverObj.AddComponent<FluidSolver>();
+        solver.Capacity = 700;
+        solver.InteractionRadius = 0.1f;
+        solverObj.AddComponent<FluidRenderer>().ParticleSize = 0.07f;
+
+        var mixers = new List<FluvoMixEmitter>();
+        foreach (var x in new[] { -0.6f, 0.6f })
+        {
+            var e = new SceneObject(x < 0 ? "Pink Stream" : "Cyan Stream");
+            e.Transform.SetParent(solverObj.Transform, false);
+            e.Transform.LocalPosition = new Vector3(x, 0.4f, 0);
+            e.Transform.LocalRotation = MathEx.LookRotation(new Vector3(-x, -0.6f, 0));
+            var emitter = e.AddComponent<FluidEmitter>();
+            emitter.EmissionRate = 70;
+            emitter.Speed = 1.2f;
+            emitter.MaxParticles = 320;
+            e.AddComponent<FluidEmitterShape>().Radius = 0.04f;
+            mixers.Add(e.AddComponent<FluvoMixEmitter>());
+        }
+
+        var picker = root.AddComponent<FluvoFluidPicker>();
+        picker.mapOrigin = new Vector3(-0.8f, 0, 0.4f);
+        picker.mapRowCount = 9;
+        picker.mapColCount = 17;
+        picker.mapPrecision = 0.1f;
+        picker.hBlurInteration = 1;
+        picker.vBlurInteration = 1;
+
+        var demo = root.AddComponent<FluidPaintDemo>();
+        demo.picker = picker;
+        demo.plate = paint;
+        demo.solver = solver;
+        demo.mixers = mixers;
+        demo.colors = new List<Engine.Color> { new(1f, 0.3f, 0.6f, 1f), new(0.2f, 0.8f, 1f, 1f) };
+        var test = root.AddComponent<FluvoTest>();
+        (test.picker, test.paintMesh, test.solver) = (picker, paint, solver);
         return root;
     }
 
