@@ -24,6 +24,7 @@ public sealed class PaintDemo : Behaviour
     public Engine.Color sprayColor = new(1f, 0.25f, 0.55f, 1f);
 
     private bool _coloured;
+    private int _loggedPercent;
 
     public override void Awake()
     {
@@ -72,7 +73,14 @@ public sealed class PaintDemo : Behaviour
         if (Input.GetKeyDown(KeyCode.Alpha1)) SetMode(sticker: false);
         if (Input.GetKeyDown(KeyCode.Alpha2)) SetMode(sticker: true);
         if (Input.GetKeyDown(KeyCode.Return)) Stamp();
-        if (progress != null && counter != null)
-            progress.Value = string.Create(CultureInfo.InvariantCulture, $"Painted {counter.RatioR * 100:0.0}%");
+        if (counter == null) return;
+        var percent = counter.RatioR * 100;
+        if (progress != null) progress.Value = string.Create(CultureInfo.InvariantCulture, $"Painted {percent:0.0}%");
+        // a line per whole percent, so a run can be followed from its log
+        if ((int)percent != _loggedPercent)
+        {
+            _loggedPercent = (int)percent;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"paint demo: painted {percent:0.0}%"));
+        }
     }
 }
