@@ -65,7 +65,9 @@ public static class PaintScene
         var spray = can.AddComponent<SprayCtrl>();
         spray.painter = sprayPainter;
         Child(can, "Body", new Vector3(0, 0.42f, 0), "cylinder", new Vector3(0.22f, 0.62f, 0.22f), new Engine.Color(0.85f, 0.85f, 0.9f));
-        Child(can, "Cap", new Vector3(0, 0.08f, 0), "box", new Vector3(0.09f, 0.1f, 0.09f), new Engine.Color(1f, 0.25f, 0.55f));
+        // not pink: the window test counts pink pixels as paint
+        Child(can, "Cap", new Vector3(0, 0.78f, 0), "cylinder", new Vector3(0.2f, 0.1f, 0.2f), new Engine.Color(1f, 0.78f, 0.25f));
+        Child(can, "Tip", new Vector3(0, 0.07f, 0), "box", new Vector3(0.07f, 0.08f, 0.07f), new Engine.Color(0.2f, 0.2f, 0.22f));
         var nozzle = new SceneObject("Nozzle");
         nozzle.Transform.SetParent(can.Transform, false);
         nozzle.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
