@@ -14,6 +14,7 @@ public static class DemoScenes
     {
         ("Drawing", DrawingScene.Build),
         ("paths", PathsScene.Build),
+        ("flow", FlowScene.Build),
         (PaintScene.Name, PaintScene.Build),
     };
 
