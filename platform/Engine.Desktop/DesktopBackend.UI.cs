@@ -10,6 +10,7 @@ namespace Engine.Desktop;
 
 public sealed partial class DesktopBackend
 {
+    private const int Quads = 7;
     private GlyphFont? _font;
     private readonly UIMesh _uiMesh = new();
 
@@ -34,8 +35,16 @@ public sealed partial class DesktopBackend
         var items = UIDrawOrder.Build();
         if (items.Count == 0) return;
         // gather every new character first, so the glyph atlas is rebuilt at most once a frame
+        bool newGlyphs = false;
         foreach (var item in items)
-            if (item.Graphic is Text t && _font != null && _font.Need(t.DisplayText)) t.InvalidateLayout();
+            if (item.Graphic is Text t && _font != null && _font.Need(t.DisplayText)) newGlyphs = true;
+        if (newGlyphs)
+        {
+            // widths change with the new atlas; the atlas is swapped now, before anything of this frame is drawn with the old one
+            _font!.Prepare();
+            foreach (var item in items)
+                if (item.Graphic is Text t) t.InvalidateLayout();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, _options.DesignWidth, _options.DesignHeight);
         // top-left origin, y down: Raylib's text drawing expects it; UI points (origin bottom-left) are flipped
@@ -55,17 +64,20 @@ public sealed partial class DesktopBackend
                 uint tex = TextureId(g.MainTexture);
                 if (tex == 0) tex = Rlgl.GetTextureIdDefault();
                 var tint = g.Material?.Color ?? EColor.White;
-                Rlgl.CheckRenderBatchLimit(_uiMesh.Indices.Count);
-                Rlgl.Begin(Triangles);
+                // every triangle goes in as a quad with its last corner doubled: glyphs are quads too,
+                // and one primitive kind keeps the batch's vertices in step with its quad indices
+                int corners = _uiMesh.Indices.Count / 3 * 4;
+                Rlgl.CheckRenderBatchLimit(corners);
+                Rlgl.Begin(Quads);
                 // after Begin: a change of draw mode resets the texture
                 Rlgl.SetTexture(tex);
-                foreach (var i in _uiMesh.Indices)
+                var idx = _uiMesh.Indices;
+                for (int i = 0; i + 2 < idx.Count; i += 3)
                 {
-                    var v = _uiMesh.Vertices[i];
-                    var c = v.Color * tint;
-                    Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                    Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+                    Corner(_uiMesh.Vertices[idx[i]], tint, h);
+                    Corner(_uiMesh.Vertices[idx[i + 1]], tint, h);
+                    Corner(_uiMesh.Vertices[idx[i + 2]], tint, h);
+                    Corner(_uiMesh.Vertices[idx[i + 2]], tint, h);
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);
@@ -77,6 +89,14 @@ public sealed partial class DesktopBackend
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(UIVertex v, EColor tint, float screenHeight)
+    {
+        var c = v.Color * tint;
+        Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 
     // Each run in its colour and size, bottoms lined up on the line; bold is drawn twice, a little apart.
@@ -190,6 +210,9 @@ internal sealed class GlyphFont : ITextMeasurer, IDisposable
         }
         return _font;
     }
+
+    /// <summary>Rebuilds the atlas now when characters were added.</summary>
+    public void Prepare() => Current();
 
     private float Spacing(float size) => _face == null ? size / 10f : 0f;
 
