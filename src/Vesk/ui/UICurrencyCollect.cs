@@ -24,10 +24,10 @@ namespace Vesk
         public float maxTimeToCollect;
         public float randomBezierFac = 5f;
         public Transform prefab;
-        [NoSave] public EaseCurve flyCurve = EaseCurve.EaseInOut();
+        public AnimationCurve flyCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         [NoSave] public List<Tween> tweener = new();
         public CurrencyExpType currencyExpType = CurrencyExpType.kStep;
-        [NoSave] public EaseCurve expCurve = EaseCurve.EaseInOut();
+        public AnimationCurve expCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         public float expTime = 0.5f;
         [NoSave] public Routine ani;
         [NoSave] public Transform parentOfCurrency;
