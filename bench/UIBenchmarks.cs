@@ -6,6 +6,19 @@ using Vesk;
 
 namespace Bench;
 
+internal static class UIBench
+{
+    /// <summary>A fresh headless world with one screen canvas.</summary>
+    public static SceneObject FreshCanvas()
+    {
+        World.Backend = new HeadlessBackend();
+        World.Reset();
+        var canvas = SceneObject.CreateUI("canvas");
+        canvas.AddComponent<Canvas>();
+        return canvas;
+    }
+}
+
 /// <summary>
 /// One UI frame of a 500-widget screen (images, texts, buttons, bars) headless: layout, a pointer
 /// raycast and the draw lists (every graphic's geometry, every text's lines), with 50 widgets
@@ -23,10 +36,7 @@ public class UIFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        World.Backend = new HeadlessBackend();
-        World.Reset();
-        var canvas = SceneObject.CreateUI("canvas");
-        canvas.AddComponent<Canvas>();
+        var canvas = UIBench.FreshCanvas();
         canvas.AddComponent<GraphicRaycaster>();
         new SceneObject("events").AddComponent<EventSystem>();
         for (int i = 0; i < 125; i++)
@@ -109,10 +119,7 @@ public class RichTextLayoutBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        World.Backend = new HeadlessBackend();
-        World.Reset();
-        var canvas = SceneObject.CreateUI("canvas");
-        canvas.AddComponent<Canvas>();
+        var canvas = UIBench.FreshCanvas();
         const string words = "Take the case apart, clean it, spray it, paint it and fill it with colour before you put it back together again";
         string Rich(char c) => TextExtention.Fix(null!, "#G" + words[..50] + "#R" + words[50..100] + "#Y" + words[100..]) + " <b>bold</b> <size=30>big</size> " + c;
         _richValues = new[] { Rich('1'), Rich('2') };
