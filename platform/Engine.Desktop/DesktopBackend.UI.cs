@@ -115,15 +115,22 @@ public sealed partial class DesktopBackend
                 var local = new Vector3(line.X + run.X, line.Top - (line.MaxSize - run.Size), 0);
                 var world = Vector3.Transform(local, m);
                 var p = text.WorldToScreen(world);
-                // pixels per canvas unit where the run starts (projected for world-space canvases)
-                float scale = Vector2.Distance(p, text.WorldToScreen(world + up)) ;
+                // pixels per canvas unit where the run starts, and how far the text is turned on the screen
+                var upOnScreen = text.WorldToScreen(world + up) - p;
+                float scale = upOnScreen.Length();
                 float px = run.Size * scale;
                 if (px < 1) continue;
+                float degrees = scale > 0 ? -MathF.Atan2(-upOnScreen.X, upOnScreen.Y) * (180f / MathF.PI) : 0;
                 var c = run.Color;
                 var color = new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
                 var at = new Vector2(p.X, screenHeight - p.Y);
-                _font.Draw(run.Text, at, px, color);
-                if (run.Bold) _font.Draw(run.Text, at + new Vector2(MathF.Max(1, px / 24f), 0), px, color);
+                _font.Draw(run.Text, at, px, color, degrees);
+                if (run.Bold)
+                {
+                    // a second pass a little along the line thickens the strokes
+                    float rad = degrees * (MathF.PI / 180f), step = MathF.Max(1, px / 24f);
+                    _font.Draw(run.Text, at + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * step, px, color, degrees);
+                }
             }
         }
     }
@@ -225,11 +232,13 @@ internal sealed class GlyphFont : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
-    public void Draw(string text, Vector2 topLeft, float size, RColor color)
+    /// <summary>Draws from the top-left corner (window pixels, y down), turned clockwise by <paramref name="degrees"/> about it.</summary>
+    public void Draw(string text, Vector2 topLeft, float size, RColor color, float degrees = 0)
     {
         Need(text);
-        // centre the glyph box in the taller line box
-        Raylib.DrawTextEx(Current(), text, topLeft + new Vector2(0, size * 0.1f), size, Spacing(size), color);
+        // the glyph box sits a little below the top of the taller line box
+        if (degrees == 0) Raylib.DrawTextEx(Current(), text, topLeft + new Vector2(0, size * 0.1f), size, Spacing(size), color);
+        else Raylib.DrawTextPro(Current(), text, topLeft, new Vector2(0, -size * 0.1f), degrees, size, Spacing(size), color);
     }
 
     public void Dispose()

@@ -44,6 +44,22 @@ public static class WidgetsScene
         var leftPoint = Point("Label Point", left.Transform, new Vector3(0, 0.55f, 0));
         var rightPoint = Point("Label Point", right.Transform, new Vector3(0, 0.55f, 0));
 
+        // a label on a world-space canvas between the cubes, drawn through the main camera
+        var worldLabel = SceneObject.CreateUI("World Label");
+        var worldCanvas = worldLabel.AddComponent<Canvas>();
+        worldCanvas.RenderMode = RenderMode.WorldSpace;
+        worldCanvas.WorldCamera = camera;
+        worldLabel.RectTransform!.SizeDelta = new Vector2(140, 48);
+        worldLabel.Transform.Position = new Vector3(0, -1.1f, -0.2f);
+        worldLabel.Transform.LocalScale = new Vector3(0.005f);
+        worldLabel.Transform.EulerAngles = new Vector3(0, 0, 8);
+        var worldBg = worldLabel.AddComponent<Engine.UI.Image>();
+        worldBg.Color = new Color(0.1f, 0.1f, 0.2f, 0.7f);
+        var worldText = Label(worldLabel.Transform, "Text", "<b>3D</b> canvas", 0, 0, 140, 48, 28);
+        Stretch(worldText);
+        worldText.Alignment = TextAnchor.MiddleCenter;
+        roots.Add(worldLabel);
+
         // the model preview's own little scene, seen only by its camera
         var preview = new SceneObject("Preview Scene");
         preview.Transform.Position = new Vector3(100, 0, 0);
