@@ -10,7 +10,7 @@ public static class DataSqlite
     public static SQLiteConnection DB;
     public static string s_path = "";
 
-    public static void Init(string path, string password = null)
+    public static void Init(string path, string? password = null)
     {
         if (DB != null) return;
         var sw = Stopwatch.StartNew();
