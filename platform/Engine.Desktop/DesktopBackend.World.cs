@@ -169,7 +169,7 @@ public sealed partial class DesktopBackend
         foreach (var r in Renderer.ActiveRenderers)
         {
             if (!r.IsVisible || !cam.Sees(r.SceneObject.Layer)) continue;
-            var queue = r is SpriteRenderer or LineRenderer ? 3000 : r.SharedMaterial?.RenderQueue ?? 2000;
+            var queue = r is SpriteRenderer or LineRenderer or ParticleSystemRenderer ? 3000 : r.SharedMaterial?.RenderQueue ?? 2000;
             var dist = Vector3.Dot(r.Transform.Position - eye, forward);
             _drawList.Add((r, queue, dist));
         }
@@ -189,9 +189,8 @@ public sealed partial class DesktopBackend
         {
             switch (r)
             {
-                case MeshRenderer mr: DrawMesh(mr, lights); break;
                 case SpriteRenderer sr: DrawSprite(sr); break;
-                case LineRenderer lr: DrawLine(lr, cam); break;
+                default: DrawMesh(r, cam, lights); break;
             }
         }
     }
@@ -208,11 +207,10 @@ public sealed partial class DesktopBackend
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    private void DrawMesh(MeshRenderer mr, (Vector3 ambient, List<(Vector3 dir, Vector3 color)> dirs) lights)
+    private void DrawMesh(Renderer mr, Camera cam, (Vector3 ambient, List<(Vector3 dir, Vector3 color)> dirs) lights)
     {
-        var mesh = mr.GetComponent<MeshFilter>()?.SharedMesh;
+        var mesh = mr.GetDrawMesh(cam, out var world);
         if (mesh == null || mesh.VertexCount == 0) return;
-        var world = mr.Transform.LocalToWorldMatrix;
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
         var verts = mesh.RawVertices; var normals = mesh.RawNormals; var uvs = mesh.RawUv; var colors = mesh.RawColors;
