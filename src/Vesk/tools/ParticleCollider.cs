@@ -95,7 +95,8 @@ public class ParticleCollider : Behaviour
         if (RayDown(carrier.Position, out var hit))
         {
             _isOut = false;
-            if (_hasTarget && hit.Point == _posTarget) return;
+            // the same point within the rounding of repeated rays
+            if (_hasTarget && MathEx.Approximately(hit.Point, _posTarget, 1e-5f)) return;
             _posTarget = hit.Point;
             _hasTarget = true;
             carrier.Up = hit.Normal;
