@@ -18,8 +18,10 @@ public struct BoneWeight
 public sealed class SkinnedMeshRenderer : Renderer
 {
     [Save] private Mesh? _sharedMesh;
-    [Save] private Transform?[] _bones = Array.Empty<Transform?>();
-    [Save] private Transform? _rootBone;
+    // bones are kept as their objects, which scene data references by id
+    [Save] private SceneObject?[] _boneObjects = Array.Empty<SceneObject?>();
+    [Save] private SceneObject? _rootBone;
+    [NoSave] private Transform?[] _bones = Array.Empty<Transform?>();
     [Save] private Matrix4x4[] _bindPoses = Array.Empty<Matrix4x4>();
     [Save] private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
     [NoSave] private Mesh? _drawMesh;
@@ -28,8 +30,20 @@ public sealed class SkinnedMeshRenderer : Renderer
     [NoSave] private Vector3[] _normals = Array.Empty<Vector3>();
 
     public Mesh? SharedMesh { get => _sharedMesh is { IsAlive: true } m ? m : null; set => _sharedMesh = value; }
-    public Transform?[] Bones { get => (Transform?[])_bones.Clone(); set => _bones = (Transform?[])(value ?? Array.Empty<Transform?>()).Clone(); }
-    public Transform? RootBone { get => _rootBone is { IsAlive: true } t ? t : null; set => _rootBone = value; }
+    public Transform?[] Bones
+    {
+        get => (Transform?[])CurrentBones().Clone();
+        set => _boneObjects = (value ?? Array.Empty<Transform?>()).Select(t => t?.SceneObject).ToArray();
+    }
+
+    public Transform? RootBone { get => _rootBone is { IsAlive: true } o ? o.Transform : null; set => _rootBone = value?.SceneObject; }
+
+    private Transform?[] CurrentBones()
+    {
+        if (_bones.Length != _boneObjects.Length) _bones = new Transform?[_boneObjects.Length];
+        for (int i = 0; i < _boneObjects.Length; i++) _bones[i] = _boneObjects[i] is { IsAlive: true } o ? o.Transform : null;
+        return _bones;
+    }
     public Matrix4x4[] BindPoses { get => (Matrix4x4[])_bindPoses.Clone(); set => _bindPoses = (Matrix4x4[])(value ?? Array.Empty<Matrix4x4>()).Clone(); }
     public BoneWeight[] BoneWeights { get => (BoneWeight[])_boneWeights.Clone(); set => _boneWeights = (BoneWeight[])(value ?? Array.Empty<BoneWeight>()).Clone(); }
 
@@ -37,7 +51,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     public void BindToCurrentPose()
     {
         var l2w = Transform.LocalToWorldMatrix;
-        _bindPoses = _bones.Select(b => b is { IsAlive: true } ? l2w * b.WorldToLocalMatrix : Matrix4x4.Identity).ToArray();
+        _bindPoses = CurrentBones().Select(b => b is { IsAlive: true } ? l2w * b.WorldToLocalMatrix : Matrix4x4.Identity).ToArray();
     }
 
     /// <summary>
@@ -65,6 +79,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         int n = src.VertexCount;
         if (_verts.Length != n) { _verts = new Vector3[n]; _normals = new Vector3[n]; }
         var w2l = Transform.WorldToLocalMatrix;
+        CurrentBones();
         if (_skin.Length != _bones.Length) _skin = new Matrix4x4[_bones.Length];
         for (int b = 0; b < _bones.Length; b++)
         {
