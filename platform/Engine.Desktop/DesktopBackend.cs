@@ -24,7 +24,7 @@ public sealed class DesktopOptions
 /// keyboard into the engine's input. Only this assembly calls Raylib, and only on the main thread
 /// after <see cref="Open"/> succeeded.
 /// </summary>
-public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
+public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResources, IDisposable
 {
     private readonly DesktopOptions _options;
     private RenderTexture2D _screen;
@@ -83,7 +83,9 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
         if (!_open) return;
         CloseAudio();
         CloseText();
-        ReleaseAll();
+        _gpu.ReleaseAll();
+        _meshShader?.Unload();
+        _meshShader = null;
         Raylib.UnloadRenderTexture(_screen);
         Raylib.CloseWindow();
         _open = false;
@@ -111,6 +113,48 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
     private (float x, float y, float scale) Letterbox() =>
         Letterboxing.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _options.DesignWidth, _options.DesignHeight);
 
+    // what the engine was last told, so that only changes become events
+    private readonly bool[] _buttonsSent = new bool[3];
+    private readonly HashSet<KeyCode> _keysSent = new();
+    private Vector2 _mouseSent = new(float.NaN);
+    private readonly InputSnapshot _pending = new();
+
+    /// <summary>
+    /// Reads the devices and queues what changed since the last look. Raylib keeps levels only, so
+    /// this runs after every frame is shown and while the game waits for the next frame; a key
+    /// pressed and released between two looks still comes from Raylib's queue of pressed keys.
+    /// </summary>
+    public void PumpInput(bool pollEvents = true)
+    {
+        if (!_open) return;
+        if (pollEvents) Raylib.PollInputEvents();
+        var mouse = Letterboxing.WindowToDesign(Raylib.GetMousePosition(), Letterbox(), _options.DesignHeight);
+        if (mouse != _mouseSent) { _pending.MouseMove(mouse); _mouseSent = mouse; }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down == _buttonsSent[b]) continue;
+            _pending.MouseButton(b, down);
+            _buttonsSent[b] = down;
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) _pending.Wheel(new Vector2(wheel.X, wheel.Y));
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (!s_keyCodes.TryGetValue(key, out var code) || _keysSent.Contains(code)) continue;
+            _pending.Key(code, true);
+            _keysSent.Add(code);
+        }
+        foreach (var (code, key) in s_keys)
+        {
+            bool down = Raylib.IsKeyDown((KeyboardKey)key);
+            if (down && _keysSent.Add(code)) _pending.Key(code, true);
+            else if (!down && _keysSent.Remove(code)) _pending.Key(code, false);
+        }
+    }
+
+    private static readonly Dictionary<int, KeyCode> s_keyCodes = s_keys.ToDictionary(k => k.key, k => k.code);
+
     public void PollInput(InputSnapshot snapshot)
     {
         if (!_open) return;
@@ -125,28 +169,22 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
         if (minimized != _lastMinimized) Application.NotifyPause(minimized);
         _lastMinimized = minimized;
 
-        snapshot.MousePosition = Letterboxing.WindowToDesign(Raylib.GetMousePosition(), Letterbox(), _options.DesignHeight);
-        snapshot.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        snapshot.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        var wheel = Raylib.GetMouseWheelMoveV();
-        snapshot.Wheel = new Vector2(wheel.X, wheel.Y);
-        snapshot.KeysHeld.Clear();
-        foreach (var (code, key) in s_keys)
-            if (Raylib.IsKeyDown((KeyboardKey)key)) snapshot.KeysHeld.Add(code);
+        PumpInput(pollEvents: false);
+        snapshot.Events.AddRange(_pending.Events);
+        _pending.Clear();
     }
 
     // ---- the frame ----
 
-    public void Draw()
+    public void Draw(DrawList frame)
     {
         if (!_open) return;
-        ReleaseDropped();
+        _gpu.Sweep(frame.Frame);
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.EndTextureMode();
 
-        DrawWorld();
+        DrawWorld(frame);
 
         Raylib.BeginTextureMode(_screen);
         DrawUI();
@@ -158,7 +196,10 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
         // render textures are stored bottom row first; a negative source height shows them upright
         Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, _options.DesignWidth, -_options.DesignHeight),
             new Rectangle(ox, oy, _options.DesignWidth * s, _options.DesignHeight * s), Vector2.Zero, 0, RColor.White);
+        DrawCursor(s);
         Raylib.EndDrawing();
+        // showing the frame polled the devices: keep what changed before the next poll overwrites it
+        PumpInput(pollEvents: false);
     }
 
     // ---- read-back ----
@@ -178,7 +219,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
 
     public Texture2D? ReadRenderTexture(RenderTexture texture)
     {
-        if (!_open || texture.BackendData is not GpuTarget g) return null;
+        if (!_open || _gpu.FindTarget(texture) is not { } g) return null;
         return ReadTarget(g.Target, g.Width, g.Height);
     }
 
@@ -248,6 +289,29 @@ internal static partial class Gl
     [DllImport(Lib, EntryPoint = "glEnable")] private static extern void glEnable(uint cap);
     [DllImport(Lib, EntryPoint = "glDisable")] private static extern void glDisable(uint cap);
     [DllImport(Lib, EntryPoint = "glScissor")] private static extern void glScissor(int x, int y, int w, int h);
+    [DllImport(Lib, EntryPoint = "glDrawElements")] private static extern void glDrawElements(uint mode, int count, uint type, IntPtr offset);
+    [DllImport(Lib, EntryPoint = "glBindTexture")] private static extern void glBindTexture(uint target, uint texture);
+    [DllImport(Lib, EntryPoint = "glPixelStorei")] private static extern void glPixelStorei(uint name, int value);
+    [DllImport(Lib, EntryPoint = "glTexSubImage2D")]
+    private static extern unsafe void glTexSubImage2D(uint target, int level, int x, int y, int w, int h, uint format, uint type, void* pixels);
+
+    public const int Float = 0x1406;
+    private const uint GlTriangles = 4, UnsignedInt = 0x1405, Texture2D = 0x0DE1, UnpackRowLength = 0x0CF2, UnpackAlignment = 0x0CF5,
+        Rgba = 0x1908, UnsignedByte = 0x1401;
+
+    /// <summary>Draws <paramref name="count"/> indices (32-bit) of the bound vertex array from index <paramref name="first"/>.</summary>
+    public static void DrawTriangles(int count, int first) => glDrawElements(GlTriangles, count, UnsignedInt, first * sizeof(int));
+
+    /// <summary>Sends a rectangle of a texture's pixels straight from the CPU copy, whose rows are <paramref name="rowPixels"/> long.</summary>
+    public static unsafe void UploadRect(uint texture, int rowPixels, int x, int y, int w, int h, void* firstPixel)
+    {
+        glBindTexture(Texture2D, texture);
+        glPixelStorei(UnpackRowLength, rowPixels);
+        glPixelStorei(UnpackAlignment, 4);
+        glTexSubImage2D(Texture2D, 0, x, y, w, h, Rgba, UnsignedByte, firstPixel);
+        glPixelStorei(UnpackRowLength, 0);
+        glBindTexture(Texture2D, 0);
+    }
 
     private static bool s_broken;
 

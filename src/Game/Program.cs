@@ -82,6 +82,7 @@ public static class Program
     private static void Run(GameOptions options, DesktopBackend? window)
     {
         var clock = Stopwatch.StartNew();
+        Action? pumpInput = window == null ? null : () => window.PumpInput();
         var last = clock.Elapsed.TotalSeconds;
         for (int frame = 0; options.Frames < 0 || frame < options.Frames; frame++)
         {
@@ -100,7 +101,7 @@ public static class Program
                 last = now;
             }
             World.Step(dt);
-            if (window != null) FramePacer.Wait(clock, last, Application.TargetFrameRate);
+            if (window != null) FramePacer.Wait(clock, last, Application.TargetFrameRate, pumpInput);
         }
     }
 }

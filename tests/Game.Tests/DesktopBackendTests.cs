@@ -82,6 +82,77 @@ public sealed class DesktopBackendTests : IDisposable
         // the screen itself was not drawn by that camera
         Assert.Equal(new Color32(0, 0, 0), ScreenAt(375, 667));
     }
+
+    [WindowFact]
+    public void Only_the_changed_rectangle_of_a_big_texture_is_uploaded_again()
+    {
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = SceneObject.CreateUI("raw", canvas.Transform);
+        o.RectTransform!.Stretch();
+        var tex = new Texture2D(1024, 1024);
+        tex.Apply();
+        o.AddComponent<RawImage>().Texture = tex;
+        World.Step(1 / 30f);
+        var before = _window!.TexelsUploaded;
+
+        tex.SetPixels(100, 200, 16, 8, Enumerable.Repeat(Color.Green, 128).ToArray());
+        tex.Apply();
+        World.Step(1 / 30f);
+        World.Step(1 / 30f);
+
+        Assert.Equal(128, _window.TexelsUploaded - before);
+    }
+
+    private static (Camera cam, MeshRenderer quad) LitQuadScene(RenderTexture rt)
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -3);
+        var quad = new SceneObject("quad");
+        quad.AddComponent<MeshFilter>().SharedMesh = BuiltinAssets.GetMesh(BuiltinAssets.Quad);
+        var mr = quad.AddComponent<MeshRenderer>();
+        mr.Material = new Material("Standard") { Color = Color.White };
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        return (cam, mr);
+    }
+
+    [WindowFact]
+    public void A_mesh_goes_up_once_and_again_only_when_it_changes_and_is_lit_in_the_shader()
+    {
+        var rt = new RenderTexture(32, 32);
+        var (_, quad) = LitQuadScene(rt);
+        var light = new SceneObject("sun").AddComponent<Light>();
+        var mesh = quad.GetComponent<MeshFilter>()!.Mesh!;   // an own copy to edit
+
+        World.Step(1 / 30f);
+        var uploaded = _window!.VerticesUploaded;
+        World.Step(1 / 30f);
+        World.Step(1 / 30f);
+        Assert.Equal(uploaded, _window.VerticesUploaded);
+        // the light shines along +Z, onto the quad's front: ambient 0.2 + 1
+        Assert.Equal(new Color32(255, 255, 255), rt.ReadBack().GetPixel32(16, 16));
+
+        light.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);   // from behind: ambient only
+        mesh.Colors = Enumerable.Repeat(new Color(1, 0, 0), mesh.VertexCount).ToArray();
+        World.Step(1 / 30f);
+
+        Assert.Equal(uploaded + mesh.VertexCount, _window.VerticesUploaded);
+        Assert.Equal(new Color32(51, 0, 0), rt.ReadBack().GetPixel32(16, 16));
+    }
+
+    [WindowFact]
+    public void Render_texture_create_makes_its_target_and_release_frees_it()
+    {
+        var rt = new RenderTexture(16, 16);
+        Assert.False(rt.IsCreated());
+        Assert.True(rt.Create());
+        Assert.True(rt.IsCreated());
+        rt.Release();
+        World.Step(1 / 30f);
+        Assert.False(rt.IsCreated());
+    }
 }
 
 public sealed class LetterboxingTests

@@ -20,6 +20,7 @@ public static class World
 
     private static IBackend s_backend = new HeadlessBackend();
     private static float s_fixedAccumulator;
+    private static readonly DrawList s_drawList = new();
 
     /// <summary>The backend that draws and reads devices; headless unless a host sets another.</summary>
     public static IBackend Backend
@@ -75,6 +76,7 @@ public static class World
         Input.Reset();
         Routines.Reset();
         SceneManager.Reset();
+        RenderCallbacks.Reset();
         Phase = FramePhase.Idle;
         AddPendingSystems();
         foreach (var s in s_systems) s.OnReset();
@@ -366,7 +368,8 @@ public static class World
         PlayerPrefs.FlushIfDirty();
 
         Phase = FramePhase.Draw;
-        Guard(s_backend.Draw);
+        Guard(static () => { s_drawList.Build(); s_backend.Draw(s_drawList); });
+        RenderCallbacks.AfterDraw();
         Updates.Compact(); FixedUpdates.Compact(); LateUpdates.Compact();
         Phase = FramePhase.Idle;
         Time.EndFrame();
