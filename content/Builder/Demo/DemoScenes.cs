@@ -14,6 +14,7 @@ public static class DemoScenes
     {
         ("Drawing", DrawingScene.Build),
         ("paths", PathsScene.Build),
+        ("bodies", BodiesScene.Build),
     };
 
     public static void Write(string outputDir)
