@@ -6,7 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// One fixed step of N bodies, half spheres and half boxes: half resting in piles on a floor,
-/// half falling through open air. The cost per body should stay flat as N grows (grid broad phase).
+/// half falling through open air at a steady speed. The cost per body should stay flat as N grows
+/// (grid broad phase).
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks
@@ -32,7 +33,9 @@ public class PhysicsStepBenchmarks
             // the falling half is far from the floor, off to one side, so it keeps falling
             go.Transform.Position = resting ? new Vector3(x, 0.5f, z) : new Vector3(x - side * 3f - 10, 50 + (k % 7), z);
             if (i % 4 < 2) go.AddComponent<SphereCollider>(); else go.AddComponent<BoxCollider>();
-            go.AddComponent<Rigidbody>();
+            var body = go.AddComponent<Rigidbody>();
+            // air drag holds the fallers near 10 m/s however long the benchmark runs
+            if (!resting) body.Drag = 1f;
         }
         // settle the resting half
         World.StepFrames(50, 0.02f);

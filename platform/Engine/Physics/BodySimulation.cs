@@ -150,10 +150,11 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
 
     private static Collider? ShapeCollider(Rigidbody b)
     {
-        foreach (var c in b.SceneObject.Components)
-            if (c is Collider { Enabled: true, IsTrigger: false } col && c is not MeshCollider) return col;
-        foreach (var c in b.SceneObject.Components)
-            if (c is MeshCollider { Enabled: true, IsTrigger: false } mc) return mc;
+        var list = b.SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider { Enabled: true, IsTrigger: false } col && col is not MeshCollider) return col;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshCollider { Enabled: true, IsTrigger: false } mc) return mc;
         return null;
     }
 
