@@ -47,11 +47,14 @@ public static class MathUtils
     public static void CalcVectors(List<Vector3>? actKnotList, List<Vector3> normalList, List<Vector3> tangentList, List<Vector3> bitangentList)
     {
         if (actKnotList == null || actKnotList.Count <= 1) return;
-        var p = actKnotList;
-        int n = p.Count;
+        var p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(actKnotList);
+        int n = p.Length;
         normalList.Clear();
         tangentList.Clear();
         bitangentList.Clear();
+        normalList.EnsureCapacity(n);
+        tangentList.EnsureCapacity(n);
+        bitangentList.EnsureCapacity(n);
         for (int i = 0; i < n; i++)
         {
             Vector3 prev, next;
@@ -94,6 +97,8 @@ public static class MathUtils
     {
         // a zero axis is no rotation, as the engine's angle-axis gives
         if (axis.LengthSquared() < 1e-20f) return position;
+        // no turn: the same sum without building a rotation (the identity leaves the offset exact)
+        if (angle == 0) return center + (position - center);
         return center + Vector3.Transform(position - center, MathEx.AngleAxis(angle, axis));
     }
 

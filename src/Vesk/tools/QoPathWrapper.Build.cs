@@ -18,8 +18,9 @@ public sealed partial class QoPathWrapper
 
     private Built? Build(QoPathMagic path)
     {
+        // one sampling serves the points and the frames (the path's getters would sample again)
         var p = path.GetWaypointPos();
-        path.GetNormal();
+        MathUtils.CalcVectors(p, path.normalList, path.tangentList, path.bitangentList);
         if (p.Count < 2 || path.normalList.Count != p.Count) return null;
         var b = new Built
         {

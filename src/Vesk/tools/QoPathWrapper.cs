@@ -105,7 +105,7 @@ public sealed partial class QoPathWrapper : Behaviour, IAfterRender
         }
         mesh.RecalculateBounds();
         // a mesh built since the last frame was never shown: nothing else holds it
-        if (newMesh != null && newMesh != _shown) Destroy(newMesh);
+        if (newMesh != null && newMesh != _shown) DestroyImmediate(newMesh);
         newMesh = mesh;
         updateFlag = true;
     }
