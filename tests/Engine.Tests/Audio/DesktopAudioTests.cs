@@ -29,7 +29,7 @@ public class DesktopAudioTests : WorldTest
         loop.Clip = Tone(0.05f);
         loop.Loop = true;
         var once = new SceneObject("fx").AddComponent<AudioSource>();
-        once.Clip = loop.Clip; // one upload, two voices
+        once.Clip = loop.Clip; // one clip, two voices
 
         loop.Play();
         once.Play();

@@ -67,6 +67,7 @@ public class WindowAudioSmokeTests : WorldTest
             music.Clip = new AudioClip("music", tone, 1, 22050); // 1 s, looping
             music.Loop = true;
             music.Play();
+            var sinceMusic = Stopwatch.StartNew();
             var fx = new SceneObject("fx").AddComponent<AudioSource>();
             fx.Clip = new AudioClip("fx", tone[..2205], 1, 22050);
 
@@ -75,7 +76,10 @@ public class WindowAudioSmokeTests : WorldTest
             var seconds = RunPaced(frames, rate, f => { if (f % 5 == 0) fx.Play(); });
 
             Assert.True(music.IsPlaying);
-            Assert.True(MathF.Min(music.Time, 1 - music.Time) < 0.01f, $"at {music.Time} s"); // 2 s played on a 1 s loop
+            // the source's clock is the device's: as far into the 1 s loop as real time went, less what the device holds
+            var expected = sinceMusic.Elapsed.TotalSeconds % 1;
+            var off = Math.Abs(music.Time - expected);
+            Assert.True(Math.Min(off, 1 - off) < 0.2, $"at {music.Time} s after {sinceMusic.Elapsed.TotalSeconds:0.000} s");
             Assert.True(seconds >= frames / (double)rate - 0.05, $"{frames} frames in {seconds:0.00} s: not paced");
             if (seconds > frames / (double)rate * 1.25)
             {
