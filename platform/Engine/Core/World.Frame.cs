@@ -21,7 +21,7 @@ public static partial class World
             s_fixedAccumulator -= Time.FixedDeltaTime;
             Time.BeginFixedStep();
             RunStarts();
-            RunList(FixedUpdates, static b => b.FixedUpdate());
+            RunList<FixedUpdateCall>(FixedUpdates);
             RunSystems(SystemPhase.FixedStep);
             Routines.Resume(ResumePoint.FixedUpdate);
             Time.EndFixedStep();
@@ -29,12 +29,12 @@ public static partial class World
 
         Phase = FramePhase.Update;
         RunStarts();
-        RunList(Updates, static b => b.Update());
+        RunList<UpdateCall>(Updates);
         Routines.Resume(ResumePoint.NextFrame);
         RunSystems(SystemPhase.Update);
 
         Phase = FramePhase.LateUpdate;
-        RunList(LateUpdates, static b => b.LateUpdate());
+        RunList<LateUpdateCall>(LateUpdates);
         RunSystems(SystemPhase.LateUpdate);
 
         Phase = FramePhase.EndOfFrame;
@@ -72,15 +72,32 @@ public static partial class World
         }
     }
 
-    private static void RunList(BehaviourList list, Action<Behaviour> call)
+    private interface IFrameCall { void Invoke(Behaviour b); }
+    private struct UpdateCall : IFrameCall { public void Invoke(Behaviour b) => b.Update(); }
+    private struct FixedUpdateCall : IFrameCall { public void Invoke(Behaviour b) => b.FixedUpdate(); }
+    private struct LateUpdateCall : IFrameCall { public void Invoke(Behaviour b) => b.LateUpdate(); }
+
+    // generic over a struct so the call is direct; the guard is entered again after a throw, not per behaviour
+    private static void RunList<TCall>(BehaviourList list) where TCall : struct, IFrameCall
     {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int n = list.Count, i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (b == null || !b.Started) continue;
-            try { call(b); }
-            catch (Exception e) { Report(e, b); }
+            try
+            {
+                for (; i < n; i++)
+                {
+                    // read the array each time: a behaviour added during the pass may grow it
+                    var b = list.Items[i];
+                    if (b == null || !b.Started) continue;
+                    default(TCall).Invoke(b);
+                }
+            }
+            catch (Exception e)
+            {
+                Report(e, list[i]);
+                i++;
+            }
         }
     }
 
