@@ -179,6 +179,8 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
     public void Draw(DrawList frame)
     {
         if (!_open) return;
+        // one more look at the devices between the frame's updates and its drawing
+        PumpInput();
         _gpu.Sweep(frame.Frame);
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));

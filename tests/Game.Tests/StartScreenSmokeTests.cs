@@ -30,30 +30,15 @@ public sealed class StartScreenSmokeTests : IDisposable
 
     private string Shot => Path.Combine(_dir, "shot.png");
 
-    private Process StartGame(int frames)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--frames", frames.ToString(), "--screenshot", Shot, "--data-dir", Path.Combine(_dir, "data") })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private GameProcess StartGame(int frames) =>
+        GameProcess.Start(new[] { "--frames", frames.ToString(), "--screenshot", Shot, "--data-dir", Path.Combine(_dir, "data"), "--frame-lines" });
 
-    private Texture2D Finish(Process p)
+    private Texture2D Finish(GameProcess game)
     {
-        try
+        using (game)
         {
-            Assert.True(p.WaitForExit(90_000), "the game did not finish in time");
-            Assert.Equal(0, p.ExitCode);
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.Dispose();
+            var r = game.Finish();
+            Assert.True(r.ExitCode == 0, $"game exit code {r.ExitCode}\n{r.Error}");
         }
         Assert.True(File.Exists(Shot), "no screenshot written");
         var t = Texture2D.FromImage(File.ReadAllBytes(Shot))!;
@@ -95,19 +80,24 @@ public sealed class StartScreenSmokeTests : IDisposable
         var game = StartGame(frames: 180);
         try
         {
-            // Waits for the window, gives the game time to enter the hot-fix assembly, then clicks with
-            // press and release some frames apart.
+            // The window is up after the first frame; the start screen some frames later. Press
+            // and release go to the window a few frames apart, counted from the game's frame lines.
+            game.WaitForLine(GameHost.Program.ReadyLine);
             var id = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Vesk$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             var (w, h) = Geometry(id);
             var fit = Engine.Desktop.Letterboxing.Fit(w, h, 750, 1334);
             var x = (int)MathF.Round(fit.x + ButtonCentre.X * fit.scale);
             var y = (int)MathF.Round(fit.y + (1334 - ButtonCentre.Y) * fit.scale);
-            Xdotool("sleep", "2", "mousemove", "--window", id, x.ToString(), y.ToString(), "sleep", "0.3",
-                    "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            game.WaitForLine("frame 40");
+            Xdotool("mousemove", "--window", id, x.ToString(), y.ToString());
+            game.WaitForLine("frame 45");
+            Xdotool("mousedown", "1");
+            game.WaitForLine("frame 50");
+            Xdotool("mouseup", "1");
         }
         catch
         {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.Dispose();
             throw;
         }
         var shot = Finish(game);
