@@ -27,6 +27,8 @@ internal sealed class GpuMesh
     public const int FloatsPerVertex = 12, Stride = FloatsPerVertex * sizeof(float);
     public uint Vao, Vbo, Ebo;
     public int Vertices, Indices, Version = -1, LastUsed;
+    /// <summary>Bytes the buffers were made with: a mesh that shrinks or grows within them is updated in place.</summary>
+    public int VertexCapacity, IndexCapacity;
     public bool Dynamic;
     public int[] SubStart = Array.Empty<int>(), SubCount = Array.Empty<int>();
     public int SubMeshCount => SubCount.Length;
@@ -156,7 +158,7 @@ internal sealed class GpuTables
         fixed (float* v = _vertexScratch)
         fixed (int* ix = _indexScratch)
         {
-            if (g.Vao != 0 && g.Vertices == n && g.Indices == indices && g.Dynamic == dynamic)
+            if (g.Vao != 0 && vertexBytes <= g.VertexCapacity && indexBytes <= g.IndexCapacity && g.Dynamic == dynamic)
             {
                 Rlgl.EnableVertexArray(g.Vao);
                 if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo, v, vertexBytes, 0);
@@ -166,14 +168,20 @@ internal sealed class GpuTables
             else
             {
                 Free(g);
+                // a mesh that changes once will likely change again: leave it room to grow
+                bool changing = g.Version >= 0 || dynamic;
+                g.VertexCapacity = Math.Max(GpuMesh.Stride, changing ? vertexBytes + vertexBytes / 2 : vertexBytes);
+                g.IndexCapacity = Math.Max(sizeof(int), changing ? indexBytes + indexBytes / 2 : indexBytes);
                 g.Vao = Rlgl.LoadVertexArray();
                 Rlgl.EnableVertexArray(g.Vao);
-                g.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(vertexBytes, GpuMesh.Stride), dynamic);
+                g.Vbo = Rlgl.LoadVertexBuffer(null, g.VertexCapacity, dynamic || changing);
+                if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo, v, vertexBytes, 0);
                 Attribute(0, 3, 0);
                 Attribute(1, 2, 6);
                 Attribute(2, 3, 3);
                 Attribute(3, 4, 8);
-                g.Ebo = Rlgl.LoadVertexBufferElement(ix, Math.Max(indexBytes, sizeof(int)), dynamic);
+                g.Ebo = Rlgl.LoadVertexBufferElement(null, g.IndexCapacity, dynamic || changing);
+                if (indices > 0) Rlgl.UpdateVertexBufferElements(g.Ebo, ix, indexBytes, 0);
                 Rlgl.DisableVertexArray();
             }
         }
