@@ -126,14 +126,8 @@ public sealed unsafe class DesktopAudio : IAudioBackend
 
     public void Update(float unscaledDeltaTime) { }
 
-    public bool TryGetPlayback(AudioSource source, out double seconds, out bool finished)
-    {
-        seconds = 0; finished = false;
-        if (!_voices.TryGetValue(source, out var v)) return false;
-        seconds = v.Cursor.Seconds;
-        finished = v.Cursor.Finished;
-        return true;
-    }
+    public bool TryGetPlayback(AudioSource source, out double seconds, out bool finished) =>
+        VoiceCursor.Playback(_voices.GetValueOrDefault(source)?.Cursor, out seconds, out finished);
 
     public void Unload(AudioClip clip)
     {

@@ -32,6 +32,14 @@ public sealed class VoiceCursor
     public long Played => Interlocked.Read(ref _played);
     public double Seconds => (double)Position / Frequency;
 
+    /// <summary>What a backend answers for <see cref="IAudioBackend.TryGetPlayback"/> from a voice's cursor (none: no voice).</summary>
+    public static bool Playback(VoiceCursor? cursor, out double seconds, out bool finished)
+    {
+        seconds = cursor?.Seconds ?? 0;
+        finished = cursor?.Finished ?? false;
+        return cursor != null;
+    }
+
     /// <summary>Fills <paramref name="into"/> (interleaved, whole frames) and returns the frames of the clip it holds.</summary>
     public int Read(Span<short> into)
     {
