@@ -35,7 +35,7 @@ public sealed partial class DesktopBackend
         if (items.Count == 0) return;
         // gather every new character first, so the glyph atlas is rebuilt at most once a frame
         foreach (var item in items)
-            if (item.Graphic is Text t) _font?.Need(t.DisplayText);
+            if (item.Graphic is Text t && _font != null && _font.Need(t.DisplayText)) t.InvalidateLayout();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, _options.DesignWidth, _options.DesignHeight);
         // top-left origin, y down: Raylib's text drawing expects it; UI points (origin bottom-left) are flipped
@@ -50,7 +50,7 @@ public sealed partial class DesktopBackend
             try
             {
                 if (g is Text text) { DrawText(text, h); continue; }
-                g.PopulateMesh(_uiMesh);
+                g.BuildMesh(_uiMesh);
                 if (_uiMesh.Indices.Count == 0) continue;
                 uint tex = TextureId(g.MainTexture);
                 if (tex == 0) tex = Rlgl.GetTextureIdDefault();
@@ -79,23 +79,59 @@ public sealed partial class DesktopBackend
         Rlgl.EnableBackfaceCulling();
     }
 
+    // Each run in its colour and size, bottoms lined up on the line; bold is drawn twice, a little apart.
     private void DrawText(Text text, float screenHeight)
     {
         if (_font == null || string.IsNullOrEmpty(text.Value)) return;
-        var (lines, size) = text.Layout();
+        var (lines, _) = text.Layout();
         if (lines.Count == 0) return;
         var m = text.Transform.LocalToWorldMatrix;
-        var scale = text.Transform.LossyScale.Y;
-        var c = text.DrawColor;
-        var color = new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
-        float px = size * scale;
-        if (px < 1) return;
+        var up = Vector3.TransformNormal(Vector3.UnitY, m);
         foreach (var line in lines)
         {
-            if (line.Text.Length == 0) continue;
-            var p = Vector3.Transform(new Vector3(line.X, line.Top, 0), m);
-            _font.Draw(line.Text, new Vector2(p.X, screenHeight - p.Y), px, color);
+            foreach (var run in line.Runs)
+            {
+                if (run.Text.Length == 0 || run.Color.A <= 0) continue;
+                var local = new Vector3(line.X + run.X, line.Top - (line.MaxSize - run.Size), 0);
+                var world = Vector3.Transform(local, m);
+                var p = text.WorldToScreen(world);
+                // pixels per canvas unit where the run starts (projected for world-space canvases)
+                float scale = Vector2.Distance(p, text.WorldToScreen(world + up)) ;
+                float px = run.Size * scale;
+                if (px < 1) continue;
+                var c = run.Color;
+                var color = new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
+                var at = new Vector2(p.X, screenHeight - p.Y);
+                _font.Draw(run.Text, at, px, color);
+                if (run.Bold) _font.Draw(run.Text, at + new Vector2(MathF.Max(1, px / 24f), 0), px, color);
+            }
         }
+    }
+
+    // ---- software cursor ----
+
+    private bool _systemCursorHidden;
+
+    /// <summary>Draws the cursor picture at the mouse in the window (after the design picture is shown), or shows the system cursor.</summary>
+    private void DrawCursor(float scale)
+    {
+        var tex = Cursor.Texture;
+        bool software = tex != null && tex.IsAlive;
+        bool hide = software || !Cursor.Visible;
+        if (hide != _systemCursorHidden)
+        {
+            if (hide) Raylib.HideCursor(); else Raylib.ShowCursor();
+            _systemCursorHidden = hide;
+        }
+        if (!software || !Cursor.Visible || !Raylib.IsCursorOnScreen()) return;
+        uint id = TextureId(tex);
+        if (id == 0) return;
+        var mouse = Raylib.GetMousePosition();
+        var hot = Cursor.Hotspot * scale;
+        var rtex = new Raylib_cs.Texture2D { Id = id, Width = tex!.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // textures are kept bottom row first; a negative source height draws them upright
+        Raylib.DrawTexturePro(rtex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(mouse.X - hot.X, mouse.Y - hot.Y, tex.Width * scale, tex.Height * scale), Vector2.Zero, 0, RColor.White);
     }
 }
 
@@ -126,11 +162,14 @@ internal sealed class GlyphFont : ITextMeasurer, IDisposable
 
     public string? Path { get; private set; }
 
-    public void Need(string s)
+    /// <summary>Adds the characters of <paramref name="s"/> to the atlas; true when any was new (widths may change).</summary>
+    public bool Need(string s)
     {
-        if (_face == null) return;
+        if (_face == null) return false;
+        bool added = false;
         foreach (var r in s.EnumerateRunes())
-            if (r.Value >= 32 && _codepoints.Add(r.Value)) _dirty = true;
+            if (r.Value >= 32 && _codepoints.Add(r.Value)) { _dirty = true; added = true; }
+        return added;
     }
 
     private RFont Current()

@@ -198,6 +198,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
         // render textures are stored bottom row first; a negative source height shows them upright
         Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, _options.DesignWidth, -_options.DesignHeight),
             new Rectangle(ox, oy, _options.DesignWidth * s, _options.DesignHeight * s), Vector2.Zero, 0, RColor.White);
+        DrawCursor(s);
         Raylib.EndDrawing();
         // showing the frame polled the devices: keep what changed before the next poll overwrites it
         PumpInput(pollEvents: false);

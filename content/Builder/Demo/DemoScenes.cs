@@ -13,6 +13,8 @@ public static class DemoScenes
     public static readonly (string Name, Func<List<SceneObject>> Build)[] All =
     {
         ("Drawing", DrawingScene.Build),
+        ("paths", PathsScene.Build),
+        ("flow", FlowScene.Build),
     };
 
     public static void Write(string outputDir)

@@ -110,9 +110,11 @@ public sealed class Animator : Behaviour
     // ---- playing ----
 
     /// <summary>
-    /// Switches a layer to the state at once. Layer -1 takes the first layer that has the state.
-    /// Without a time the state starts from 0, or carries on when it is already the current one.
-    /// An unknown state or layer is logged and changes nothing.
+    /// Switches a layer to the state at once: the state info read right after the call, in the same
+    /// frame, is already the new state's, and a fade in progress on the layer is dropped. Layer -1
+    /// takes the first layer that has the state. Replaying the current state with a time restarts it
+    /// from that time; without a time the state starts from 0, or carries on when it is already the
+    /// current one. An unknown state or layer is logged and changes nothing.
     /// </summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {

@@ -297,12 +297,31 @@ public sealed partial class AssetBundle : EngineObject
         {
             var zip = _zip ?? throw new BundleFormatException("the bundle is unloaded");
             var entry = zip.GetEntry(e.Entry) ?? throw new BundleFormatException($"missing archive entry '{e.Entry}'");
-            if (entry.Length > int.MaxValue) throw new BundleFormatException("entry too large");
-            var buffer = new byte[entry.Length];
+            if (entry.Length > MaxEntryBytes)
+                throw new BundleFormatException($"archive entry '{e.Entry}' declares {entry.Length} bytes, more than the {MaxEntryBytes} an asset may have");
             using var s = entry.Open();
-            s.ReadExactly(buffer);
-            return buffer;
+            return ReadDeclared(s, entry.Length, e.Entry);
         }
+    }
+
+    /// <summary>The largest asset entry read; a bigger one is taken as corrupt rather than allocated.</summary>
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
+
+    // The declared length is only a claim: memory grows with the bytes that really arrive.
+    private static byte[] ReadDeclared(Stream s, long declared, string name)
+    {
+        using var buffer = new MemoryStream((int)Math.Min(declared, 1 << 20));
+        var chunk = new byte[81920];
+        int n;
+        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > declared)
+                throw new BundleFormatException($"archive entry '{name}' holds more than the {declared} bytes it declares");
+            buffer.Write(chunk, 0, n);
+        }
+        if (buffer.Length != declared)
+            throw new BundleFormatException($"archive entry '{name}' holds {buffer.Length} bytes, not the {declared} it declares");
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     internal static void ResetAll()

@@ -50,17 +50,45 @@ public abstract class Behaviour : Component
     public void StopCoroutine(Routine? routine) => Routines.Stop(routine);
     public void StopAllCoroutines() => Routines.StopAll(this);
 
+    private List<(string method, Routine routine)>? _invokes;
+
     /// <summary>Calls <paramref name="method"/> by name after <paramref name="delay"/> seconds (scaled time).</summary>
     public void Invoke(string method, float delay)
     {
         var mi = GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (mi == null) { EngineConsole.LogWarning($"Invoke: {GetType().Name} has no method {method}"); return; }
-        StartCoroutine(InvokeLater(mi, delay));
+        var routine = StartCoroutine(InvokeLater(mi, delay));
+        if (!routine.IsDone) (_invokes ??= new()).Add((method, routine));
+    }
+
+    /// <summary>Cancels every pending <see cref="Invoke"/> of this behaviour.</summary>
+    public void CancelInvoke()
+    {
+        if (_invokes == null) return;
+        foreach (var (_, r) in _invokes) StopCoroutine(r);
+        _invokes.Clear();
+    }
+
+    /// <summary>Cancels the pending calls of one method.</summary>
+    public void CancelInvoke(string method)
+    {
+        if (_invokes == null) return;
+        for (int i = _invokes.Count - 1; i >= 0; i--)
+            if (_invokes[i].method == method) { StopCoroutine(_invokes[i].routine); _invokes.RemoveAt(i); }
+    }
+
+    /// <summary>Whether a call of <paramref name="method"/> (or, with none, of any method) is pending.</summary>
+    public bool IsInvoking(string? method = null)
+    {
+        if (_invokes == null) return false;
+        _invokes.RemoveAll(x => x.routine.IsDone);
+        return _invokes.Exists(x => method == null || x.method == method);
     }
 
     private IEnumerator InvokeLater(MethodInfo mi, float delay)
     {
         yield return new WaitForSeconds(delay);
+        _invokes?.RemoveAll(x => x.method == mi.Name && x.routine.IsDone);
         mi.Invoke(this, null);
     }
 }

@@ -130,8 +130,7 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;
-        for (var p = parent; p != null; p = p._parent)
-            if (p == this) throw new InvalidOperationException($"cannot parent {Name} under its own child {parent!.Name}");
+        if (WouldLoop(parent)) throw new InvalidOperationException($"cannot parent {Name} under itself or its own child {parent!.Name}");
 
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
@@ -153,13 +152,24 @@ public class Transform : Component
         if (OwnerObject != null) World.RefreshActive(OwnerObject);
     }
 
-    internal void SetParentRaw(Transform parent)
+    /// <summary>Whether <paramref name="parent"/> is this transform or lies below it.</summary>
+    internal bool WouldLoop(Transform? parent)
     {
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) return true;
+        return false;
+    }
+
+    /// <summary>Links without keeping the world pose; false, nothing changed, when the link would close a loop.</summary>
+    internal bool SetParentRaw(Transform parent)
+    {
+        if (WouldLoop(parent)) return false;
         _parent?.ChildList.Remove(this);
         _parent = parent;
         parent.ChildList.Add(this);
         if (OwnerObject != null) OwnerObject.OwnerScene = parent.SceneObject.OwnerScene;
         _dirty = true;
+        return true;
     }
 
     internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)

@@ -46,6 +46,7 @@ public static partial class World
 
         Phase = FramePhase.Draw;
         Guard(static () => { s_drawList.Build(); s_backend.Draw(s_drawList); });
+        RenderCallbacks.AfterDraw();
         Updates.Compact(); FixedUpdates.Compact(); LateUpdates.Compact();
         Phase = FramePhase.Idle;
         Time.EndFrame();

@@ -76,6 +76,7 @@ public static partial class World
         Input.Reset();
         Routines.Reset();
         SceneManager.Reset();
+        RenderCallbacks.Reset();
         Phase = FramePhase.Idle;
         AddPendingSystems();
         foreach (var s in s_systems) s.OnReset();

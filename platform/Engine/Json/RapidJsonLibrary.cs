@@ -154,6 +154,8 @@ public static unsafe class RapidJsonLibrary
         catch (JsonException) { doc.Free(); return false; }
         catch (FormatException) { doc.Free(); return false; }
         catch (OverflowException) { doc.Free(); return false; }
+        // Escapes that decode to an unpaired surrogate or to invalid UTF-8.
+        catch (InvalidOperationException) { doc.Free(); return false; }
         *(nint*)head = GCHandle.ToIntPtr(GCHandle.Alloc(doc));
         document = (nint)root;
         return true;
@@ -429,10 +431,12 @@ public static unsafe class RapidJsonLibrary
     }
 
     // Member names repeat across the objects of a table: each distinct name is decoded once per
-    // process and handed out as the same interned string.
+    // process and handed out as the same string. The table is never emptied (documents hand out its
+    // indices), so it is bounded: past the bound a name is decoded per use.
     private const uint FName = 0x200;
     private const int NameShift = 12;
-    private const int MaxNames = 1 << (32 - NameShift);
+    internal const int MaxNames = 8192;
+    internal static int NameCount { get { lock (s_nameLock) return s_nameIndex.Count; } }
     private static readonly object s_nameLock = new();
     private static readonly Dictionary<string, int> s_nameIndex = new();
     private static readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> s_nameLookup = s_nameIndex.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -457,7 +461,7 @@ public static unsafe class RapidJsonLibrary
                 {
                     Array.Resize(ref names, names.Length * 2);
                 }
-                names[index] = string.Intern(new string(key));
+                names[index] = new string(key);
                 Volatile.Write(ref s_names, names);
                 s_nameIndex.Add(names[index], index);
             }

@@ -31,8 +31,22 @@ public abstract class Collider : Component
     [Save] private bool _enabled = true;
     [Save] private bool _isTrigger;
     private bool _listed;
+    private static Collider[]? s_snapshot;
 
-    public bool Enabled { get => _enabled; set => _enabled = value; }
+    /// <summary>Takes effect at once: rays, particles and bodies see the change on their next query, and bodies resting on it wake.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            EnabledChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised when a collider is switched on or off (the body simulation wakes what it touched).</summary>
+    internal static event Action<Collider>? EnabledChanged;
     public bool IsTrigger { get => _isTrigger; set => _isTrigger = value; }
 
     /// <summary>The world-space box around the shape.</summary>
@@ -55,9 +69,16 @@ public abstract class Collider : Component
     {
         lock (s_lock)
         {
-            if (active && !_listed) { s_active.Add(this); _listed = true; }
-            else if (!active && _listed) { s_active.Remove(this); _listed = false; }
+            if (active && !_listed) { s_active.Add(this); _listed = true; s_snapshot = null; }
+            else if (!active && _listed) { s_active.Remove(this); _listed = false; s_snapshot = null; }
         }
+        if (!active) EnabledChanged?.Invoke(this);
+    }
+
+    /// <summary>The listed colliders, shared until the list changes (do not modify).</summary>
+    internal static Collider[] ActiveSnapshot()
+    {
+        lock (s_lock) return s_snapshot ??= s_active.ToArray();
     }
 
     internal static Collider[] Snapshot()
@@ -71,6 +92,7 @@ public abstract class Collider : Component
         {
             foreach (var c in s_active) c._listed = false;
             s_active.Clear();
+            s_snapshot = null;
         }
     }
 
@@ -185,7 +207,23 @@ public sealed class MeshCollider : Collider
 {
     [Save] private Mesh? _mesh;
 
-    public Mesh? SharedMesh { get => _mesh is { IsAlive: true } m ? m : null; set => _mesh = value; }
+    [NoSave] private MeshBvh? _bvh;
+    [NoSave] private Mesh? _bvhMesh;
+    [NoSave] private int _bvhVersion;
+
+    public Mesh? SharedMesh { get => _mesh is { IsAlive: true } m ? m : null; set { _mesh = value; _bvh = null; } }
+
+    /// <summary>The triangle tree of <paramref name="mesh"/>, re-cooked when the mesh or its geometry changed.</summary>
+    internal MeshBvh Cooked(Mesh mesh)
+    {
+        if (_bvh == null || !ReferenceEquals(_bvhMesh, mesh) || _bvhVersion != mesh.Version)
+        {
+            _bvh = new MeshBvh(mesh);
+            _bvhMesh = mesh;
+            _bvhVersion = mesh.Version;
+        }
+        return _bvh;
+    }
 
     internal override void OnAttached()
     {
@@ -204,34 +242,12 @@ public sealed class MeshCollider : Collider
         var box = new Bounds(lb.Center, lb.Extents + new Vector3(1e-4f));
         if (!box.Contains(o) && !SlabHit(box, o, d, maxDistance)) return false;
 
-        var v = mesh.VertexSpan;
+        var bvh = Cooked(mesh);
+        if (!bvh.Raycast(o, d, maxDistance, out float best, out int k, out float bu, out float bv, out var bestNormal)) return false;
+        int bestTri = bvh.MeshTriangle(k);
         var uv = mesh.UvSpan;
-        float best = maxDistance;
-        int bestTri = -1;
-        float bu = 0, bv = 0;
-        Vector3 bestNormal = default;
-        int triBase = 0;
-        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
-        {
-            var tris = mesh.TriangleSpan(sub);
-            for (int i = 0; i + 2 < tris.Length; i += 3)
-            {
-                int ia = tris[i], ib = tris[i + 1], ic = tris[i + 2];
-                if ((uint)ia >= (uint)v.Length || (uint)ib >= (uint)v.Length || (uint)ic >= (uint)v.Length) continue;
-                if (RayTriangle(o, d, v[ia], v[ib], v[ic], out float t, out float u, out float w, out var face) && t <= best)
-                {
-                    best = t;
-                    bestTri = (triBase + i) / 3;
-                    bu = u;
-                    bv = w;
-                    bestNormal = face;
-                    if (uv.Length == v.Length)
-                        hit.TextureCoord = uv[ia] * (1 - u - w) + uv[ib] * u + uv[ic] * w;
-                    else hit.TextureCoord = Vector2.Zero;
-                }
-            }
-            triBase += tris.Length;
-        }
+        if (uv.Length == mesh.VertexCount)
+            hit.TextureCoord = uv[bvh.VertexIndex(k, 0)] * (1 - bu - bv) + uv[bvh.VertexIndex(k, 1)] * bu + uv[bvh.VertexIndex(k, 2)] * bv;
         if (bestTri < 0) return false;
         hit.Distance = best;
         hit.Point = ray.GetPoint(best);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Rays against the active colliders, filtered by layer mask and distance.</summary>
-public static class Physics
+public static partial class Physics
 {
     /// <summary>Every layer but "Ignore Raycast" (2).</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
@@ -15,7 +15,7 @@ public static class Physics
         hitInfo = default;
         bool found = false;
         float best = maxDistance;
-        foreach (var c in Collider.Snapshot())
+        foreach (var c in Collider.ActiveSnapshot())
         {
             if (!Candidate(c, layerMask)) continue;
             if (c.Raycast(ray, out var hit, best) && (!found || hit.Distance < hitInfo.Distance))
@@ -38,7 +38,7 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         var list = new List<RaycastHit>();
-        foreach (var c in Collider.Snapshot())
+        foreach (var c in Collider.ActiveSnapshot())
             if (Candidate(c, layerMask) && c.Raycast(ray, out var hit, maxDistance)) list.Add(hit);
         list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return list.ToArray();

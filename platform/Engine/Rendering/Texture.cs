@@ -168,12 +168,25 @@ public sealed class Texture2D : Texture, ICloneableAsset
         return true;
     }
 
+    /// <summary>Largest image side decoded.</summary>
+    public const int MaxImageSide = 16384;
+    /// <summary>Largest image decoded, in pixels (256 MiB of RGBA).</summary>
+    public const long MaxImagePixels = 64L * 1024 * 1024;
+
     /// <summary>Decodes PNG/JPG/BMP/TGA bytes into this texture (resizing it). False, texture unchanged, when the bytes are not an image.</summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         if (data == null || data.Length == 0) return false;
         ImageResult img;
-        try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        try
+        {
+            // The header is read first: a few bytes may claim a size that would take gigabytes to decode.
+            var info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0
+                || header.Width > MaxImageSide || header.Height > MaxImageSide || (long)header.Width * header.Height > MaxImagePixels)
+                return false;
+            img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
         {
             return false;

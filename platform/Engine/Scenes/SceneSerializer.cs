@@ -105,6 +105,7 @@ public static class SceneSerializer
         var vt = v.GetType();
         if (vt.IsPrimitive || vt.IsPointer) return null;
         var obj = new JsonObject();
+        if (SavedKinds.IsPolymorphic(t)) obj[SavedKinds.Key] = SavedKinds.KindOf(vt);
         foreach (var f in TypeRegistry.SavedFields(vt))
         {
             var n = WriteValue(f.GetValue(v), f.FieldType, ctx, depth + 1);
@@ -139,6 +140,17 @@ public static class SceneSerializer
     public static List<SceneObject> Build(SceneData data, Transform? parent, Scene? scene, bool wake = true)
     {
         var byId = new Dictionary<int, EngineObject>();
+        var built = CreateObjects(data, scene, byId);
+        var roots = LinkParents(data, built, byId, parent);
+        var pending = AddComponents(data, built, byId);
+        var ctx = new ReadContext(byId, data, data.Name);
+        foreach (var (c, fields) in pending) ReadFields(c, fields, ctx);
+        if (wake) World.WakeAll(built.Select(b => b.so).ToList());
+        return roots;
+    }
+
+    private static List<(SceneData.ObjectData od, SceneObject so)> CreateObjects(SceneData data, Scene? scene, Dictionary<int, EngineObject> byId)
+    {
         var built = new List<(SceneData.ObjectData od, SceneObject so)>(data.Objects.Count);
         var previous = SceneManager.ActiveSceneForNewObjects;
         if (scene != null) SceneManager.ActiveSceneForNewObjects = scene;
@@ -155,16 +167,34 @@ public static class SceneSerializer
             }
         }
         finally { SceneManager.ActiveSceneForNewObjects = previous; }
+        return built;
+    }
 
+    // An object whose parent reference would close a loop stays a root: a loop would hang the
+    // wake and every walk up the hierarchy.
+    private static List<SceneObject> LinkParents(SceneData data, List<(SceneData.ObjectData od, SceneObject so)> built,
+        Dictionary<int, EngineObject> byId, Transform? parent)
+    {
         var roots = new List<SceneObject>();
         foreach (var (od, so) in built)
         {
             Transform? p = od.Parent != 0 && byId.TryGetValue(od.Parent, out var po) && po is SceneObject pso ? pso.Transform : parent;
-            if (p != null) so.Transform.SetParentRaw(p);
+            bool linked = p == null || so.Transform.SetParentRaw(p);
+            if (!linked)
+            {
+                EngineConsole.LogError($"scene '{data.Name}': '{od.Name}' (id {od.Id}) would be its own ancestor through parent {od.Parent}; left at the root");
+                p = parent;
+                if (p != null) so.Transform.SetParentRaw(p);
+            }
             if (od.Parent == 0 || p == parent) roots.Add(so);
             so.Transform.SetLocalRaw(od.Position, od.Rotation, od.Scale);
         }
+        return roots;
+    }
 
+    private static List<(object c, JsonElement fields)> AddComponents(SceneData data, List<(SceneData.ObjectData od, SceneObject so)> built,
+        Dictionary<int, EngineObject> byId)
+    {
         var pending = new List<(object c, JsonElement fields)>();
         foreach (var (od, so) in built)
         {
@@ -189,13 +219,7 @@ public static class SceneSerializer
                 pending.Add((c, cd.FieldsElement));
             }
         }
-
-        var ctx = new ReadContext(byId, data, data.Name);
-        foreach (var (c, fields) in pending) ReadFields(c, fields, ctx);
-
-        var objs = built.Select(b => b.so).ToList();
-        if (wake) World.WakeAll(objs);
-        return roots;
+        return pending;
     }
 
     private sealed record ReadContext(Dictionary<int, EngineObject> ById, SceneData Data, string Scene);
@@ -256,6 +280,13 @@ public static class SceneSerializer
             var list = (IList)Activator.CreateInstance(t)!;
             foreach (var item in n.EnumerateArray()) list.Add(ReadValue(item, et, ctx, depth + 1));
             return list;
+        }
+        if (n.ValueKind == JsonValueKind.Object && SavedKinds.IsPolymorphic(t))
+        {
+            // An unknown kind reads as null, so the rest of a list keeps its positions.
+            var kind = SavedKinds.Resolve(t, n, ctx.Scene);
+            if (kind == null) return null;
+            t = kind;
         }
         if (n.ValueKind == JsonValueKind.Object && depth < 16 && !t.IsAbstract && !t.IsInterface)
         {

@@ -31,16 +31,26 @@ public static class TypeRegistry
                 foreach (var r in s_resolvers)
                     if (r(name) is { } t) return t;
             var plain = name.Contains(',') ? name[..name.IndexOf(',')].Trim() : name;
-            var direct = Type.GetType(name, false);
-            if (direct != null) return direct;
+            var direct = TryGetType(() => Type.GetType(name, false));
+            if (direct != null || plain.Length == 0) return direct;
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
                 if (asm.IsDynamic) continue;
-                var t = asm.GetType(plain, false);
+                var t = TryGetType(() => asm.GetType(plain, false));
                 if (t != null) return t;
             }
             return null;
         });
+    }
+
+    // Names come from documents: a malformed assembly part must not throw, it only finds nothing.
+    private static Type? TryGetType(Func<Type?> find)
+    {
+        try { return find(); }
+        catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+        {
+            return null;
+        }
     }
 
     public static string NameOf(Type t) => t.FullName ?? t.Name;

@@ -40,7 +40,7 @@ public abstract class Tween
     public int Loops { get; private set; } = 1;
     public LoopType LoopType { get; private set; } = LoopType.Restart;
     public Ease Ease { get; private set; }
-    public EaseCurve? Curve { get; private set; }
+    public AnimationCurve? Curve { get; private set; }
     public Func<float, float>? EaseFunction { get; private set; }
     public TweenUpdate UpdateType { get; private set; }
     public bool IgnoreTimeScale { get; private set; }
@@ -51,6 +51,8 @@ public abstract class Tween
     public bool IsActive { get; private set; } = true;
     public bool IsPlaying { get; private set; } = true;
     public bool IsComplete { get; private set; }
+    /// <summary>Set by <see cref="PlayBackwards"/>: time runs towards the start.</summary>
+    public bool IsBackwards { get; private set; }
     public int CompletedLoops => _completedLoops;
 
     public TweenCallback? onStart, onPlay, onUpdate, onStepComplete, onComplete, onKill;
@@ -61,7 +63,7 @@ public abstract class Tween
     // ---- settings (chainable) ----
 
     public Tween SetEase(Ease ease) { Ease = ease; Curve = null; EaseFunction = null; return this; }
-    public Tween SetEase(EaseCurve curve) { Curve = curve ?? throw new ArgumentNullException(nameof(curve)); Ease = Ease.Custom; EaseFunction = null; return this; }
+    public Tween SetEase(AnimationCurve curve) { Curve = curve ?? throw new ArgumentNullException(nameof(curve)); Ease = Ease.Custom; EaseFunction = null; return this; }
     public Tween SetEase(Func<float, float> ease) { EaseFunction = ease ?? throw new ArgumentNullException(nameof(ease)); Ease = Ease.Custom; Curve = null; return this; }
 
     public Tween SetDelay(float delay)
@@ -104,6 +106,31 @@ public abstract class Tween
         Fire(onPlay);
     }
 
+    /// <summary>
+    /// Plays towards the start from where the tween is. Reaching the start completes the backwards
+    /// play (<see cref="IsComplete"/>) without the completion callbacks and without auto-kill.
+    /// </summary>
+    public void PlayBackwards()
+    {
+        if (!IsActive) return;
+        EnsureStarted();
+        IsBackwards = true;
+        IsComplete = Position <= 0;
+        Play();
+    }
+
+    /// <summary>Plays towards the end from where the tween is (undoes <see cref="PlayBackwards"/>).</summary>
+    public void PlayForward()
+    {
+        if (!IsActive) return;
+        if (IsBackwards)
+        {
+            IsBackwards = false;
+            IsComplete = Loops >= 0 && Position >= FullDuration;
+        }
+        Play();
+    }
+
     /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end (completion callbacks run).</summary>
     public void Kill(bool complete = false)
     {
@@ -125,11 +152,24 @@ public abstract class Tween
         GotoPosition(end, fireCallbacks: true);
     }
 
+    /// <summary>Jumps to <paramref name="position"/> seconds into the loops without callbacks; the play state is kept.</summary>
+    public void Goto(float position)
+    {
+        if (!IsActive) return;
+        EnsureStarted();
+        IsComplete = false;
+        _completedLoops = 0;
+        OnRewind();
+        if (IsBackwards) GotoBackwards(position, fireCallbacks: false);
+        else GotoPosition(MathF.Max(0, position), fireCallbacks: false);
+    }
+
     /// <summary>Back to the start of the first loop and playing again.</summary>
     public void Restart()
     {
         if (!IsActive) return;
         IsComplete = false;
+        IsBackwards = false;
         _completedLoops = 0;
         DelayLeft = Delay;
         _delayDone = Delay <= 0;
@@ -154,7 +194,25 @@ public abstract class Tween
             _delayDone = true;
         }
         EnsureStarted();
-        GotoPosition(Position + dt, fireCallbacks: true);
+        if (IsBackwards) GotoBackwards(Position - dt);
+        else GotoPosition(Position + dt, fireCallbacks: true);
+    }
+
+    private void GotoBackwards(float position, bool fireCallbacks = true)
+    {
+        Position = MathF.Max(0, position);
+        int loopIndex = 0;
+        float local = 0;
+        if (Duration > 0)
+        {
+            loopIndex = (int)(Position / Duration);
+            if (Loops > 0) loopIndex = Math.Min(loopIndex, Loops - 1);
+            local = Position - loopIndex * Duration;
+        }
+        _completedLoops = loopIndex;
+        ApplyAt(LoopType == LoopType.Yoyo && (loopIndex & 1) == 1 ? Duration - local : local, loopIndex);
+        if (fireCallbacks) Fire(onUpdate);
+        if (IsActive && Position <= 0) IsComplete = true;
     }
 
     /// <summary>Places a nested tween at <paramref name="local"/> seconds from its own start (its delay included).</summary>

@@ -86,12 +86,44 @@ public abstract class Graphic : Behaviour
     internal override void OnDetached() => s_graphics.Remove(this);
     internal static void ResetAll() => s_graphics.Clear();
 
+    private Camera? _projection;
+    private bool _projectionKnown;
+
+    /// <summary>The camera a world-space canvas is seen through (its own, else the main one); null in screen space.</summary>
+    public Camera? ProjectionCamera
+    {
+        get
+        {
+            if (_projectionKnown) return _projection;
+            var root = Canvas?.RootCanvas;
+            return root is { RenderMode: RenderMode.WorldSpace } ? root.WorldCamera ?? Camera.Main : null;
+        }
+    }
+
+    /// <summary>A world point as a screen point: itself in screen space, seen through the camera on a world-space canvas.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var cam = ProjectionCamera;
+        if (cam == null) return new Vector2(world.X, world.Y);
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Fills the mesh for drawing, working out the projection once for all its vertices.</summary>
+    public void BuildMesh(UIMesh mesh)
+    {
+        _projection = ProjectionCamera;
+        _projectionKnown = true;
+        try { PopulateMesh(mesh); }
+        finally { _projectionKnown = false; _projection = null; }
+    }
+
     /// <summary>The four screen corners: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetScreenCorners(Span<Vector2> corners)
     {
         Span<Vector3> w = stackalloc Vector3[4];
         RectTransform.GetWorldCorners(w);
-        for (int i = 0; i < 4; i++) corners[i] = new Vector2(w[i].X, w[i].Y);
+        for (int i = 0; i < 4; i++) corners[i] = WorldToScreen(w[i]);
     }
 
     /// <summary>Whether <paramref name="screenPoint"/> falls inside the rectangle (rotation and scale included).</summary>
@@ -120,11 +152,7 @@ public abstract class Graphic : Behaviour
                      V(local.XMax, local.YMax, uv.XMax, uv.YMax), V(local.XMax, local.YMin, uv.XMax, uv.YMin));
     }
 
-    protected static Vector2 ToScreen(Matrix4x4 m, float x, float y)
-    {
-        var p = Vector3.Transform(new Vector3(x, y, 0), m);
-        return new Vector2(p.X, p.Y);
-    }
+    protected Vector2 ToScreen(Matrix4x4 m, float x, float y) => WorldToScreen(Vector3.Transform(new Vector3(x, y, 0), m));
 
     /// <summary>Graphics rebuild their geometry every frame; kept so callers that mark changes need not care.</summary>
     public void SetAllDirty() { }

@@ -4,9 +4,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// Draws a sprite (or plain colour) over the rectangle: stretched, nine-sliced, or filled by an
-/// amount horizontally, vertically or radially. Tiled images are drawn stretched.
+/// amount horizontally, vertically or radially, or tiled at the sprite's own size (the borders of a
+/// sliced sprite kept round the tiled centre).
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutElement
 {
     public enum ImageType { Simple, Sliced, Tiled, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
@@ -42,6 +43,14 @@ public sealed class Image : Graphic
     public float AlphaHitTestMinimumThreshold { get => _alphaHitTestMinimumThreshold; set => _alphaHitTestMinimumThreshold = value; }
 
     public override Texture? MainTexture => Sprite?.Texture ?? base.MainTexture;
+
+    public float MinWidth => _type is ImageType.Sliced or ImageType.Tiled && Sprite is { } s ? s.Border.X + s.Border.Z : 0;
+    public float MinHeight => _type is ImageType.Sliced or ImageType.Tiled && Sprite is { } s ? s.Border.Y + s.Border.W : 0;
+    public float PreferredWidth => Sprite?.Rect.Width ?? 0;
+    public float PreferredHeight => Sprite?.Rect.Height ?? 0;
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
 
     public void SetNativeSize()
     {
@@ -84,6 +93,9 @@ public sealed class Image : Graphic
             case ImageType.Filled:
                 Filled(mesh, DrawRect(), color);
                 break;
+            case ImageType.Tiled when Sprite != null:
+                Tiled(mesh, RectTransform.Rect, color);
+                break;
             default:
                 AddRect(mesh, _type == ImageType.Simple ? DrawRect() : RectTransform.Rect, SpriteUv(), color);
                 break;
@@ -109,6 +121,44 @@ public sealed class Image : Graphic
                 if (i == 1 && j == 1 && !_fillCenter) continue;
                 AddRect(mesh, Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), Rect.MinMax(us[i], vs[j], us[i + 1], vs[j + 1]), color);
             }
+    }
+
+    // The centre of the sprite repeats at its pixel size (the last tile in each direction cut
+    // short, its texture coordinates cut with it); a sprite with borders keeps them at the edges.
+    private void Tiled(UIMesh mesh, Rect r, Color color)
+    {
+        var s = Sprite!;
+        var uv = SpriteUv();
+        var b = s.Border;
+        float tw = s.Texture.Width, th = s.Texture.Height;
+        var inner = Rect.MinMax(r.XMin + b.X, r.YMin + b.Y, r.XMax - b.Z, r.YMax - b.W);
+        var innerUv = Rect.MinMax(uv.XMin + b.X / tw, uv.YMin + b.Y / th, uv.XMax - b.Z / tw, uv.YMax - b.W / th);
+        float tileW = s.Rect.Width - b.X - b.Z, tileH = s.Rect.Height - b.Y - b.W;
+        if (b != Vector4.Zero)
+        {
+            float[] xs = { r.XMin, inner.XMin, inner.XMax, r.XMax };
+            float[] ys = { r.YMin, inner.YMin, inner.YMax, r.YMax };
+            float[] us = { uv.XMin, innerUv.XMin, innerUv.XMax, uv.XMax };
+            float[] vs = { uv.YMin, innerUv.YMin, innerUv.YMax, uv.YMax };
+            for (int j = 0; j < 3; j++)
+                for (int i = 0; i < 3; i++)
+                    if (i != 1 || j != 1)
+                        AddRect(mesh, Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), Rect.MinMax(us[i], vs[j], us[i + 1], vs[j + 1]), color);
+            if (!_fillCenter) return;
+        }
+        if (tileW <= 0 || tileH <= 0 || inner.Width <= 0 || inner.Height <= 0) return;
+        // a tile count that would flood the mesh is drawn stretched instead
+        if (inner.Width / tileW * (inner.Height / tileH) > 10000) { AddRect(mesh, inner, innerUv, color); return; }
+        for (float y = inner.YMin; y < inner.YMax - 1e-3f; y += tileH)
+        {
+            float h = MathF.Min(tileH, inner.YMax - y);
+            for (float x = inner.XMin; x < inner.XMax - 1e-3f; x += tileW)
+            {
+                float w = MathF.Min(tileW, inner.XMax - x);
+                AddRect(mesh, new Rect(x, y, w, h),
+                    new Rect(innerUv.X, innerUv.Y, innerUv.Width * (w / tileW), innerUv.Height * (h / tileH)), color);
+            }
+        }
     }
 
     private void Filled(UIMesh mesh, Rect r, Color color)

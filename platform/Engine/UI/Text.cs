@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Engine.UI;
 
@@ -127,11 +126,12 @@ public static class TextLayout
     }
 }
 
-/// <summary>A text over the rectangle: font size in canvas units, colour, alignment, wrapping.</summary>
-public sealed class Text : Graphic
+/// <summary>
+/// A text over the rectangle: font size in canvas units, colour, alignment, wrapping. With rich
+/// text on, colour, bold, italic and size tags style runs of it (see <see cref="RichText"/>).
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
 {
-    private static readonly Regex s_tags = new(@"</?(b|i|color|size|material|quad)(=[^>]*)?>", RegexOptions.Compiled | RegexOptions.IgnoreCase);
-
     [Save] private string _text = "";
     [Save] private Font? _font;
     [Save] private int _fontSize = 14;
@@ -143,6 +143,13 @@ public sealed class Text : Graphic
     [Save] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
     [Save] private bool _resizeTextForBestFit;
     [Save] private int _resizeTextMinSize = 10, _resizeTextMaxSize = 40;
+
+    // the last layout, reused while nothing it depends on changed
+    private readonly List<TextRun> _runs = new();
+    private string? _runsText; private Color _runsColor; private int _runsSize = -1; private bool _runsRich;
+    private List<RichLine>? _lines;
+    private (string text, int size, Rect rect, Color color, TextAnchor align, float spacing, bool rich, bool wrap, bool trunc, bool fit, ITextMeasurer m) _layoutKey;
+    private int _layoutSize;
 
     /// <summary>The backend's measurer (real glyph widths); an approximation until one is set.</summary>
     public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
@@ -161,15 +168,39 @@ public sealed class Text : Graphic
     public int ResizeTextMinSize { get => _resizeTextMinSize; set => _resizeTextMinSize = value; }
     public int ResizeTextMaxSize { get => _resizeTextMaxSize; set => _resizeTextMaxSize = value; }
 
-    /// <summary>The text as drawn: rich-text tags removed.</summary>
-    public string DisplayText => _supportRichText ? s_tags.Replace(_text, "") : _text;
+    /// <summary>The text as drawn: the tags that style it removed.</summary>
+    public string DisplayText
+    {
+        get
+        {
+            var runs = Runs(_fontSize);
+            return runs.Count == 0 ? "" : runs.Count == 1 ? runs[0].Text : string.Concat(runs.Select(r => r.Text));
+        }
+    }
+
+    /// <summary>The styled runs at the given base size (the text's colour with the canvas groups' alpha).</summary>
+    public IReadOnlyList<TextRun> Runs(int size)
+    {
+        var color = DrawColor;
+        if (_runsText == _text && _runsColor == color && _runsSize == size && _runsRich == _supportRichText) return _runs;
+        if (_supportRichText) RichText.Parse(_text, color, size, _runs);
+        else { _runs.Clear(); if (_text.Length > 0) _runs.Add(new TextRun(_text, color, size, false, false)); }
+        if ((_fontStyle & FontStyle.Bold) != 0 || (_fontStyle & FontStyle.Italic) != 0)
+            for (int i = 0; i < _runs.Count; i++)
+                _runs[i] = _runs[i] with { Bold = _runs[i].Bold || (_fontStyle & FontStyle.Bold) != 0, Italic = _runs[i].Italic || (_fontStyle & FontStyle.Italic) != 0 };
+        _runsText = _text; _runsColor = color; _runsSize = size; _runsRich = _supportRichText;
+        return _runs;
+    }
+
+    private List<RichLine> Lines(int size, float width, bool wrap) =>
+        RichLayout.Break(Runs(size), size, width, wrap, _lineSpacing, Measurer);
 
     public float PreferredWidth
     {
         get
         {
             float w = 0;
-            foreach (var line in DisplayText.Replace("\r\n", "\n").Split('\n')) w = MathF.Max(w, Measurer.MeasureWidth(line, _fontSize));
+            foreach (var l in Lines(_fontSize, float.MaxValue, false)) w = MathF.Max(w, l.Width);
             return w;
         }
     }
@@ -178,10 +209,17 @@ public sealed class Text : Graphic
     {
         get
         {
-            var lines = TextLayout.Break(DisplayText, _fontSize, RectTransform.Rect.Width, _horizontalOverflow == HorizontalWrapMode.Wrap, Measurer);
-            return lines.Count * Measurer.LineHeight(_fontSize) * _lineSpacing;
+            float h = 0;
+            foreach (var l in Lines(_fontSize, RectTransform.Rect.Width, _horizontalOverflow == HorizontalWrapMode.Wrap)) h += l.Height;
+            return h;
         }
     }
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
 
     /// <summary>The font size used after best fit.</summary>
     public int EffectiveFontSize
@@ -199,19 +237,28 @@ public sealed class Text : Graphic
     private bool Fits(int size, Rect r)
     {
         var wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
-        var lines = TextLayout.Break(DisplayText, size, r.Width, wrap, Measurer);
-        if (lines.Count * Measurer.LineHeight(size) * _lineSpacing > r.Height + 0.01f) return false;
-        return wrap || lines.All(l => Measurer.MeasureWidth(l, size) <= r.Width + 0.01f);
+        var lines = Lines(size, r.Width, wrap);
+        float h = 0;
+        foreach (var l in lines) { h += l.Height; if (!wrap && l.Width > r.Width + 0.01f) return false; }
+        return h <= r.Height + 0.01f;
     }
 
-    /// <summary>The lines as drawn, in the rectangle's local space, with the font size they use.</summary>
-    public (List<TextLine> lines, int fontSize) Layout()
+    /// <summary>The lines as drawn, in the rectangle's local space, with the base font size they use.</summary>
+    public (List<RichLine> lines, int fontSize) Layout()
     {
         var r = RectTransform.Rect;
+        var key = (_text, _fontSize, r, DrawColor, _alignment, _lineSpacing, _supportRichText,
+            _horizontalOverflow == HorizontalWrapMode.Wrap, _verticalOverflow == VerticalWrapMode.Truncate, _resizeTextForBestFit, Measurer);
+        if (_lines != null && key == _layoutKey) return (_lines, _layoutSize);
         int size = EffectiveFontSize;
-        var broken = TextLayout.Break(DisplayText, size, r.Width, _horizontalOverflow == HorizontalWrapMode.Wrap, Measurer);
-        return (TextLayout.Place(broken, size, _lineSpacing, r, _alignment, _verticalOverflow == VerticalWrapMode.Truncate, Measurer), size);
+        var lines = Lines(size, r.Width, key.Item8);
+        RichLayout.Place(lines, r, _alignment, key.Item9);
+        _lines = lines; _layoutKey = key; _layoutSize = size;
+        return (lines, size);
     }
+
+    /// <summary>Forgets the last layout (a measurer that learned new glyphs changes widths).</summary>
+    public void InvalidateLayout() => _lines = null;
 
     /// <summary>Texts draw their glyphs through the backend; no quads.</summary>
     public override void PopulateMesh(UIMesh mesh) => mesh.Clear();

@@ -11,7 +11,8 @@ public readonly record struct UIRaycastResult(Graphic Graphic, Canvas Canvas, in
 /// <summary>
 /// The order canvases draw in: sorting groups (root canvases and nested canvases that override
 /// sorting) by sorting order, ties by the order they became enabled; inside a group, hierarchy
-/// order (parents before children, children in sibling order). World-space canvases are left out.
+/// order (parents before children, children in sibling order). World-space canvases come first,
+/// under everything in screen space, seen through their cameras.
 /// </summary>
 public static class UIDrawOrder
 {
@@ -27,13 +28,13 @@ public static class UIDrawOrder
         {
             var c = canvases[i];
             if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
-            // world-space canvases are not drawn over the screen (nor hit by screen points)
-            if (c.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
             if (c.IsRootCanvas || c.OverrideSorting) groups.Add((c, i));
         }
         groups.Sort((a, b) =>
         {
-            int o = a.canvas.EffectiveSortingOrder.CompareTo(b.canvas.EffectiveSortingOrder);
+            int o = (a.canvas.RootCanvas.RenderMode == RenderMode.WorldSpace ? 0 : 1).CompareTo(b.canvas.RootCanvas.RenderMode == RenderMode.WorldSpace ? 0 : 1);
+            if (o != 0) return o;
+            o = a.canvas.EffectiveSortingOrder.CompareTo(b.canvas.EffectiveSortingOrder);
             return o != 0 ? o : a.index.CompareTo(b.index);
         });
 
@@ -118,23 +119,48 @@ public sealed class GraphicRaycaster : Behaviour
         Canvas is { } c && IsActiveAndEnabled ? UIRaycast.RaycastAll(screenPoint, c) : new List<UIRaycastResult>();
 }
 
-/// <summary>Screen-point helpers for rect transforms of screen-space canvases.</summary>
+/// <summary>
+/// Screen-point helpers for rect transforms. Screen-space canvases (camera ones too) lie on the
+/// screen, so there the camera is not needed; a world-space canvas is met through the camera's ray.
+/// </summary>
 public static class RectTransformUtility
 {
-    /// <summary>Whether the screen point lies inside the rectangle (the camera is not needed for screen-space canvases).</summary>
+    private static bool InWorldSpace(RectTransform rect) =>
+        rect.SceneObject.GetComponentInParent<Canvas>() is { } c && c.RootCanvas.RenderMode == RenderMode.WorldSpace;
+
+    /// <summary>Whether the screen point lies inside the rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null)
     {
-        Span<Vector3> w = stackalloc Vector3[4];
-        rect.GetWorldCorners(w);
-        Span<Vector2> c = stackalloc Vector2[4];
-        for (int i = 0; i < 4; i++) c[i] = new Vector2(w[i].X, w[i].Y);
-        return UIGeometry.InsideQuad(screenPoint, c);
+        if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local)) return false;
+        var r = rect.Rect;
+        return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
+    }
+
+    /// <summary>Where the screen point meets the rectangle's plane, in world space; false when the ray runs along or away from it.</summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    {
+        if (camera == null || !InWorldSpace(rect))
+        {
+            worldPoint = new Vector3(screenPoint, rect.Position.Z);
+            return true;
+        }
+        var ray = camera.ScreenPointToRay(screenPoint);
+        var normal = Vector3.Transform(Vector3.UnitZ, rect.Rotation);
+        float denom = Vector3.Dot(ray.Direction, normal);
+        worldPoint = default;
+        if (MathF.Abs(denom) < 1e-9f) return false;
+        float t = Vector3.Dot(rect.Position - ray.Origin, normal) / denom;
+        if (t < 0) return false;
+        worldPoint = ray.GetPoint(t);
+        return true;
     }
 
     /// <summary>The screen point in the rectangle's local space (relative to its pivot).</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
-        var l = rect.InverseTransformPoint(new Vector3(screenPoint, 0));
+        localPoint = default;
+        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
+        var l = rect.InverseTransformPoint(world);
         localPoint = new Vector2(l.X, l.Y);
         return true;
     }

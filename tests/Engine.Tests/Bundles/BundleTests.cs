@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Engine.Tests.Bundles;
 
-public class BundleTests : WorldTest
+public partial class BundleTests : WorldTest
 {
     private readonly List<(ConsoleLevel level, string text)> _console = new();
     private readonly Action<ConsoleLevel, string> _listener;

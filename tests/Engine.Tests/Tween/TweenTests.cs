@@ -35,7 +35,7 @@ public sealed class TweenTests : WorldTest
     [Fact]
     public void Custom_curve_and_function_shape_progress()
     {
-        var curve = new EaseCurve(new CurveKey(0, 0), new CurveKey(0.5f, 1), new CurveKey(1, 0));
+        var curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 0));
         float a = 0, b = 0;
         Tweens.To(() => a, x => a = x, 10f, 1f).SetEase(curve);
         Tweens.To(() => b, x => b = x, 10f, 1f).SetEase(p => p * p * p);

@@ -110,9 +110,57 @@ public class JsonDocumentTests
     [InlineData("nul")]
     [InlineData("[1e400]")]
     [InlineData("{'a':1}")]
+    [InlineData("\"\\ud800\"")]
+    [InlineData("{\"\\udc00x\":1}")]
+    [InlineData("[\"a\\ud800\\u0041\"]")]
     public void Bad_text_raises_a_parse_error(string text)
     {
         Assert.Throws<DocumentParseError>(() => Document.Parse(text));
+    }
+
+    [Fact]
+    public void Invalid_utf8_inside_an_escaped_string_raises_a_parse_error()
+    {
+        var bytes = "{\"a\":\"\\n?\"}"u8.ToArray();
+        bytes[Array.IndexOf(bytes, (byte)'?')] = 0xFF;
+        Assert.Throws<DocumentParseError>(() => Document.Parse(bytes));
+    }
+
+    /// <summary>Random damage to a document: only the parse error may escape, and what parses can be walked.</summary>
+    [Fact]
+    public void Damaged_documents_fail_only_with_the_parse_error()
+    {
+        var good = "{\"version\":2,\"files\":{\"a/b.txt\":{\"hash\":\"9f\",\"size\":\"12\"}},\"list\":[1,-2.5e3,true,null,\"\\u00e9\\n\"]}"u8.ToArray();
+        var rng = new Random(3);
+        for (int round = 0; round < 4000; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int i = 1 + rng.Next(4); i > 0; i--) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
+            Document doc;
+            try { doc = Document.Parse(bytes); }
+            catch (DocumentParseError) { continue; }
+            using (doc) Walk(doc.Root, 0);
+        }
+
+        static void Walk(JsonValue v, int depth)
+        {
+            if (depth > 64) return;
+            switch (v.GetValueType())
+            {
+                case JsonType.Object:
+                    using (var o = v.GetObject()) foreach (var kv in o) Walk(kv.Value, depth + 1);
+                    break;
+                case JsonType.Array:
+                    for (int i = 0; i < v.Size(); i++) Walk(v[i], depth + 1);
+                    break;
+                case JsonType.String:
+                    _ = v.ToString();
+                    break;
+                case JsonType.Number:
+                    _ = v.ToDouble();
+                    break;
+            }
+        }
     }
 
     [Fact]

@@ -97,6 +97,13 @@ public class RcjsonTests : DataTest
     }
 
     [Fact]
+    public void A_map_value_that_does_not_fit_gives_the_types_no_value()
+    {
+        var m = rcjson.ToObject<Dictionary<string, int>>("{\"k\":0.5,\"n\":3}");
+        Assert.Equal(new Dictionary<string, int> { ["k"] = 0, ["n"] = 3 }, m);
+    }
+
+    [Fact]
     public void Nulls_clear_references_and_keep_values()
     {
         var r = rcjson.ToObject<Row>("{\"name\": null, \"kept\": null, \"inner\": null}");

@@ -184,6 +184,36 @@ public class SqliteTests : DataTest
         Assert.Equal("Don't know how to read " + typeof(Shape), e.Message);
     }
 
+    public class Bad
+    {
+        [PrimaryKey] public int id { get; set; }
+        public Guid guid { get; set; }
+        public DateTime when { get; set; }
+        public decimal dec { get; set; }
+    }
+
+    public static TheoryData<string, string> BadCells => new()
+    {
+        { "guid", "'not a guid'" },
+        { "when", "'yesterday-ish'" },
+        { "dec", "1e300" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCells))]
+    public void A_corrupt_cell_is_the_querys_own_error(string column, string value)
+    {
+        var path = Path.Combine(TempDir, "bad.db");
+        DataContent.CreateDatabase(path, null, c =>
+        {
+            DataContent.Exec(c, "CREATE TABLE \"Bad\" (\"id\" INTEGER PRIMARY KEY, \"guid\" TEXT, \"when\" TEXT, \"dec\" REAL);");
+            DataContent.Exec(c, $"INSERT INTO \"Bad\" (\"id\", \"{column}\") VALUES (1, {value});");
+        });
+        using var db = Open(path);
+        var e = Assert.Throws<SQLiteException>(() => db.ORM<Bad>().SelectAll().ExecuteList<Bad>());
+        Assert.Contains("column", e.Message);
+    }
+
     public enum Mood { Calm = 1, Angry = 2 }
 
     public class Every

@@ -13,11 +13,27 @@ public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(Poin
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
 public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
+/// <summary>Called every frame on the selected object.</summary>
+public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }
+
+/// <summary>An event the event system sends; handlers may mark it used.</summary>
+public class BaseEventData
+{
+    /// <summary>Set by a handler that has dealt with the event.</summary>
+    public bool Used { get; private set; }
+    public void Use() => Used = true;
+    internal void Reset() => Used = false;
+
+    /// <summary>The object selected now.</summary>
+    public SceneObject? SelectedObject => EventSystem.Current?.CurrentSelected;
+}
 
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>The state of one pointer (the mouse or one finger) as the event system sees it.</summary>
-public sealed class PointerEventData
+public sealed class PointerEventData : BaseEventData
 {
     /// <summary>-1, -2, -3 for the mouse buttons; a finger's id for touches.</summary>
     public int PointerId { get; internal set; }
@@ -36,15 +52,14 @@ public sealed class PointerEventData
     public SceneObject? RawPointerPress { get; internal set; }
     /// <summary>The object being dragged.</summary>
     public SceneObject? PointerDrag { get; internal set; }
+    /// <summary>The camera of the canvas that took the press (null for overlay canvases).</summary>
+    public Camera? PressEventCamera { get; internal set; }
+    /// <summary>The camera of the canvas under the pointer now (null for overlay canvases).</summary>
+    public Camera? EnterEventCamera { get; internal set; }
     public bool Dragging { get; internal set; }
     public bool EligibleForClick { get; internal set; }
     public int ClickCount { get; internal set; }
     public float ClickTime { get; internal set; }
     internal bool IsPressed;
     internal readonly List<SceneObject> Hovered = new();
-
-    /// <summary>Set by a handler that has dealt with the event.</summary>
-    public bool Used { get; private set; }
-    public void Use() => Used = true;
-    internal void Reset() => Used = false;
 }

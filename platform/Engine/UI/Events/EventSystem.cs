@@ -31,8 +31,27 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    /// <summary>The object that last took a press, for widgets that care which one is selected.</summary>
+    /// <summary>The selected object: the one with a selection handler that last took a press.</summary>
     public SceneObject? CurrentSelected { get; private set; }
+
+    /// <summary>Selects <paramref name="selected"/> (null clears), sending deselect and select.</summary>
+    public void SetSelectedGameObject(SceneObject? selected, BaseEventData? data = null)
+    {
+        if (selected == CurrentSelected) return;
+        data ??= new PointerEventData();
+        var old = CurrentSelected;
+        CurrentSelected = selected;
+        if (old is { IsAlive: true }) Send<IDeselectHandler, BaseEventData>(old, data, (h, d) => h.OnDeselect(d));
+        if (selected is { IsAlive: true }) Send<ISelectHandler, BaseEventData>(selected, data, (h, d) => h.OnSelect(d));
+    }
+
+    // the camera a canvas is seen through, for handlers that map screen points onto it
+    private static Camera? CameraOf(UIRaycastResult? hit)
+    {
+        if (hit is not { } h) return null;
+        var root = h.Canvas.RootCanvas;
+        return root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera ?? Camera.Main;
+    }
 
     public override void OnEnable()
     {
@@ -102,6 +121,8 @@ public sealed class EventSystem : Behaviour
             ReleaseAll(_pointers[id]);
             _pointers.Remove(id);
         }
+        if (CurrentSelected is { IsAlive: true } sel && _pointers.TryGetValue(-1, out var mouse))
+            Send<IUpdateSelectedHandler, BaseEventData>(sel, mouse, (h, d) => h.OnUpdateSelected(d));
     }
 
     private void ProcessPointer(int id, PointerButton button, Vector2 pos, bool down, bool up, bool held, bool track)
@@ -116,6 +137,7 @@ public sealed class EventSystem : Behaviour
         data.Position = pos;
         var hit = Hit(pos);
         data.PointerCurrentRaycast = hit;
+        data.EnterEventCamera = CameraOf(hit);
         var over = hit?.SceneObject;
 
         UpdateHover(data, over);
@@ -132,6 +154,7 @@ public sealed class EventSystem : Behaviour
         data.EligibleForClick = true;
         data.PressPosition = data.Position;
         data.PointerPressRaycast = hit;
+        data.PressEventCamera = CameraOf(hit);
         data.RawPointerPress = over;
         data.Dragging = false;
 
@@ -142,7 +165,7 @@ public sealed class EventSystem : Behaviour
         else data.ClickCount = 1;
         data.ClickTime = now;
         data.PointerPress = pressed;
-        if (pressed != null) CurrentSelected = pressed;
+        SetSelectedGameObject(over == null ? null : HandlerOwner<ISelectHandler>(over), data);
 
         data.PointerDrag = over == null ? null : HandlerOwner<IDragHandler>(over);
         if (data.PointerDrag != null)
@@ -157,11 +180,12 @@ public sealed class EventSystem : Behaviour
             if (Vector2.DistanceSquared(data.Position, data.PressPosition) < _dragThreshold * _dragThreshold) return;
             Execute<IBeginDragHandler>(data.PointerDrag, data, (h, d) => h.OnBeginDrag(d), bubble: false);
             data.Dragging = true;
+            // a press that turned into a drag is not a click
+            data.EligibleForClick = false;
             // A drag that starts away from the pressed object is not a click any more.
             if (data.PointerPress != data.PointerDrag)
             {
                 if (data.PointerPress != null) Execute<IPointerUpHandler>(data.PointerPress, data, (h, d) => h.OnPointerUp(d), bubble: false);
-                data.EligibleForClick = false;
                 data.PointerPress = null;
                 data.RawPointerPress = null;
             }
@@ -209,12 +233,12 @@ public sealed class EventSystem : Behaviour
         {
             var o = old[i];
             if (now.Contains(o)) continue;
-            if (o.IsAlive) Send<IPointerExitHandler>(o, data, (h, d) => h.OnPointerExit(d));
+            if (o.IsAlive) Send<IPointerExitHandler, PointerEventData>(o, data, (h, d) => h.OnPointerExit(d));
         }
         for (int i = now.Count - 1; i >= 0; i--)
         {
             if (old.Contains(now[i])) continue;
-            Send<IPointerEnterHandler>(now[i], data, (h, d) => h.OnPointerEnter(d));
+            Send<IPointerEnterHandler, PointerEventData>(now[i], data, (h, d) => h.OnPointerEnter(d));
         }
         old.Clear();
         old.AddRange(now);
@@ -247,7 +271,7 @@ public sealed class EventSystem : Behaviour
         return owner;
     }
 
-    private static void Send<T>(SceneObject o, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    private static void Send<T, TData>(SceneObject o, TData data, Action<T, TData> call) where T : class where TData : BaseEventData
     {
         foreach (var c in o.Components.ToArray())
         {

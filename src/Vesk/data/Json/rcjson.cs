@@ -122,7 +122,7 @@ public static class rcjson
             foreach (var kv in members)
             {
                 var key = MapKey(plan.KeyType, kv.Key);
-                if (key != null) map[key] = Read(plan.Elem, kv.Value);
+                if (key != null) map[key] = Read(plan.Elem, kv.Value) ?? plan.Elem.Default;
             }
             return obj;
         }

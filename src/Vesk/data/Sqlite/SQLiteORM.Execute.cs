@@ -159,11 +159,35 @@ public partial class SQLiteORM
         if (v == null) return default;
         if (v is T t) return t;
         var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
-        if (target.IsEnum) return (T)Enum.ToObject(target, v);
-        return (T)Convert.ChangeType(v, target, CultureInfo.InvariantCulture);
+        try
+        {
+            if (target.IsEnum) return (T)Enum.ToObject(target, v);
+            return (T)Convert.ChangeType(v, target, CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (IsCellError(e))
+        {
+            throw CellError(0, target, e);
+        }
     }
 
+    // A cell that does not hold what its column says is the query's failure, not a crash of the caller.
     private object ReadCol(sqlite3_stmt stmt, int index, CellKind kind, Type type)
+    {
+        try { return ReadCell(stmt, index, kind, type); }
+        catch (Exception e) when (IsCellError(e))
+        {
+            throw CellError(index, type, e);
+        }
+    }
+
+    private static bool IsCellError(Exception e) =>
+        e is FormatException or InvalidCastException or OverflowException or ArgumentException
+            or InvalidOperationException or rapidjson.AlreadyDisposedDocumentError;
+
+    private SQLiteException CellError(int index, Type type, Exception e) =>
+        new(SQLiteResult.Mismatch, $"column {index} of \"{CommandText}\" cannot be read as {type.Name}: {e.Message}");
+
+    private object ReadCell(sqlite3_stmt stmt, int index, CellKind kind, Type type)
     {
         int ct = raw.sqlite3_column_type(stmt, index);
         if (ct == SQLITE_NULL) return null;

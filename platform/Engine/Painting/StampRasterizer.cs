@@ -1,0 +1,300 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Painting;
+
+/// <summary>The mesh side of one paint target: geometry, placement, sub-mesh, texel grid and mask.</summary>
+public readonly struct PaintSurface
+{
+    public PaintSurface(Mesh mesh, Matrix4x4 localToWorld, int subMesh, int width, int height, Texture2D? mask)
+    {
+        Mesh = mesh; Index = MeshTriangleIndex.For(mesh); LocalToWorld = localToWorld;
+        SubMesh = subMesh; Width = width; Height = height; Mask = mask is { IsAlive: true } ? mask : null;
+    }
+
+    public Mesh Mesh { get; }
+    public MeshTriangleIndex Index { get; }
+    public Matrix4x4 LocalToWorld { get; }
+    /// <summary>Sub-mesh whose triangles take paint; -1 for all.</summary>
+    public int SubMesh { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public Texture2D? Mask { get; }
+}
+
+/// <summary>
+/// Paints a stamp into a texel grid through a mesh. Pass one rasterises each nearby triangle in
+/// texture space and writes, for every texel whose surface point lies in the stamp, a weight (and
+/// for decals a colour) into a scratch grid, keeping the larger weight where triangles overlap, so
+/// the slightly widened edges that close UV seams never blend a texel twice. Pass two blends the
+/// touched 32 × 32 tiles with the SIMD kernel and clears the scratch behind it. Main thread only;
+/// the buffers are kept, so a stamp allocates nothing once they have grown.
+/// </summary>
+public static class StampRasterizer
+{
+    private const int TileShift = 5, TileSize = 1 << TileShift;
+    // texels this far outside a triangle still take its paint: fills the gutters at UV seams
+    private const float Pad = 0.75f;
+
+    private static uint[] s_weights = Array.Empty<uint>();
+    private static Color32[] s_colours = Array.Empty<Color32>();
+    private static bool[] s_tileMarked = Array.Empty<bool>();
+    private static int[] s_tiles = Array.Empty<int>();
+    private static int s_tileCount, s_tilesX;
+
+    /// <summary>Paints <paramref name="stamp"/> into <paramref name="pixels"/> (the surface's grid); returns the changed rectangle.</summary>
+    public static RectInt Paint(in Stamp stamp, in PaintSurface surface, Span<Color32> pixels, ref CountDelta delta)
+    {
+        int w = surface.Width, h = surface.Height;
+        if (pixels.Length < w * h || w <= 0 || h <= 0) throw new ArgumentException("the pixels do not cover the surface's texel grid");
+        var mesh = surface.Mesh;
+        var verts = mesh.VertexSpan;
+        var uvs = mesh.UvSpan;
+        if (uvs.Length != verts.Length || verts.Length == 0) return default;
+
+        var l = surface.LocalToWorld * stamp.WorldToStamp;
+        if (!Matrix4x4.Invert(l, out var toLocal)) return default;
+        var box = Stamp.CubeBounds(toLocal);
+        var tris = surface.Index.Query(box.Min, box.Max);
+        if (tris.IsEmpty) return default;
+        Prepare(w, h);
+
+        var tri = surface.Index.Triangles;
+        var subOf = surface.Index.SubMeshOf;
+        float detSign = l.GetDeterminant() < 0 ? -1 : 1;
+        bool sphere = stamp.Kind == StampKind.Sphere;
+        var col = stamp.Color;
+        bool replace = stamp.Blend == BlendMode.Replace;
+        float k = Math.Clamp(stamp.Opacity, 0, 1) * (replace ? 1 : Math.Clamp(col.A, 0, 1));
+        var constant = new Color32(Byte(col.R), Byte(col.G), Byte(col.B), replace ? Byte(col.A) : (byte)255);
+        var size = new Vector2(w, h);
+
+        foreach (int t in tris)
+        {
+            if (surface.SubMesh >= 0 && subOf[t] != surface.SubMesh) continue;
+            int ia = tri[t * 3], ib = tri[t * 3 + 1], ic = tri[t * 3 + 2];
+            if ((uint)ia >= (uint)verts.Length || (uint)ib >= (uint)verts.Length || (uint)ic >= (uint)verts.Length) continue;
+            var q0 = Vector3.Transform(verts[ia], l);
+            var q1 = Vector3.Transform(verts[ib], l);
+            var q2 = Vector3.Transform(verts[ic], l);
+            var qmin = Vector3.Min(q0, Vector3.Min(q1, q2));
+            var qmax = Vector3.Max(q0, Vector3.Max(q1, q2));
+            if (qmin.X > 1 || qmin.Y > 1 || qmin.Z > 1 || qmax.X < -1 || qmax.Y < -1 || qmax.Z < -1) continue;
+            // a decal paints only the faces turned toward it
+            if (!sphere && Vector3.Cross(q1 - q0, q2 - q0).Z * detSign >= 0) continue;
+
+            var t0 = uvs[ia] * size; var t1 = uvs[ib] * size; var t2 = uvs[ic] * size;
+            var e1 = t1 - t0; var e2 = t2 - t0;
+            float det = e1.X * e2.Y - e1.Y * e2.X;
+            if (MathF.Abs(det) < 1e-9f) continue;
+            var dq1 = q1 - q0; var dq2 = q2 - q0;
+            var dX = (dq1 * e2.Y - dq2 * e1.Y) / det;
+            var dY = (dq2 * e1.X - dq1 * e2.X) / det;
+            var a = q0 - t0.X * dX - t0.Y * dY; // stamp point at texel-space origin
+
+            // the texels whose surface point can be inside: an ellipse in texel space
+            float r2 = sphere ? 1f : 3f;
+            float gxx = Vector3.Dot(dX, dX), gxy = Vector3.Dot(dX, dY), gyy = Vector3.Dot(dY, dY);
+            float detG = gxx * gyy - gxy * gxy;
+            if (!(detG > 1e-20f)) continue;
+            float ixx = gyy / detG, ixy = -gxy / detG, iyy = gxx / detG;
+            float bx = Vector3.Dot(dX, a), by = Vector3.Dot(dY, a);
+            float px = -(ixx * bx + ixy * by), py = -(ixy * bx + iyy * by);
+            float rmin = Vector3.Dot(a, a) + bx * px + by * py;
+            if (rmin >= r2) continue;
+            float hx = MathF.Sqrt((r2 - rmin) * ixx), hy = MathF.Sqrt((r2 - rmin) * iyy);
+            float xlo = MathF.Max(MathF.Min(t0.X, MathF.Min(t1.X, t2.X)) - Pad, px - hx);
+            float xhi = MathF.Min(MathF.Max(t0.X, MathF.Max(t1.X, t2.X)) + Pad, px + hx);
+            float ylo = MathF.Max(MathF.Min(t0.Y, MathF.Min(t1.Y, t2.Y)) - Pad, py - hy);
+            float yhi = MathF.Min(MathF.Max(t0.Y, MathF.Max(t1.Y, t2.Y)) + Pad, py + hy);
+            int j0 = Math.Max(0, (int)MathF.Ceiling(ylo - 0.5f)), j1 = Math.Min(h - 1, (int)MathF.Floor(yhi - 0.5f));
+            if (j0 > j1) continue;
+
+            float s = det > 0 ? 1 : -1;
+            Edge(t0, t1, s, out var ea); Edge(t1, t2, s, out var eb); Edge(t2, t0, s, out var ec);
+            for (int j = j0; j <= j1; j++)
+            {
+                float y = j + 0.5f;
+                float xl = xlo, xr = xhi;
+                if (!ea.Clip(y, ref xl, ref xr) || !eb.Clip(y, ref xl, ref xr) || !ec.Clip(y, ref xl, ref xr)) continue;
+                int i0 = Math.Max(0, (int)MathF.Ceiling(xl - 0.5f)), i1 = Math.Min(w - 1, (int)MathF.Floor(xr - 0.5f));
+                if (i0 > i1) continue;
+                var rowA = a + y * dY;
+                if (sphere) SphereRow(rowA, dX, j * w, i0, i1, stamp.Hardness, k * 255f, surface, j);
+                else DecalRow(rowA, dX, j * w, i0, i1, k * 255f, stamp, replace, surface, j);
+                MarkTiles(j, i0, i1);
+            }
+        }
+        return Flush(pixels, w, h, sphere ? constant : default, sphere, ref delta);
+    }
+
+    // ---- pass one ----
+
+    private struct EdgeFn
+    {
+        public float Ax, By, C; // inside when Ax·x + By·y + C ≥ −Pad
+
+        public readonly bool Clip(float y, ref float xl, ref float xr)
+        {
+            float rest = -Pad - By * y - C;
+            if (Ax > 1e-7f) xl = MathF.Max(xl, rest / Ax);
+            else if (Ax < -1e-7f) xr = MathF.Min(xr, rest / Ax);
+            else if (rest > 0) return false;
+            return xl <= xr;
+        }
+    }
+
+    private static void Edge(Vector2 p, Vector2 q, float s, out EdgeFn e)
+    {
+        var d = q - p;
+        float len = d.Length();
+        if (len < 1e-12f) { e = new EdgeFn { C = 1e9f }; return; }
+        float inv = s / len;
+        // s·cross(d, x − p) / |d|
+        e = new EdgeFn { Ax = -d.Y * inv, By = d.X * inv, C = (d.Y * p.X - d.X * p.Y) * inv };
+    }
+
+    private static void SphereRow(Vector3 rowA, Vector3 dX, int rowBase, int i0, int i1, float hardness, float k255, in PaintSurface surface, int j)
+    {
+        var weights = s_weights;
+        int i = i0;
+        if (Vector.IsHardwareAccelerated && surface.Mask == null)
+        {
+            int n = Vector<float>.Count;
+            Span<float> laneInit = stackalloc float[n];
+            for (int l = 0; l < n; l++) laneInit[l] = l + 0.5f;
+            var lanes = new Vector<float>(laneInit);
+            var ax = new Vector<float>(rowA.X); var ay = new Vector<float>(rowA.Y); var az = new Vector<float>(rowA.Z);
+            var dx = new Vector<float>(dX.X); var dy = new Vector<float>(dX.Y); var dz = new Vector<float>(dX.Z);
+            var one = Vector<float>.One; var zero = Vector<float>.Zero;
+            var hv = new Vector<float>(hardness); var kv = new Vector<float>(k255); var halfv = new Vector<float>(0.5f);
+            var rep = new Vector<uint>(0x01010101u);
+            for (; i + n - 1 <= i1; i += n)
+            {
+                var x = new Vector<float>(i) + lanes;
+                var qx = ax + x * dx; var qy = ay + x * dy; var qz = az + x * dz;
+                var d2 = qx * qx + qy * qy + qz * qz;
+                var f = Vector.Min(one, Vector.Max(zero, (one - Vector.SquareRoot(d2)) * hv));
+                f = Vector.ConditionalSelect(Vector.LessThan(d2, one), f, zero);
+                var wi = Vector.AsVectorUInt32(Vector.ConvertToInt32(f * kv + halfv)) * rep;
+                var span = weights.AsSpan(rowBase + i, n);
+                Vector.Max(new Vector<uint>(span), wi).CopyTo(span);
+            }
+        }
+        for (; i <= i1; i++)
+        {
+            var q = rowA + (i + 0.5f) * dX;
+            float d2 = q.LengthSquared();
+            if (d2 >= 1) continue;
+            float f = Math.Clamp((1 - MathF.Sqrt(d2)) * hardness, 0, 1);
+            int wv = (int)(f * k255 + 0.5f);
+            if (surface.Mask != null) wv = wv * MaskAt(surface, i, j) / 255;
+            uint rw = TexelBlend.Replicate(Math.Min(wv, 255));
+            ref uint slot = ref weights[rowBase + i];
+            if (rw > slot) slot = rw;
+        }
+    }
+
+    private static void DecalRow(Vector3 rowA, Vector3 dX, int rowBase, int i0, int i1, float k255, in Stamp stamp, bool replace, in PaintSurface surface, int j)
+    {
+        var weights = s_weights; var colours = s_colours;
+        var col = stamp.Color;
+        var shape = stamp.Shape;
+        for (int i = i0; i <= i1; i++)
+        {
+            var q = rowA + (i + 0.5f) * dX;
+            if (MathF.Abs(q.X) > 1 || MathF.Abs(q.Y) > 1 || MathF.Abs(q.Z) > 1) continue;
+            float sr = 1, sg = 1, sb = 1, sa = 1;
+            if (shape != null) SampleShape(shape, (q.X + 1) * 0.5f, (q.Y + 1) * 0.5f, out sr, out sg, out sb, out sa);
+            int wv = (int)(sa * k255 + 0.5f);
+            if (surface.Mask != null) wv = wv * MaskAt(surface, i, j) / 255;
+            if (wv <= 0) continue;
+            uint rw = TexelBlend.Replicate(Math.Min(wv, 255));
+            ref uint slot = ref weights[rowBase + i];
+            if (rw <= slot) continue;
+            slot = rw;
+            colours[rowBase + i] = new Color32(Byte(sr * col.R), Byte(sg * col.G), Byte(sb * col.B), replace ? Byte(col.A) : (byte)255);
+        }
+    }
+
+    /// <summary>Bilinear, clamped to the edge; u, v in [0, 1].</summary>
+    private static void SampleShape(Texture2D shape, float u, float v, out float r, out float g, out float b, out float a)
+    {
+        var px = shape.RawPixels;
+        int sw = shape.Width, sh = shape.Height;
+        float fx = Math.Clamp(u * sw - 0.5f, 0, sw - 1), fy = Math.Clamp(v * sh - 0.5f, 0, sh - 1);
+        int x0 = (int)fx, y0 = (int)fy;
+        int x1 = Math.Min(x0 + 1, sw - 1), y1 = Math.Min(y0 + 1, sh - 1);
+        float tx = fx - x0, ty = fy - y0;
+        var c00 = px[y0 * sw + x0]; var c10 = px[y0 * sw + x1]; var c01 = px[y1 * sw + x0]; var c11 = px[y1 * sw + x1];
+        float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
+        const float inv = 1f / 255f;
+        r = (c00.R * w00 + c10.R * w10 + c01.R * w01 + c11.R * w11) * inv;
+        g = (c00.G * w00 + c10.G * w10 + c01.G * w01 + c11.G * w11) * inv;
+        b = (c00.B * w00 + c10.B * w10 + c01.B * w01 + c11.B * w11) * inv;
+        a = (c00.A * w00 + c10.A * w10 + c01.A * w01 + c11.A * w11) * inv;
+    }
+
+    /// <summary>Mask strength 0..255 at a texel: the mask's red times its alpha, its grid scaled onto the texture's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int MaskAt(in PaintSurface surface, int i, int j)
+    {
+        var m = surface.Mask!;
+        int mx = m.Width == surface.Width ? i : (int)((long)i * m.Width / surface.Width);
+        int my = m.Height == surface.Height ? j : (int)((long)j * m.Height / surface.Height);
+        var c = m.RawPixels[my * m.Width + mx];
+        return c.R * c.A / 255;
+    }
+
+    // ---- scratch and pass two ----
+
+    private static void Prepare(int w, int h)
+    {
+        if (s_weights.Length < w * h)
+        {
+            s_weights = new uint[w * h];
+            s_colours = new Color32[w * h];
+        }
+        s_tilesX = (w + TileSize - 1) >> TileShift;
+        int tiles = s_tilesX * ((h + TileSize - 1) >> TileShift);
+        if (s_tileMarked.Length < tiles) { s_tileMarked = new bool[tiles]; s_tiles = new int[tiles]; }
+        s_tileCount = 0;
+    }
+
+    private static void MarkTiles(int j, int i0, int i1)
+    {
+        int row = (j >> TileShift) * s_tilesX;
+        for (int tx = i0 >> TileShift; tx <= i1 >> TileShift; tx++)
+        {
+            int t = row + tx;
+            if (s_tileMarked[t]) continue;
+            s_tileMarked[t] = true;
+            s_tiles[s_tileCount++] = t;
+        }
+    }
+
+    private static RectInt Flush(Span<Color32> pixels, int w, int h, Color32 constant, bool single, ref CountDelta delta)
+    {
+        var changed = default(RectInt);
+        ReadOnlySpan<Color32> one = stackalloc Color32[] { constant };
+        for (int n = 0; n < s_tileCount; n++)
+        {
+            int t = s_tiles[n];
+            s_tileMarked[t] = false;
+            int x0 = (t % s_tilesX) << TileShift, y0 = (t / s_tilesX) << TileShift;
+            int x1 = Math.Min(w, x0 + TileSize), y1 = Math.Min(h, y0 + TileSize);
+            for (int y = y0; y < y1; y++)
+            {
+                int start = y * w + x0, len = x1 - x0;
+                var wspan = s_weights.AsSpan(start, len);
+                TexelBlend.Blend(pixels.Slice(start, len), wspan, single ? one : s_colours.AsSpan(start, len), ref delta);
+                wspan.Clear();
+            }
+            changed = changed.Union(new RectInt(x0, y0, x1 - x0, y1 - y0));
+        }
+        s_tileCount = 0;
+        return changed;
+    }
+
+    internal static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}
