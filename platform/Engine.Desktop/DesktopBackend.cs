@@ -190,7 +190,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
         DrawWorld(frame);
 
         Raylib.BeginTextureMode(_screen);
-        DrawUI();
+        DrawUI(frame);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
