@@ -15,6 +15,7 @@ public static class DemoScenes
         ("Drawing", DrawingScene.Build),
         ("paths", PathsScene.Build),
         ("flow", FlowScene.Build),
+        (PaintScene.Name, PaintScene.Build),
     };
 
     public static void Write(string outputDir)
