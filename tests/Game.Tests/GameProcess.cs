@@ -16,6 +16,7 @@ internal sealed class GameProcess : IDisposable
     private readonly List<string> _lines = new();
     private readonly System.Text.StringBuilder _error = new();
     private readonly object _lock = new();
+    private int _frame;
 
     private GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env)
     {
@@ -32,7 +33,12 @@ internal sealed class GameProcess : IDisposable
         _process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            lock (_lock) { _lines.Add(e.Data); Monitor.PulseAll(_lock); }
+            lock (_lock)
+            {
+                _lines.Add(e.Data);
+                if (e.Data.StartsWith("frame ", StringComparison.Ordinal) && int.TryParse(e.Data.AsSpan(6), out var f)) _frame = f;
+                Monitor.PulseAll(_lock);
+            }
         };
         _process.ErrorDataReceived += (_, e) =>
         {
@@ -73,6 +79,14 @@ internal sealed class GameProcess : IDisposable
             }
     }
 
+    /// <summary>The last frame the game reported (it runs with "--frame-lines").</summary>
+    public int Frame { get { lock (_lock) return _frame; } }
+
+    /// <summary>Waits until the game has run <paramref name="frames"/> more frames than it reported so far.</summary>
+    public void WaitFrames(int frames) => WaitForLine("frame " + (Frame + frames));
+
+    public int Id => _process.Id;
+
     public Result Finish(int timeoutMs = 90_000)
     {
         if (!_process.WaitForExit(timeoutMs))
@@ -87,7 +101,11 @@ internal sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
     }
+
+    private bool _disposed;
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 
@@ -76,24 +75,24 @@ public sealed class StartScreenSmokeTests : IDisposable
     [WindowFact]
     public void Clicking_the_button_opens_the_second_window()
     {
-        if (!HasXdotool(out var why)) { Assert.Fail(why); return; }
+        Assert.True(Xdotool.IsInstalled, "xdotool is not installed (apt package xdotool)");
         var game = StartGame(frames: 180);
         try
         {
             // The window is up after the first frame; the start screen some frames later. Press
             // and release go to the window a few frames apart, counted from the game's frame lines.
             game.WaitForLine(GameHost.Program.ReadyLine);
-            var id = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Vesk$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var id = Xdotool.Run("search", "--sync", "--onlyvisible", "--name", "^Vesk$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             var (w, h) = Geometry(id);
             var fit = Engine.Desktop.Letterboxing.Fit(w, h, 750, 1334);
             var x = (int)MathF.Round(fit.x + ButtonCentre.X * fit.scale);
             var y = (int)MathF.Round(fit.y + (1334 - ButtonCentre.Y) * fit.scale);
             game.WaitForLine("frame 40");
-            Xdotool("mousemove", "--window", id, x.ToString(), y.ToString());
+            Xdotool.Run("mousemove", "--window", id, x.ToString(), y.ToString());
             game.WaitForLine("frame 45");
-            Xdotool("mousedown", "1");
+            Xdotool.Run("mousedown", "1");
             game.WaitForLine("frame 50");
-            Xdotool("mouseup", "1");
+            Xdotool.Run("mouseup", "1");
         }
         catch
         {
@@ -107,30 +106,11 @@ public sealed class StartScreenSmokeTests : IDisposable
         Assert.True(dimmed.B < Background.B * 255 - 30, $"background {dimmed} is not dimmed by the second window");
     }
 
-    private static bool HasXdotool(out string why)
-    {
-        why = "xdotool is not installed (apt package xdotool)";
-        try { Xdotool("version"); return true; }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
     private static (int w, int h) Geometry(string id)
     {
-        var text = Xdotool("getwindowgeometry", id);
+        var text = Xdotool.Run("getwindowgeometry", id);
         var line = text.Split('\n').First(l => l.Contains("Geometry:"));
         var parts = line.Split(':')[1].Trim().Split('x');
         return (int.Parse(parts[0]), int.Parse(parts[1]));
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error.Result}");
-        return output.Result;
     }
 }
