@@ -170,6 +170,24 @@ public sealed class DesktopBackendTests : IDisposable
     }
 
     [WindowFact]
+    public void Upload_mesh_data_sends_the_mesh_at_once_and_a_drawn_mesh_is_not_sent_again()
+    {
+        var rt = new RenderTexture(16, 16);
+        var (_, quad) = LitQuadScene(rt);
+        var mesh = quad.GetComponent<MeshFilter>()!.Mesh!;
+        mesh.MarkDynamic();
+        var before = _window!.VerticesUploaded;
+
+        mesh.UploadMeshData(markNoLongerReadable: true);
+        Assert.Equal(before + mesh.VertexCount, _window.VerticesUploaded);
+        World.Step(1 / 30f);
+
+        Assert.Equal(before + mesh.VertexCount, _window.VerticesUploaded);
+        Assert.False(mesh.IsReadable);
+        Assert.True(mesh.IsDynamic);
+    }
+
+    [WindowFact]
     public void Render_texture_create_makes_its_target_and_release_frees_it()
     {
         var rt = new RenderTexture(16, 16);
