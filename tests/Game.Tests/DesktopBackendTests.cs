@@ -14,7 +14,12 @@ public sealed class DesktopBackendTests : IDisposable
     public DesktopBackendTests()
     {
         World.Reset();
-        if (!DisplayProbe.CanOpenDisplay(out _)) return;
+        if (!DisplayProbe.CanOpenDisplay(out var why))
+        {
+            // skipped off CI; on CI the missing display is the failure
+            Assert.False(WindowFactAttribute.IsCi, why);
+            return;
+        }
         _window = DesktopBackend.Open(new DesktopOptions { WindowWidth = 150, WindowHeight = 267 }, out var error);
         Assert.True(_window != null, error);
         World.Backend = _window;
