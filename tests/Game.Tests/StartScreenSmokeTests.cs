@@ -29,24 +29,11 @@ public sealed class StartScreenSmokeTests : IDisposable
 
     private string Shot => Path.Combine(_dir, "shot.png");
 
-    private GameProcess StartGame(int frames) =>
-        GameProcess.Start(new[] { "--frames", frames.ToString(), "--screenshot", Shot, "--data-dir", Path.Combine(_dir, "data"), "--frame-lines" });
+    private GameProcess StartGame(int frames) => WindowGame.Start(Shot, Path.Combine(_dir, "data"), frames);
 
-    private Texture2D Finish(GameProcess game)
-    {
-        using (game)
-        {
-            var r = game.Finish();
-            Assert.True(r.ExitCode == 0, $"game exit code {r.ExitCode}\n{r.Error}");
-        }
-        Assert.True(File.Exists(Shot), "no screenshot written");
-        var t = Texture2D.FromImage(File.ReadAllBytes(Shot))!;
-        Assert.Equal((750, 1334), (t.Width, t.Height));
-        return t;
-    }
+    private Texture2D Finish(GameProcess game) => WindowGame.Finish(game, Shot);
 
-    private static bool Near(Color32 c, Engine.Color want, int tolerance = 40) =>
-        Math.Abs(c.R - want.R * 255) < tolerance && Math.Abs(c.G - want.G * 255) < tolerance && Math.Abs(c.B - want.B * 255) < tolerance;
+    private static bool Near(Color32 c, Engine.Color want) => WindowGame.Near(c, want);
 
     private static int BrightPixels(Texture2D shot, Rect r)
     {
@@ -79,20 +66,8 @@ public sealed class StartScreenSmokeTests : IDisposable
         var game = StartGame(frames: 180);
         try
         {
-            // The window is up after the first frame; the start screen some frames later. Press
-            // and release go to the window a few frames apart, counted from the game's frame lines.
-            game.WaitForLine(GameHost.Program.ReadyLine);
-            var id = Xdotool.Run("search", "--sync", "--onlyvisible", "--name", "^Vesk$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            var (w, h) = Geometry(id);
-            var fit = Engine.Desktop.Letterboxing.Fit(w, h, 750, 1334);
-            var x = (int)MathF.Round(fit.x + ButtonCentre.X * fit.scale);
-            var y = (int)MathF.Round(fit.y + (1334 - ButtonCentre.Y) * fit.scale);
-            game.WaitForLine("frame 40");
-            Xdotool.Run("mousemove", "--window", id, x.ToString(), y.ToString());
-            game.WaitForLine("frame 45");
-            Xdotool.Run("mousedown", "1");
-            game.WaitForLine("frame 50");
-            Xdotool.Run("mouseup", "1");
+            // the start screen is up some frames after the window
+            WindowGame.ClickDesignPoint(game, ButtonCentre, settleFrames: 40);
         }
         catch
         {
@@ -104,13 +79,5 @@ public sealed class StartScreenSmokeTests : IDisposable
         Assert.True(Near(panel, PanelColor), $"second window's panel pixel is {panel}: the click did not open it");
         var dimmed = shot.GetPixel32(20, 20);
         Assert.True(dimmed.B < Background.B * 255 - 30, $"background {dimmed} is not dimmed by the second window");
-    }
-
-    private static (int w, int h) Geometry(string id)
-    {
-        var text = Xdotool.Run("getwindowgeometry", id);
-        var line = text.Split('\n').First(l => l.Contains("Geometry:"));
-        var parts = line.Split(':')[1].Trim().Split('x');
-        return (int.Parse(parts[0]), int.Parse(parts[1]));
     }
 }

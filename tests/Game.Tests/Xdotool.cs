@@ -8,6 +8,13 @@ internal static class Xdotool
     public static bool IsInstalled =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(p => File.Exists(Path.Combine(p, "xdotool")));
 
+    public static (int w, int h) Geometry(string id)
+    {
+        var line = Run("getwindowgeometry", id).Split('\n').First(l => l.Contains("Geometry:"));
+        var parts = line.Split(':')[1].Trim().Split('x');
+        return (int.Parse(parts[0]), int.Parse(parts[1]));
+    }
+
     public static string Run(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
