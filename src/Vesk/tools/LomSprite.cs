@@ -105,7 +105,7 @@ namespace Vesk
             var ray = cam.ScreenPointToRay(GameInputManager.TouchPostion());
             var d = Vector3.Normalize(ray.Direction);
             float dn = Vector3.Dot(d, m_normal);
-            if (MathF.Abs(dn) < 1e-9f) return false;
+            if (MathF.Abs(dn) < 1e-6f) return false;
             float t = Vector3.Dot(Transform.Position - ray.Origin, m_normal) / dn;
             point = ray.Origin + d * t;
             return float.IsFinite(point.X) && float.IsFinite(point.Y) && float.IsFinite(point.Z);

@@ -53,6 +53,10 @@ namespace Vesk
         private bool _fullyGrown;
 
         public Mesh MorphMesh => _mesh;
+        internal Vector3 ProgressOf(int vertex) => _pointsNormalizedPos[vertex];
+        internal void SetProgress(int vertex, Vector3 progress) => _pointsNormalizedPos[vertex] = progress;
+        internal float RetractionTimerOf(int vertex) => _retractionTimers[vertex];
+        internal float StrengthOf(int vertex) => _distanceToStrength[vertex];
         public float CurrentProgress => _currentProgress;
         public float CurrentManipulateForce => _currentManipulateForce;
         public bool IsAutocompleting => _isAutocompleting;
@@ -73,7 +77,7 @@ namespace Vesk
             if (!CheckTargets(out var why))
             {
                 _refused = true;
-                Log.Error($"ShapesMorpher on '{Name}': {why}; the morph stays idle");
+                EngineConsole.LogError($"ShapesMorpher on '{Name}': {why}; the morph stays idle");
                 return;
             }
             _interpolatedVerticies.Clear();
@@ -159,7 +163,7 @@ namespace Vesk
             if (_mesh == null || _interpolatedMeshes.Count == 0 || _interpolatedMeshes[^1]?.SharedMesh is not { } last) return;
             if (last.VertexCount != _mesh.VertexCount)
             {
-                Log.Error($"ShapesMorpher on '{Name}': the last target has {last.VertexCount} vertices, the mesh has {_mesh.VertexCount}; not applied");
+                EngineConsole.LogError($"ShapesMorpher on '{Name}': the last target has {last.VertexCount} vertices, the mesh has {_mesh.VertexCount}; not applied");
                 return;
             }
             _meshVerticies = last.Vertices;
