@@ -14,6 +14,7 @@ public static class DemoScenes
     {
         ("Drawing", DrawingScene.Build),
         ("paths", PathsScene.Build),
+        ("shape", ShapeScene.Build),
     };
 
     public static void Write(string outputDir)
