@@ -172,7 +172,7 @@ namespace Vesk
             _isComplete = true;
         }
 
-        private void MovePoints(Vector3 centre, float strength)
+        internal void MovePoints(Vector3 centre, float strength)
         {
             var toWorld = Transform.LocalToWorldMatrix;
             bool arm = strength > _minStrengthToActivateRetraction;
