@@ -2,30 +2,9 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Vesk;
+using Vesk.Demo;
 
 namespace Bench;
-
-/// <summary>A flat grid of n x n vertices facing up, over [-size/2, size/2] in x and z.</summary>
-internal static class ShapeMeshes
-{
-    public static Mesh Grid(int n, float size)
-    {
-        var v = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-                v[z * n + x] = new Vector3(-size / 2 + size * x / (n - 1), 0, -size / 2 + size * z / (n - 1));
-        var t = new int[(n - 1) * (n - 1) * 6];
-        int k = 0;
-        for (int z = 0; z + 1 < n; z++)
-            for (int x = 0; x + 1 < n; x++)
-            {
-                int a = z * n + x, b = a + n, c = a + 1, d = b + 1;
-                t[k++] = a; t[k++] = b; t[k++] = c;
-                t[k++] = c; t[k++] = b; t[k++] = d;
-            }
-        return new Mesh("grid") { Vertices = v, Triangles = t };
-    }
-}
 
 /// <summary>
 /// One dent request on a 10,000-vertex mesh by the mesh modifier (the dent, the copy into the mesh and
@@ -47,7 +26,7 @@ public class MeshDentBenchmarks
     public void Setup()
     {
         World.Reset();
-        var mesh = ShapeMeshes.Grid(100, 10);
+        var mesh = ShapeDemo.Grid(100, 10);
         _plain = mesh.Vertices;
         _tris = mesh.Triangles;
         _normals = new Vector3[_plain.Length];
@@ -114,7 +93,7 @@ public class MorphBenchmarks
     public void Setup()
     {
         World.Reset();
-        var flat = ShapeMeshes.Grid(100, 4);
+        var flat = ShapeDemo.Grid(100, 4);
         MeshFilter Target(float lift)
         {
             var m = new Mesh(flat) { Name = "target" };
@@ -170,8 +149,8 @@ public class MeshColliderRecookBenchmarks
             c.SharedMesh = mesh;
             return c;
         }
-        _untouched = Collider(ShapeMeshes.Grid(72, 10)); // 10,082 triangles
-        var dented = ShapeMeshes.Grid(72, 10);
+        _untouched = Collider(ShapeDemo.Grid(72, 10)); // 10,082 triangles
+        var dented = ShapeDemo.Grid(72, 10);
         _changed = Collider(dented);
         _changed.Raycast(_down, out _, 100);
         var v = dented.Vertices;
@@ -180,7 +159,7 @@ public class MeshColliderRecookBenchmarks
         _changed.Raycast(_down, out _, 100); // re-cooked here
         _untouched.Raycast(_down, out _, 100);
 
-        _recookMesh = ShapeMeshes.Grid(72, 10);
+        _recookMesh = ShapeDemo.Grid(72, 10);
         _recooking = Collider(_recookMesh);
         _a = _recookMesh.Vertices;
         _b = v;

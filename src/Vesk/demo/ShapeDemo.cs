@@ -158,7 +158,8 @@ public sealed class ShapeDemo : Behaviour
         surface.SetActive(true);
     }
 
-    private static Mesh Grid(int n, float size)
+    /// <summary>A flat grid of <paramref name="n"/> x <paramref name="n"/> vertices facing up, over [-size/2, size/2] in x and z.</summary>
+    internal static Mesh Grid(int n, float size)
     {
         var v = new Vector3[n * n];
         var uv = new Vector2[n * n];

@@ -67,8 +67,9 @@ namespace Vesk
                 m_status = 0;
                 return;
             }
-            if (ToolInput.Held && PlanePointUnderPointer(out m_planePos))
+            if (ToolInput.Held && PlanePointUnderPointer(out var planePos))
             {
+                m_planePos = planePos;
                 if (m_begin == Vector3.Zero) m_begin = m_ended = m_planePos;
                 else m_ended = m_planePos;
                 if (m_ended != m_begin)

@@ -29,7 +29,11 @@ namespace Vesk
         public override void Awake()
         {
             meshF = GetComponent<MeshFilter>();
+            var shared = meshF?.SharedMesh;
             if (meshF?.Mesh is not { } mesh) return;
+            // the dents go to this object's own copy: a mesh collider that held the shared mesh follows it
+            if (GetComponent<MeshCollider>() is { } collider && (collider.SharedMesh == null || collider.SharedMesh == shared))
+                collider.SharedMesh = mesh;
             mesh.MarkDynamic();
             var v = mesh.Vertices;
             originalVertices = new List<Vector3>(v);

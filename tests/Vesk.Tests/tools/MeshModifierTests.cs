@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Vesk.Demo;
 
 namespace Vesk.Tests.tools;
 
@@ -12,23 +13,6 @@ public sealed class MeshModifierTests : WorldTest
     {
         LayerMask.ResetNames();
         base.Dispose();
-    }
-
-    /// <summary>A flat grid of <paramref name="n"/> x <paramref name="n"/> vertices over [-size/2, size/2] in x and z, facing up.</summary>
-    internal static Mesh Grid(int n, float size)
-    {
-        var v = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-                v[z * n + x] = new Vector3(-size / 2 + size * x / (n - 1), 0, -size / 2 + size * z / (n - 1));
-        var t = new List<int>();
-        for (int z = 0; z + 1 < n; z++)
-            for (int x = 0; x + 1 < n; x++)
-            {
-                int a = z * n + x, b = a + n, c = a + 1, d = b + 1;
-                t.AddRange(new[] { a, b, c, c, b, d });
-            }
-        return new Mesh("grid") { Vertices = v, Triangles = t.ToArray() };
     }
 
     private static Mesh Points(params Vector3[] v) => new("points") { Vertices = v };
@@ -130,8 +114,9 @@ public sealed class MeshModifierTests : WorldTest
     [Fact]
     public void A_ray_after_a_dent_meets_the_dented_surface()
     {
-        var m = Modifier<MeshModifier>(Grid(9, 4), null);
-        var collider = m.SceneObject.AddComponent<MeshCollider>();
+        // the collider is there first, holding the filter's shared mesh
+        var m = Modifier<MeshModifier>(ShapeDemo.Grid(9, 4), t => t.SceneObject.AddComponent<MeshCollider>());
+        var collider = m.GetComponent<MeshCollider>()!;
         var down = new Ray(new Vector3(0, 5, 0), -Vector3.UnitY);
         Assert.True(collider.Raycast(down, out var before, 100));
         Assert.Equal(0f, before.Point.Y, 4);
@@ -210,7 +195,7 @@ public sealed class MeshModifierTests : WorldTest
     [Fact]
     public void The_worker_dents_as_much_as_the_fixed_step_form_for_every_target()
     {
-        var mesh = Grid(21, 4);
+        var mesh = ShapeDemo.Grid(21, 4);
         var targets = new[] { Target(new Vector3(-1, 0, 0)), Target(new Vector3(1, 0, 0.5f)) };
         var plain = Modifier<MeshModifier>(new Mesh(mesh), null, targets);
         var worker = Modifier<MeshModifier>(new Mesh(mesh), t => t.ppMultithreadingSupported = true, targets);
