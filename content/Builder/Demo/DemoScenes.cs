@@ -14,6 +14,9 @@ public static class DemoScenes
     {
         ("Drawing", DrawingScene.Build),
         ("paths", PathsScene.Build),
+        ("flow", FlowScene.Build),
+        (PaintScene.Name, PaintScene.Build),
+        ("widgets", WidgetsScene.Build),
         ("shape", ShapeScene.Build),
     };
 

@@ -58,9 +58,9 @@ public class BaseStep : Behaviour, IStep
         ("合并", 6), ("替换按键", 7), ("贴图", 8), ("展示", 9), ("灯光旋转", 10), ("双手拾起", 11),
     };
 
-    [EditorLabel("新手引导类型")] public EnumTutorialType tutorialType = EnumTutorialType.kNone;
+    public EnumTutorialType tutorialType = EnumTutorialType.kNone;
     public readonly (string label, int value)[] enumTutorialDesc = s_tutorialDesc;
-    [EditorLabel("操作提示类型")] public EnumTipType tipType = EnumTipType.kNone;
+    public EnumTipType tipType = EnumTipType.kNone;
     public readonly (string label, int value)[] enumTipDesc = s_tipDesc;
     public int status;
 

@@ -17,10 +17,10 @@ public class StepInfoList
         ("触发事件", 0), ("移动相机", 1), ("相对相机", 2), ("移动旋转", 3),
     };
 
-    [EditorLabel("描述(用于备忘)")] public string description = "";
-    [EditorLabel("是否延时(延时大于零生效)")] public float delayTime;
-    [EditorLabel("是否并行")] public bool parall;
-    [EditorLabel("步骤类型")] public EnumPlayType playType = EnumPlayType.kEvent;
+    public string description = "";
+    public float delayTime;
+    public bool parall;
+    public EnumPlayType playType = EnumPlayType.kEvent;
     public List<BaseStep> baseHandleList = new();
     public readonly (string label, int value)[] enumDesc = s_playDesc;
 

@@ -7,14 +7,14 @@ using Vesk;
 /// of the current group; the hot-fix side learns which group starts and finishes and which tip
 /// to show.
 /// </summary>
-public partial class StepManager : Behaviour
+public class StepManager : Behaviour
 {
     [NoSave] public BaseStep curCamera;
-    [EditorLabel("操作步骤的列表")] public List<StepInfoList> stepList = new();
-    [EditorLabel("是否开启调试日志(调试专用)")] public bool isDebug;
+    public List<StepInfoList> stepList = new();
+    public bool isDebug;
 
-    [EditorLabel("当前步骤索引")] private int m_stepIndex;
-    [EditorLabel("当前真实索引值(防止跳步骤)")] private int m_curIndex;
+    private int m_stepIndex;
+    private int m_curIndex;
     private int m_finishNum;
 
     // Between "StartSteps" and the end; a "NextStep" outside it is not counted.
@@ -197,7 +197,12 @@ public partial class StepManager : Behaviour
     /// </summary>
     public void Skip(int skipCnt)
     {
-        if (skipCnt <= 0 || !_running || m_stepIndex >= stepList.Count) return;
+        if (skipCnt <= 0) return;
+        if (!_running || m_stepIndex >= stepList.Count)
+        {
+            Log.Warn("忽略Skip：步骤管理器未运行");
+            return;
+        }
         var group = stepList[m_stepIndex];
         var size = group?.baseHandleList.Count ?? 0;
         for (int i = 0; i < skipCnt && m_finishNum < size; i++) m_finishNum += 1;
