@@ -18,6 +18,7 @@ public static class DemoScenes
         ("flow", FlowScene.Build),
         (PaintScene.Name, PaintScene.Build),
         ("widgets", WidgetsScene.Build),
+        ("shape", ShapeScene.Build),
     };
 
     public static void Write(string outputDir)

@@ -171,8 +171,11 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>Draws a sprite on the object's local XY plane, its size in world units by the sprite's pixels per unit.</summary>
-public sealed class SpriteRenderer : Renderer
+/// <summary>
+/// Draws a sprite on the object's local XY plane, its size in world units by the sprite's pixels per
+/// unit; in the sliced and tiled modes it fills <see cref="Size"/> instead (see the DrawMode file).
+/// </summary>
+public sealed partial class SpriteRenderer : Renderer
 {
     [Save] private Sprite? _sprite;
     [Save] private Color _color = Color.White;
@@ -186,37 +189,25 @@ public sealed class SpriteRenderer : Renderer
     protected override string DefaultShader => "Sprites/Default";
 
     [NoSave] private Mesh? _quad;
-    [NoSave] private (Sprite? sprite, int width, int height, bool flipX, bool flipY, Color color) _quadFor;
+    [NoSave] private (Sprite? sprite, int width, int height, bool flipX, bool flipY, Color color, SpriteDrawMode mode, Vector2 size) _quadFor;
 
     internal override Texture? DrawTexture => Sprite?.Texture;
 
-    /// <summary>The sprite's quad, remade only when the sprite, its flips or its colour changed.</summary>
+    /// <summary>The sprite's geometry, remade only when the sprite, its flips, its colour or its draw size changed.</summary>
     public override Mesh? GetDrawMesh(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = Transform.LocalToWorldMatrix;
         var sprite = Sprite;
         if (sprite == null) return null;
-        var key = (sprite, sprite.Texture.Width, sprite.Texture.Height, _flipX, _flipY, _color);
+        var key = (sprite, sprite.Texture.Width, sprite.Texture.Height, _flipX, _flipY, _color, _drawMode, Size);
         if (_quad != null && _quadFor == key) return _quad;
         _quadFor = key;
         _quad ??= new Mesh("sprite quad");
-        var b = sprite.Bounds;
-        var (uvMin, uvMax) = sprite.UvRect;
-        float u0 = _flipX ? uvMax.X : uvMin.X, u1 = _flipX ? uvMin.X : uvMax.X;
-        float v0 = _flipY ? uvMax.Y : uvMin.Y, v1 = _flipY ? uvMin.Y : uvMax.Y;
-        float x0 = _flipX ? -b.Max.X : b.Min.X, x1 = _flipX ? -b.Min.X : b.Max.X;
-        float y0 = _flipY ? -b.Max.Y : b.Min.Y, y1 = _flipY ? -b.Min.Y : b.Max.Y;
-        _quad.Clear();
-        _quad.Vertices = new[] { new Vector3(x0, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0), new Vector3(x1, y0, 0) };
-        _quad.Uv = new[] { new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0) };
-        _quad.Colors = new[] { _color, _color, _color, _color };
-        _quad.Normals = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ };
-        // both windings: a sprite shows from either side
-        _quad.Triangles = new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 };
+        BuildGeometry(_quad, sprite);
         return _quad;
     }
 
-    public override Bounds Bounds => Sprite is { } s ? s.Bounds.Transform(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
+    public override Bounds Bounds => Sprite is { } s ? LocalBounds(s).Transform(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
 }
 
 public enum LineTextureMode { Stretch, Tile }
