@@ -217,6 +217,10 @@ public sealed partial class DesktopBackend
         var normalMatrix = Matrix4x4.Transpose(inv);
         var verts = mesh.RawVertices; var normals = mesh.RawNormals; var uvs = mesh.RawUv; var colors = mesh.RawColors;
         var mats = mr.SharedMaterials;
+        // rlgl opens the draw that a texture change starts in quads mode, which would drop every
+        // second triangle; a flush makes Begin below open a triangles draw instead (and keeps the
+        // culling change from reaching what is still batched)
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -228,6 +232,7 @@ public sealed partial class DesktopBackend
             var scale = mat?.MainTextureScale ?? Vector2.One; var offset = mat?.MainTextureOffset ?? Vector2.Zero;
             bool lit = mat?.Shader.IsLit ?? true;
             var tris = mesh.RawTriangles(s);
+            if (s > 0) Rlgl.DrawRenderBatchActive(); // as above, for this sub-mesh's texture
             for (int start = 0; start < tris.Length; start += 3000)
             {
                 int end = Math.Min(tris.Length, start + 3000);
@@ -278,6 +283,7 @@ public sealed partial class DesktopBackend
         var c = sr.Color * (sr.SharedMaterial?.Color ?? EColor.White);
         var m = sr.Transform.LocalToWorldMatrix;
         var texId = TextureId(sprite.Texture);
+        Rlgl.DrawRenderBatchActive(); // see DrawMesh
         Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(6);
         Rlgl.Begin(Triangles);

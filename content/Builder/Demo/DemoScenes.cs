@@ -12,6 +12,7 @@ public static class DemoScenes
     /// <summary>Name and builder of every demo scene; add a line here for a new one.</summary>
     public static readonly (string Name, Func<List<SceneObject>> Build)[] All =
     {
+        ("paintkit", PaintKitScene.Build),
     };
 
     public static void Write(string outputDir)

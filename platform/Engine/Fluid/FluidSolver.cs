@@ -24,7 +24,7 @@ public sealed partial class FluidSolver : Behaviour
     [Save] private float _viscosity = 0.1f;
     [Save] private float _diffusion = 1f;
     [Save] private int _substeps = 2;
-    [Save] private Bounds _bounds = new(new Vector3(0, 0.5f, 0), new Vector3(1, 0.5f, 1));
+    [Save] private Vector3 _boundsCenter = new(0, 0.5f, 0), _boundsExtents = new(1, 0.5f, 1);
     [Save] private bool _simulate = true;
 
     private Vector3[] _pos = Array.Empty<Vector3>(), _prev = Array.Empty<Vector3>(), _vel = Array.Empty<Vector3>(), _dv = Array.Empty<Vector3>();
@@ -50,7 +50,11 @@ public sealed partial class FluidSolver : Behaviour
     public float Diffusion { get => _diffusion; set => _diffusion = MathF.Max(0, value); }
     public int Substeps { get => _substeps; set => _substeps = Math.Clamp(value, 1, 16); }
     /// <summary>The box (solver space) the particles stay in.</summary>
-    public Bounds Bounds { get => _bounds; set => _bounds = value; }
+    public Bounds Bounds
+    {
+        get => new(_boundsCenter, _boundsExtents);
+        set { _boundsCenter = value.Center; _boundsExtents = Vector3.Abs(value.Extents); }
+    }
     /// <summary>Off: particles keep still (emitters still add them).</summary>
     public bool Simulate { get => _simulate; set => _simulate = value; }
 
@@ -181,7 +185,7 @@ public sealed partial class FluidSolver : Behaviour
 
     private void Contain()
     {
-        var min = _bounds.Min; var max = _bounds.Max;
+        var min = _boundsCenter - _boundsExtents; var max = _boundsCenter + _boundsExtents;
         for (int i = 0; i < _count; i++) _pos[i] = Vector3.Clamp(_pos[i], min, max);
     }
 
