@@ -89,6 +89,9 @@ public static class PaintKitScene
         solver.InteractionRadius = 0.09f;
         solver.Capacity = 900;
         solver.Diffusion = 0.12f;
+        // a denser fluid than the default: it pools at the bottom of the tank
+        solver.RestDensity = 6f;
+        solver.Substeps = 2;
         fluid.AddComponent<MeshFilter>();
         fluid.AddComponent<MeshRenderer>();
         fluid.AddComponent<FluidRenderer>().ParticleSize = 0.075f;
