@@ -43,6 +43,9 @@ public abstract class Painter : Behaviour
         return PaintInputManager.Apply(stamp, preview, priority);
     }
 
+    /// <summary>Stamps at this painter's own pose now (forward projects); true when paint landed.</summary>
+    public bool ManualHit() => HandleHitPoint(Transform.Position, Transform.Rotation);
+
     public override void OnEnable()
     {
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
