@@ -24,7 +24,7 @@ public sealed class DesktopOptions
 /// keyboard into the engine's input. Only this assembly calls Raylib, and only on the main thread
 /// after <see cref="Open"/> succeeded.
 /// </summary>
-public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
+public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResources, IDisposable
 {
     private readonly DesktopOptions _options;
     private RenderTexture2D _screen;
@@ -55,6 +55,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
 
     private void OpenWindow()
     {
+        NativeHeap.KeepLargeBlocks();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: everything is drawn into the design-size target, the window only shows it
         var flags = (ConfigFlags)0;
@@ -83,7 +84,9 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
         if (!_open) return;
         CloseAudio();
         CloseText();
-        ReleaseAll();
+        _gpu.ReleaseAll();
+        _meshShader?.Unload();
+        _meshShader = null;
         Raylib.UnloadRenderTexture(_screen);
         Raylib.CloseWindow();
         _open = false;
@@ -111,6 +114,48 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
     private (float x, float y, float scale) Letterbox() =>
         Letterboxing.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _options.DesignWidth, _options.DesignHeight);
 
+    // what the engine was last told, so that only changes become events
+    private readonly bool[] _buttonsSent = new bool[3];
+    private readonly HashSet<KeyCode> _keysSent = new();
+    private Vector2 _mouseSent = new(float.NaN);
+    private readonly InputSnapshot _pending = new();
+
+    /// <summary>
+    /// Reads the devices and queues what changed since the last look. Raylib keeps levels only, so
+    /// this runs after every frame is shown and while the game waits for the next frame; a key
+    /// pressed and released between two looks still comes from Raylib's queue of pressed keys.
+    /// </summary>
+    public void PumpInput(bool pollEvents = true)
+    {
+        if (!_open) return;
+        if (pollEvents) Raylib.PollInputEvents();
+        var mouse = Letterboxing.WindowToDesign(Raylib.GetMousePosition(), Letterbox(), _options.DesignHeight);
+        if (mouse != _mouseSent) { _pending.MouseMove(mouse); _mouseSent = mouse; }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down == _buttonsSent[b]) continue;
+            _pending.MouseButton(b, down);
+            _buttonsSent[b] = down;
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) _pending.Wheel(new Vector2(wheel.X, wheel.Y));
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (!s_keyCodes.TryGetValue(key, out var code) || _keysSent.Contains(code)) continue;
+            _pending.Key(code, true);
+            _keysSent.Add(code);
+        }
+        foreach (var (code, key) in s_keys)
+        {
+            bool down = Raylib.IsKeyDown((KeyboardKey)key);
+            if (down && _keysSent.Add(code)) _pending.Key(code, true);
+            else if (!down && _keysSent.Remove(code)) _pending.Key(code, false);
+        }
+    }
+
+    private static readonly Dictionary<int, KeyCode> s_keyCodes = s_keys.ToDictionary(k => k.key, k => k.code);
+
     public void PollInput(InputSnapshot snapshot)
     {
         if (!_open) return;
@@ -125,31 +170,27 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
         if (minimized != _lastMinimized) Application.NotifyPause(minimized);
         _lastMinimized = minimized;
 
-        snapshot.MousePosition = Letterboxing.WindowToDesign(Raylib.GetMousePosition(), Letterbox(), _options.DesignHeight);
-        snapshot.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        snapshot.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        var wheel = Raylib.GetMouseWheelMoveV();
-        snapshot.Wheel = new Vector2(wheel.X, wheel.Y);
-        snapshot.KeysHeld.Clear();
-        foreach (var (code, key) in s_keys)
-            if (Raylib.IsKeyDown((KeyboardKey)key)) snapshot.KeysHeld.Add(code);
+        PumpInput(pollEvents: false);
+        snapshot.Events.AddRange(_pending.Events);
+        _pending.Clear();
     }
 
     // ---- the frame ----
 
-    public void Draw()
+    public void Draw(DrawList frame)
     {
         if (!_open) return;
-        ReleaseDropped();
+        // one more look at the devices between the frame's updates and its drawing
+        PumpInput();
+        _gpu.Sweep(frame.Frame);
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.EndTextureMode();
 
-        DrawWorld();
+        DrawWorld(frame);
 
         Raylib.BeginTextureMode(_screen);
-        DrawUI();
+        DrawUI(frame);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -160,6 +201,8 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
             new Rectangle(ox, oy, _options.DesignWidth * s, _options.DesignHeight * s), Vector2.Zero, 0, RColor.White);
         DrawCursor(s);
         Raylib.EndDrawing();
+        // showing the frame polled the devices: keep what changed before the next poll overwrites it
+        PumpInput(pollEvents: false);
     }
 
     // ---- read-back ----
@@ -179,7 +222,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IDisposable
 
     public Texture2D? ReadRenderTexture(RenderTexture texture)
     {
-        if (!_open || texture.BackendData is not GpuTarget g) return null;
+        if (!_open || _gpu.FindTarget(texture) is not { } g) return null;
         return ReadTarget(g.Target, g.Width, g.Height);
     }
 
@@ -225,6 +268,33 @@ public static class Letterboxing
         new((window.X - fit.x) / fit.scale, designHeight - (window.Y - fit.y) / fit.scale);
 }
 
+/// <summary>
+/// Mesa's software renderer (Xvfb, machines without a GPU driver) allocates and frees buffers of
+/// megabytes for every draw of a big mesh; by default glibc maps each from the kernel and unmaps it
+/// again, so every frame pays for thousands of page faults. Keeping large blocks in the heap for
+/// reuse roughly halves the frame time of a scene of big meshes there.
+/// </summary>
+internal static partial class NativeHeap
+{
+    private const int MmapThreshold = -3, TrimThreshold = -1;
+    private static bool s_done;
+
+    public static void KeepLargeBlocks()
+    {
+        if (s_done || !OperatingSystem.IsLinux()) return;
+        s_done = true;
+        try
+        {
+            mallopt(MmapThreshold, 64 << 20);
+            mallopt(TrimThreshold, 128 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // glibc only; other C libraries lack it and are left alone
+    [LibraryImport("libc")] private static partial int mallopt(int param, int value);
+}
+
 /// <summary>A few OpenGL calls rlgl does not offer (depth-only and viewport-limited clears).</summary>
 internal static partial class Gl
 {
@@ -249,6 +319,29 @@ internal static partial class Gl
     [DllImport(Lib, EntryPoint = "glEnable")] private static extern void glEnable(uint cap);
     [DllImport(Lib, EntryPoint = "glDisable")] private static extern void glDisable(uint cap);
     [DllImport(Lib, EntryPoint = "glScissor")] private static extern void glScissor(int x, int y, int w, int h);
+    [DllImport(Lib, EntryPoint = "glDrawElements")] private static extern void glDrawElements(uint mode, int count, uint type, IntPtr offset);
+    [DllImport(Lib, EntryPoint = "glBindTexture")] private static extern void glBindTexture(uint target, uint texture);
+    [DllImport(Lib, EntryPoint = "glPixelStorei")] private static extern void glPixelStorei(uint name, int value);
+    [DllImport(Lib, EntryPoint = "glTexSubImage2D")]
+    private static extern unsafe void glTexSubImage2D(uint target, int level, int x, int y, int w, int h, uint format, uint type, void* pixels);
+
+    public const int Float = 0x1406;
+    private const uint GlTriangles = 4, UnsignedInt = 0x1405, Texture2D = 0x0DE1, UnpackRowLength = 0x0CF2, UnpackAlignment = 0x0CF5,
+        Rgba = 0x1908, UnsignedByte = 0x1401;
+
+    /// <summary>Draws <paramref name="count"/> indices (32-bit) of the bound vertex array from index <paramref name="first"/>.</summary>
+    public static void DrawTriangles(int count, int first) => glDrawElements(GlTriangles, count, UnsignedInt, first * sizeof(int));
+
+    /// <summary>Sends a rectangle of a texture's pixels straight from the CPU copy, whose rows are <paramref name="rowPixels"/> long.</summary>
+    public static unsafe void UploadRect(uint texture, int rowPixels, int x, int y, int w, int h, void* firstPixel)
+    {
+        glBindTexture(Texture2D, texture);
+        glPixelStorei(UnpackRowLength, rowPixels);
+        glPixelStorei(UnpackAlignment, 4);
+        glTexSubImage2D(Texture2D, 0, x, y, w, h, Rgba, UnsignedByte, firstPixel);
+        glPixelStorei(UnpackRowLength, 0);
+        glBindTexture(Texture2D, 0);
+    }
 
     private static bool s_broken;
 

@@ -9,11 +9,15 @@ public static class FramePacer
     public static double Remaining(double frameStart, double now, int targetFrameRate) =>
         targetFrameRate <= 0 ? 0 : Math.Max(0, frameStart + 1.0 / targetFrameRate - now);
 
-    public static void Wait(Stopwatch clock, double frameStart, int targetFrameRate)
+    /// <param name="whileWaiting">Called about every millisecond of the wait (the window reads its devices, so no press is missed).</param>
+    public static void Wait(Stopwatch clock, double frameStart, int targetFrameRate, Action? whileWaiting = null)
     {
-        var wait = Remaining(frameStart, clock.Elapsed.TotalSeconds, targetFrameRate);
-        // sleep most of it, then spin the last couple of milliseconds for an even pace
-        if (wait > 0.003) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.002));
+        // sleep most of it in short naps, then spin the last couple of milliseconds for an even pace
+        while (Remaining(frameStart, clock.Elapsed.TotalSeconds, targetFrameRate) > 0.003)
+        {
+            whileWaiting?.Invoke();
+            Thread.Sleep(1);
+        }
         while (Remaining(frameStart, clock.Elapsed.TotalSeconds, targetFrameRate) > 0) Thread.SpinWait(50);
     }
 }

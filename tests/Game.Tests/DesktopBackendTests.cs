@@ -14,7 +14,12 @@ public sealed class DesktopBackendTests : IDisposable
     public DesktopBackendTests()
     {
         World.Reset();
-        if (!DisplayProbe.CanOpenDisplay(out _)) return;
+        if (!DisplayProbe.CanOpenDisplay(out var why))
+        {
+            // skipped off CI; on CI the missing display is the failure
+            Assert.False(WindowFactAttribute.IsCi, why);
+            return;
+        }
         _window = DesktopBackend.Open(new DesktopOptions { WindowWidth = 150, WindowHeight = 267 }, out var error);
         Assert.True(_window != null, error);
         World.Backend = _window;
@@ -81,6 +86,122 @@ public sealed class DesktopBackendTests : IDisposable
         Assert.Equal(new Color32(0, 0, 255), back.GetPixel32(32, 16));
         // the screen itself was not drawn by that camera
         Assert.Equal(new Color32(0, 0, 0), ScreenAt(375, 667));
+    }
+
+    [WindowFact]
+    public void Only_the_changed_rectangle_of_a_big_texture_is_uploaded_again()
+    {
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = SceneObject.CreateUI("raw", canvas.Transform);
+        o.RectTransform!.Stretch();
+        var tex = new Texture2D(1024, 1024);
+        tex.Apply();
+        o.AddComponent<RawImage>().Texture = tex;
+        World.Step(1 / 30f);
+        var before = _window!.TexelsUploaded;
+
+        tex.SetPixels(100, 200, 16, 8, Enumerable.Repeat(Color.Green, 128).ToArray());
+        tex.Apply();
+        World.Step(1 / 30f);
+        World.Step(1 / 30f);
+
+        Assert.Equal(128, _window.TexelsUploaded - before);
+    }
+
+    private static (Camera cam, MeshRenderer quad) LitQuadScene(RenderTexture rt)
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -3);
+        var quad = new SceneObject("quad");
+        quad.AddComponent<MeshFilter>().SharedMesh = BuiltinAssets.GetMesh(BuiltinAssets.Quad);
+        var mr = quad.AddComponent<MeshRenderer>();
+        mr.Material = new Material("Standard") { Color = Color.White };
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        return (cam, mr);
+    }
+
+    [WindowFact]
+    public void A_mesh_goes_up_once_and_again_only_when_it_changes_and_is_lit_in_the_shader()
+    {
+        var rt = new RenderTexture(32, 32);
+        var (_, quad) = LitQuadScene(rt);
+        var light = new SceneObject("sun").AddComponent<Light>();
+        var mesh = quad.GetComponent<MeshFilter>()!.Mesh!;   // an own copy to edit
+
+        World.Step(1 / 30f);
+        var uploaded = _window!.VerticesUploaded;
+        World.Step(1 / 30f);
+        World.Step(1 / 30f);
+        Assert.Equal(uploaded, _window.VerticesUploaded);
+        // the light shines along +Z, onto the quad's front: ambient 0.2 + 1
+        Assert.Equal(new Color32(255, 255, 255), rt.ReadBack().GetPixel32(16, 16));
+
+        light.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);   // from behind: ambient only
+        mesh.Colors = Enumerable.Repeat(new Color(1, 0, 0), mesh.VertexCount).ToArray();
+        World.Step(1 / 30f);
+
+        Assert.Equal(uploaded + mesh.VertexCount, _window.VerticesUploaded);
+        Assert.Equal(new Color32(51, 0, 0), rt.ReadBack().GetPixel32(16, 16));
+    }
+
+    [WindowFact]
+    public void A_mesh_rebuilt_every_frame_with_more_or_fewer_triangles_draws_what_it_holds_now()
+    {
+        var rt = new RenderTexture(32, 32);
+        var (cam, quad) = LitQuadScene(rt);
+        quad.Material = new Material("Unlit/Color") { Color = Color.Red };
+        var mesh = new Mesh("rebuilt");
+        quad.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        // one triangle in the lower left, then two quads' worth that fill the view, then the triangle again
+        var h = MathF.Tan(30 * MathF.PI / 180) * 3;
+        var triangle = (new[] { new Vector3(-h, -h, 0), new Vector3(-h, 0, 0), new Vector3(0, -h, 0) }, new[] { 0, 1, 2 });
+        var full = (new[] { new Vector3(-h, -h, 0), new Vector3(-h, h, 0), new Vector3(h, h, 0), new Vector3(h, -h, 0),
+                            new Vector3(-h, -h, -0.1f), new Vector3(-h, h, -0.1f), new Vector3(h, h, -0.1f), new Vector3(h, -h, -0.1f) },
+                    new[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 });
+        Color32 TopRight() => rt.ReadBack().GetPixel32(28, 28);
+        foreach (var (verts, tris, topRightRed) in new[] { (triangle.Item1, triangle.Item2, false), (full.Item1, full.Item2, true), (triangle.Item1, triangle.Item2, false) })
+        {
+            mesh.Clear();
+            mesh.Vertices = verts;
+            mesh.Triangles = tris;
+            World.Step(1 / 30f);
+            Assert.Equal(new Color32(255, 0, 0), rt.ReadBack().GetPixel32(3, 3));
+            Assert.Equal(topRightRed ? new Color32(255, 0, 0) : new Color32(0, 0, 0), TopRight());
+        }
+        Assert.True(cam.IsAlive);
+    }
+
+    [WindowFact]
+    public void Upload_mesh_data_sends_the_mesh_at_once_and_a_drawn_mesh_is_not_sent_again()
+    {
+        var rt = new RenderTexture(16, 16);
+        var (_, quad) = LitQuadScene(rt);
+        var mesh = quad.GetComponent<MeshFilter>()!.Mesh!;
+        mesh.MarkDynamic();
+        var before = _window!.VerticesUploaded;
+
+        mesh.UploadMeshData(markNoLongerReadable: true);
+        Assert.Equal(before + mesh.VertexCount, _window.VerticesUploaded);
+        World.Step(1 / 30f);
+
+        Assert.Equal(before + mesh.VertexCount, _window.VerticesUploaded);
+        Assert.False(mesh.IsReadable);
+        Assert.True(mesh.IsDynamic);
+    }
+
+    [WindowFact]
+    public void Render_texture_create_makes_its_target_and_release_frees_it()
+    {
+        var rt = new RenderTexture(16, 16);
+        Assert.False(rt.IsCreated());
+        Assert.True(rt.Create());
+        Assert.True(rt.IsCreated());
+        rt.Release();
+        World.Step(1 / 30f);
+        Assert.False(rt.IsCreated());
     }
 }
 

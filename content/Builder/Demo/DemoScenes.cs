@@ -12,6 +12,11 @@ public static class DemoScenes
     /// <summary>Name and builder of every demo scene; add a line here for a new one.</summary>
     public static readonly (string Name, Func<List<SceneObject>> Build)[] All =
     {
+        ("Drawing", DrawingScene.Build),
+        ("paths", PathsScene.Build),
+        ("flow", FlowScene.Build),
+        (PaintScene.Name, PaintScene.Build),
+        ("widgets", WidgetsScene.Build),
         ("paintkit", PaintKitScene.Build),
     };
 

@@ -26,32 +26,61 @@ public enum KeyCode
     LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305, LeftAlt = 308, RightAlt = 307,
 }
 
-/// <summary>What a backend (or a test) reports about the devices for one frame.</summary>
+public enum InputEventKind { MouseMove, MouseButton, Wheel, Key, FingerDown, FingerMove, FingerUp }
+
+/// <summary>One device event: what changed, in the order it happened.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, int Code, Vector2 Value);
+
+/// <summary>
+/// Device events since the last frame, in order, from one source (the window, or tests and tools).
+/// Presses and releases are events, not levels, so a press and a release between two frames both count.
+/// </summary>
 public sealed class InputSnapshot
 {
-    public Vector2 MousePosition;
-    public bool[] MouseButtons = new bool[3];
-    public Vector2 Wheel;
-    public readonly HashSet<KeyCode> KeysHeld = new();
-    /// <summary>Fingers on the screen this frame: id and position.</summary>
-    public readonly Dictionary<int, Vector2> Fingers = new();
+    internal readonly List<InputEvent> Events = new();
+
+    public int Count => Events.Count;
+    public void MouseMove(Vector2 screen) => Events.Add(new(InputEventKind.MouseMove, 0, screen));
+    public void MouseButton(int button, bool down) => Events.Add(new(InputEventKind.MouseButton, button, new Vector2(down ? 1 : 0, 0)));
+    public void Wheel(Vector2 delta) => Events.Add(new(InputEventKind.Wheel, 0, delta));
+    public void Key(KeyCode key, bool down) => Events.Add(new(InputEventKind.Key, (int)key, new Vector2(down ? 1 : 0, 0)));
+    public void FingerDown(int id, Vector2 screen) => Events.Add(new(InputEventKind.FingerDown, id, screen));
+    public void FingerMove(int id, Vector2 screen) => Events.Add(new(InputEventKind.FingerMove, id, screen));
+    public void FingerUp(int id) => Events.Add(new(InputEventKind.FingerUp, id, default));
+    public void Clear() => Events.Clear();
 }
 
 /// <summary>
-/// Per-frame input: mouse buttons down/held/up, position and deltas, wheel, keys and touches.
-/// A backend fills the raw state; tests inject it. With <see cref="MouseActsAsTouch"/> a held
-/// left button is also reported as touch 0 (the desktop does this).
+/// Per-frame input: mouse buttons down/held/up, position and deltas, wheel, keys and touches. The
+/// backend's device events and the injected ones (tests, tools) are two sources, each with its own
+/// held buttons, keys and fingers, so neither overwrites the other; a button is held while either
+/// source holds it. Events are applied in order at the start of a frame: a press and a release in
+/// one frame make both "down this frame" and "up this frame" true; a finger that touched and
+/// lifted in one frame begins this frame and ends the next. With <see cref="MouseActsAsTouch"/> a
+/// held left button is also reported as touch 0 (the desktop does this).
 /// </summary>
 public static class Input
 {
-    private static readonly bool[] s_held = new bool[3], s_prevHeld = new bool[3];
-    private static readonly HashSet<KeyCode> s_keys = new(), s_prevKeys = new();
-    private static readonly Dictionary<int, Touch> s_touches = new();
+    private const int Sources = 2, Buttons = 3;
+    private static readonly bool[,] s_sourceHeld = new bool[Sources, Buttons];
+    private static readonly bool[] s_held = new bool[Buttons], s_down = new bool[Buttons], s_up = new bool[Buttons];
+    private static readonly HashSet<KeyCode>[] s_sourceKeys = { new(), new() };
+    private static readonly HashSet<KeyCode> s_keys = new(), s_keysDown = new(), s_keysUp = new();
+    private static readonly Dictionary<int, Finger> s_fingers = new();
+    private static readonly List<int> s_gone = new();
     private static readonly List<Touch> s_touchList = new();
+    private static readonly InputSnapshot s_device = new();
     private static Vector2 s_mouse, s_prevMouse;
     private static bool s_firstFrame = true;
 
-    /// <summary>Raw state for the next frame; tests write here instead of a backend.</summary>
+    private sealed class Finger
+    {
+        public Touch Touch;
+        public bool On, BeganNow;
+        public Vector2 FrameStart;
+    }
+
+    /// <summary>Events for the next frame from tests and tools; the window's go to the backend's own queue.</summary>
     public static InputSnapshot Injected { get; private set; } = new();
 
     public static bool MouseActsAsTouch { get; set; }
@@ -62,15 +91,15 @@ public static class Input
     public static Vector2 MouseDelta => s_mouse - s_prevMouse;
     public static Vector2 MouseScrollDelta { get; private set; }
 
-    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && s_held[button];
-    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && s_held[button] && !s_prevHeld[button];
-    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !s_held[button] && s_prevHeld[button];
+    public static bool GetMouseButton(int button) => button is >= 0 and < Buttons && s_held[button];
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < Buttons && s_down[button];
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < Buttons && s_up[button];
 
     public static bool GetKey(KeyCode k) => s_keys.Contains(k);
-    public static bool GetKeyDown(KeyCode k) => s_keys.Contains(k) && !s_prevKeys.Contains(k);
-    public static bool GetKeyUp(KeyCode k) => !s_keys.Contains(k) && s_prevKeys.Contains(k);
+    public static bool GetKeyDown(KeyCode k) => s_keysDown.Contains(k);
+    public static bool GetKeyUp(KeyCode k) => s_keysUp.Contains(k);
     public static bool AnyKey => s_keys.Count > 0 || s_held[0] || s_held[1] || s_held[2];
-    public static bool AnyKeyDown => s_keys.Except(s_prevKeys).Any() || GetMouseButtonDown(0) || GetMouseButtonDown(1) || GetMouseButtonDown(2);
+    public static bool AnyKeyDown => s_keysDown.Count > 0 || s_down[0] || s_down[1] || s_down[2];
 
     /// <summary>"Mouse X", "Mouse Y" (pixels this frame / 10) and "Mouse ScrollWheel".</summary>
     public static float GetAxis(string name) => name switch
@@ -87,80 +116,147 @@ public static class Input
 
     internal static void Reset()
     {
-        Array.Clear(s_held); Array.Clear(s_prevHeld);
-        s_keys.Clear(); s_prevKeys.Clear();
-        s_touches.Clear(); s_touchList.Clear();
+        Array.Clear(s_sourceHeld); Array.Clear(s_held); Array.Clear(s_down); Array.Clear(s_up);
+        foreach (var k in s_sourceKeys) k.Clear();
+        s_keys.Clear(); s_keysDown.Clear(); s_keysUp.Clear();
+        s_fingers.Clear(); s_touchList.Clear();
         s_mouse = s_prevMouse = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
         Injected = new InputSnapshot();
+        s_device.Clear();
         MouseActsAsTouch = false;
         s_firstFrame = true;
     }
 
     internal static void BeginFrame(IBackend backend)
     {
-        var snap = Injected;
-        backend.PollInput(snap);
+        s_device.Clear();
+        backend.PollInput(s_device);
 
-        Array.Copy(s_held, s_prevHeld, 3);
-        Array.Copy(snap.MouseButtons, s_held, 3);
-        s_prevMouse = s_firstFrame ? snap.MousePosition : s_mouse;
-        s_mouse = snap.MousePosition;
+        Array.Clear(s_down); Array.Clear(s_up);
+        s_keysDown.Clear(); s_keysUp.Clear();
+        MouseScrollDelta = Vector2.Zero;
+        var mouseBefore = s_mouse;
+        StartTouches();
+        Apply(s_device, 0);
+        Apply(Injected, 1);
+        Injected.Clear();
+        s_prevMouse = s_firstFrame ? s_mouse : mouseBefore;
         s_firstFrame = false;
-        MouseScrollDelta = snap.Wheel;
-        snap.Wheel = Vector2.Zero;
-        s_prevKeys.Clear();
-        s_prevKeys.UnionWith(s_keys);
-        s_keys.Clear();
-        s_keys.UnionWith(snap.KeysHeld);
-
-        var fingers = new Dictionary<int, Vector2>(snap.Fingers);
-        if (MouseActsAsTouch && (s_held[0] || s_prevHeld[0]) && !fingers.ContainsKey(0) && s_held[0])
-            fingers[0] = s_mouse;
-        UpdateTouches(fingers);
+        EndTouches();
     }
 
-    private static void UpdateTouches(Dictionary<int, Vector2> fingers)
+    private static void Apply(InputSnapshot source, int index)
     {
-        // Touches that ended last frame leave now.
-        foreach (var id in s_touches.Where(kv => kv.Value.Phase is TouchPhase.Ended or TouchPhase.Canceled).Select(kv => kv.Key).ToList())
-            s_touches.Remove(id);
-
-        foreach (var (id, pos) in fingers)
+        foreach (var e in source.Events)
         {
-            if (s_touches.TryGetValue(id, out var t))
+            switch (e.Kind)
             {
-                t.DeltaPosition = pos - t.Position;
-                t.Phase = t.DeltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-                t.Position = pos;
-                t.DeltaTime = Time.UnscaledDeltaTime;
+                case InputEventKind.MouseMove:
+                    s_mouse = e.Value;
+                    if (MouseActsAsTouch && s_held[0]) FingerMove(0, s_mouse);
+                    break;
+                case InputEventKind.Wheel:
+                    MouseScrollDelta += e.Value;
+                    break;
+                case InputEventKind.MouseButton when e.Code is >= 0 and < Buttons:
+                    s_sourceHeld[index, e.Code] = e.Value.X != 0;
+                    bool held = false;
+                    for (int s = 0; s < Sources; s++) held |= s_sourceHeld[s, e.Code];
+                    if (held == s_held[e.Code]) break;
+                    s_held[e.Code] = held;
+                    if (held) s_down[e.Code] = true; else s_up[e.Code] = true;
+                    if (MouseActsAsTouch && e.Code == 0)
+                    {
+                        if (held) FingerDown(0, s_mouse); else FingerUp(0);
+                    }
+                    break;
+                case InputEventKind.Key:
+                    var key = (KeyCode)e.Code;
+                    if (e.Value.X != 0) s_sourceKeys[index].Add(key); else s_sourceKeys[index].Remove(key);
+                    bool keyHeld = s_sourceKeys[0].Contains(key) || s_sourceKeys[1].Contains(key);
+                    if (keyHeld == s_keys.Contains(key)) break;
+                    if (keyHeld) { s_keys.Add(key); s_keysDown.Add(key); }
+                    else { s_keys.Remove(key); s_keysUp.Add(key); }
+                    break;
+                case InputEventKind.FingerDown: FingerDown(e.Code, e.Value); break;
+                case InputEventKind.FingerMove: FingerMove(e.Code, e.Value); break;
+                case InputEventKind.FingerUp: FingerUp(e.Code); break;
             }
-            else t = new Touch { FingerId = id, Phase = TouchPhase.Began, Position = pos, TapCount = 1, DeltaTime = Time.UnscaledDeltaTime };
-            s_touches[id] = t;
         }
-        foreach (var id in s_touches.Keys.ToList())
-            if (!fingers.ContainsKey(id))
-            {
-                var t = s_touches[id];
-                t.Phase = TouchPhase.Ended;
-                t.DeltaPosition = Vector2.Zero;
-                s_touches[id] = t;
-            }
+    }
 
+    // ---- touches ----
+
+    private static void StartTouches()
+    {
+        // touches that ended last frame leave now
+        s_gone.Clear();
+        foreach (var (id, f) in s_fingers)
+            if (f.Touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) s_gone.Add(id);
+        foreach (var id in s_gone) s_fingers.Remove(id);
+        foreach (var f in s_fingers.Values) { f.BeganNow = false; f.FrameStart = f.Touch.Position; }
+    }
+
+    private static void FingerDown(int id, Vector2 at)
+    {
+        if (s_fingers.TryGetValue(id, out var f) && f.On) { f.Touch.Position = at; return; }
+        s_fingers[id] = new Finger
+        {
+            On = true, BeganNow = true, FrameStart = at,
+            Touch = new Touch { FingerId = id, Phase = TouchPhase.Began, Position = at, TapCount = 1 },
+        };
+    }
+
+    private static void FingerMove(int id, Vector2 at)
+    {
+        if (s_fingers.TryGetValue(id, out var f) && f.On) f.Touch.Position = at;
+        else FingerDown(id, at);
+    }
+
+    private static void FingerUp(int id)
+    {
+        if (s_fingers.TryGetValue(id, out var f)) f.On = false;
+    }
+
+    private static void EndTouches()
+    {
         s_touchList.Clear();
-        s_touchList.AddRange(s_touches.Values.OrderBy(t => t.FingerId));
+        foreach (var f in s_fingers.Values)
+        {
+            ref var t = ref f.Touch;
+            t.DeltaTime = Time.UnscaledDeltaTime;
+            // a finger that touched and lifted within the frame still begins now; it ends next frame
+            if (f.BeganNow) { t.Phase = TouchPhase.Began; t.DeltaPosition = Vector2.Zero; }
+            else if (!f.On) { t.Phase = TouchPhase.Ended; t.DeltaPosition = Vector2.Zero; }
+            else
+            {
+                t.DeltaPosition = t.Position - f.FrameStart;
+                t.Phase = t.DeltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            }
+            int i = s_touchList.Count;
+            while (i > 0 && s_touchList[i - 1].FingerId > t.FingerId) i--;
+            s_touchList.Insert(i, t);
+        }
         if (!MultiTouchEnabled && s_touchList.Count > 1) s_touchList.RemoveRange(1, s_touchList.Count - 1);
     }
 }
 
-/// <summary>Helpers for tests and tools that drive input by hand, one frame at a time.</summary>
+/// <summary>Helpers for tests and tools that drive input by hand: each call is one event for the next frame.</summary>
 public static class InputInjector
 {
-    public static void MouseMove(Vector2 screen) => Input.Injected.MousePosition = screen;
-    public static void MouseButton(int button, bool down) => Input.Injected.MouseButtons[button] = down;
-    public static void Wheel(float dy) => Input.Injected.Wheel = new Vector2(0, dy);
-    public static void Key(KeyCode key, bool down) { if (down) Input.Injected.KeysHeld.Add(key); else Input.Injected.KeysHeld.Remove(key); }
-    public static void TouchDown(int id, Vector2 screen) => Input.Injected.Fingers[id] = screen;
-    public static void TouchMove(int id, Vector2 screen) => Input.Injected.Fingers[id] = screen;
-    public static void TouchUp(int id) => Input.Injected.Fingers.Remove(id);
+    public static void MouseMove(Vector2 screen) => Input.Injected.MouseMove(screen);
+    public static void MouseButton(int button, bool down) => Input.Injected.MouseButton(button, down);
+    public static void Wheel(float dy) => Input.Injected.Wheel(new Vector2(0, dy));
+    public static void Key(KeyCode key, bool down) => Input.Injected.Key(key, down);
+    public static void TouchDown(int id, Vector2 screen) => Input.Injected.FingerDown(id, screen);
+    public static void TouchMove(int id, Vector2 screen) => Input.Injected.FingerMove(id, screen);
+    public static void TouchUp(int id) => Input.Injected.FingerUp(id);
+    /// <summary>A press and a release of <paramref name="button"/> at one point, both before the next frame.</summary>
+    public static void Tap(Vector2 screen, int button = 0)
+    {
+        MouseMove(screen);
+        MouseButton(button, true);
+        MouseButton(button, false);
+    }
 }

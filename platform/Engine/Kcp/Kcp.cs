@@ -9,7 +9,7 @@ namespace Engine;
 /// frg u8, wnd u16, ts u32, sn u32, una u32, len u32, then len payload bytes), so any KCP peer
 /// with matching settings can talk to it. Not thread-safe: one thread drives a session.
 /// </summary>
-public sealed class Kcp
+public sealed partial class Kcp
 {
     public const int HeaderSize = 24;
     public const byte CmdPush = 81;
@@ -26,12 +26,14 @@ public sealed class Kcp
     private const uint DefaultSendWindow = 32;
     private const uint DefaultRecvWindow = 128;
     private const uint DefaultMtu = 1400;
-    private const uint ProbeInitial = 7000;
+    private const uint ProbeInitial = 5000;
     private const uint ProbeLimit = 120000;
     private const uint ThresholdInitial = 2;
     private const uint ThresholdMin = 2;
     private const uint DeadLinkDefault = 20;
     private const int FastAckLimit = 5;
+    /// <summary>The most fragments one message may have; the receive window is never smaller.</summary>
+    public const int MaxFragments = 128;
 
     /// <summary>Sends one datagram; the bytes are only valid during the call.</summary>
     public delegate void OutputHandler(byte[] datagram, int length);
@@ -124,11 +126,21 @@ public sealed class Kcp
         _mss = _mtu - HeaderSize;
     }
 
+    /// <summary>
+    /// The receive window is raised to <see cref="MaxFragments"/> when smaller: a message of more
+    /// fragments than the window holds could never be completed.
+    /// </summary>
     public void SetWindowSize(int sendWindow, int receiveWindow)
     {
         if (sendWindow > 0) _sndWnd = (uint)sendWindow;
-        if (receiveWindow > 0) _rcvWnd = (uint)receiveWindow;
+        if (receiveWindow > 0) _rcvWnd = Math.Max((uint)receiveWindow, MaxFragments);
     }
+
+    /// <summary>
+    /// Counts every later acknowledgement toward a fast resend, however old: the rule before the
+    /// conservative one, kept so the benchmark can measure against it.
+    /// </summary>
+    internal bool CountStaleAcks { get; set; }
 
     /// <param name="nodelay">0 normal, 1 no-delay (minimum RTO 30 ms, gentler back-off), 2 no back-off.</param>
     /// <param name="interval">internal flush interval in ms, 10 to 5000.</param>
@@ -154,38 +166,49 @@ public sealed class Kcp
 
     // ---------------------------------------------------------------- user side
 
-    /// <summary>Queues a message. Returns 0, -1 for an empty message in message mode, -2 when it needs more fragments than a message may have.</summary>
+    /// <summary>
+    /// Queues a message. In message mode returns 0, -1 for an empty message, -2 when it needs more
+    /// fragments than a message may have. In stream mode the bytes are appended to the stream and
+    /// the count taken is returned (all of them).
+    /// </summary>
     public int Send(ReadOnlySpan<byte> data)
     {
-        if (data.Length == 0) return _stream ? 0 : -1;
-        if (_stream && _sndQueue.Last is { } lastNode)
-        {
-            var last = lastNode.Value;
-            if (last.Length < _mss)
-            {
-                int room = (int)_mss - last.Length;
-                int extend = Math.Min(room, data.Length);
-                var grown = new byte[last.Length + extend];
-                Buffer.BlockCopy(last.Data, 0, grown, 0, last.Length);
-                data[..extend].CopyTo(grown.AsSpan(last.Length));
-                last.Data = grown;
-                last.Length += extend;
-                last.Frg = 0;
-                data = data[extend..];
-            }
-            if (data.Length == 0) return 0;
-        }
-
+        if (_stream) return SendStream(data);
+        if (data.Length == 0) return -1;
         int count = data.Length <= _mss ? 1 : (int)((data.Length + _mss - 1) / _mss);
-        if (count >= DefaultRecvWindow) return -2;
+        if (count >= MaxFragments) return -2;
         for (int i = 0; i < count; i++)
         {
             int size = Math.Min((int)_mss, data.Length);
-            var seg = new Segment { Data = data[..size].ToArray(), Length = size, Frg = _stream ? 0u : (uint)(count - i - 1) };
-            _sndQueue.AddLast(seg);
+            _sndQueue.AddLast(new Segment { Data = data[..size].ToArray(), Length = size, Frg = (uint)(count - i - 1) });
             data = data[size..];
         }
         return 0;
+    }
+
+    // Stream bytes fill the last queued segment first; every segment is a piece of its own (frg 0).
+    private int SendStream(ReadOnlySpan<byte> data)
+    {
+        int taken = data.Length;
+        if (_sndQueue.Last is { } lastNode && lastNode.Value.Length < _mss && data.Length > 0)
+        {
+            var last = lastNode.Value;
+            int extend = Math.Min((int)_mss - last.Length, data.Length);
+            var grown = new byte[last.Length + extend];
+            Buffer.BlockCopy(last.Data, 0, grown, 0, last.Length);
+            data[..extend].CopyTo(grown.AsSpan(last.Length));
+            last.Data = grown;
+            last.Length += extend;
+            last.Frg = 0;
+            data = data[extend..];
+        }
+        while (data.Length > 0)
+        {
+            int size = Math.Min((int)_mss, data.Length);
+            _sndQueue.AddLast(new Segment { Data = data[..size].ToArray(), Length = size });
+            data = data[size..];
+        }
+        return taken;
     }
 
     /// <summary>Size of the next whole message, or -1 when none is complete.</summary>
@@ -245,76 +268,80 @@ public sealed class Kcp
 
         while (data.Length >= HeaderSize)
         {
-            uint conv = BinaryPrimitives.ReadUInt32LittleEndian(data);
-            if (conv != _conv) return -1;
-            byte cmd = data[4];
-            uint frg = data[5];
-            uint wnd = BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
-            uint ts = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
-            uint sn = BinaryPrimitives.ReadUInt32LittleEndian(data[12..]);
-            uint una = BinaryPrimitives.ReadUInt32LittleEndian(data[16..]);
-            uint len = BinaryPrimitives.ReadUInt32LittleEndian(data[20..]);
+            var h = ReadHeader(data);
             data = data[HeaderSize..];
-
-            _rmtWnd = wnd;
-            DropAcknowledgedBelow(una);
+            _rmtWnd = h.Wnd;
+            DropAcknowledgedBelow(h.Una);
             ShrinkBuffer();
-
-            switch (cmd)
+            switch (h.Cmd)
             {
                 case CmdAck:
-                    if (Diff(_current, ts) >= 0) UpdateRtt(Diff(_current, ts));
-                    AcknowledgeOne(sn);
-                    ShrinkBuffer();
-                    if (!hasAck || Diff(sn, maxAck) > 0) { hasAck = true; maxAck = sn; latestTs = ts; }
+                    TakeAck(h);
+                    if (!hasAck || Diff(h.Sn, maxAck) > 0) { hasAck = true; maxAck = h.Sn; latestTs = h.Ts; }
                     break;
                 case CmdPush:
-                    if (Diff(sn, _rcvNxt + _rcvWnd) < 0)
-                    {
-                        _ackList.Add((sn, ts));
-                        if (Diff(sn, _rcvNxt) >= 0)
-                        {
-                            var seg = new Segment
-                            {
-                                Conv = conv, Cmd = cmd, Frg = frg, Wnd = wnd, Ts = ts, Sn = sn, Una = una,
-                                Data = data[..(int)len].ToArray(), Length = (int)len,
-                            };
-                            StoreReceived(seg);
-                        }
-                    }
+                    TakePush(h, data[..(int)h.Length]);
                     break;
                 case CmdWindowAsk:
                     _probe |= AskTell;
                     break;
             }
-            data = data[(int)len..];
+            data = data[(int)h.Length..];
         }
 
         if (hasAck) CountFastAcks(maxAck, latestTs);
-
-        if (Diff(_sndUna, prevUna) > 0 && _cwnd < _rmtWnd)
-        {
-            uint mss = _mss;
-            if (_cwnd < _ssthresh)
-            {
-                _cwnd++;
-                _incr += mss;
-            }
-            else
-            {
-                if (_incr < mss) _incr = mss;
-                _incr += mss * mss / _incr + mss / 16;
-                if ((_cwnd + 1) * mss <= _incr) _cwnd = (_incr + mss - 1) / Math.Max(mss, 1);
-            }
-            if (_cwnd > _rmtWnd)
-            {
-                _cwnd = _rmtWnd;
-                _incr = _rmtWnd * mss;
-            }
-        }
-
+        if (Diff(_sndUna, prevUna) > 0) GrowCongestionWindow();
         if (ackNoDelay && _ackList.Count > 0) Flush();
         return 0;
+    }
+
+    private readonly record struct Header(uint Conv, uint Cmd, uint Frg, uint Wnd, uint Ts, uint Sn, uint Una, uint Length);
+
+    private static Header ReadHeader(ReadOnlySpan<byte> d) => new(
+        BinaryPrimitives.ReadUInt32LittleEndian(d), d[4], d[5], BinaryPrimitives.ReadUInt16LittleEndian(d[6..]),
+        BinaryPrimitives.ReadUInt32LittleEndian(d[8..]), BinaryPrimitives.ReadUInt32LittleEndian(d[12..]),
+        BinaryPrimitives.ReadUInt32LittleEndian(d[16..]), BinaryPrimitives.ReadUInt32LittleEndian(d[20..]));
+
+    private void TakeAck(in Header h)
+    {
+        if (Diff(_current, h.Ts) >= 0) UpdateRtt(Diff(_current, h.Ts));
+        AcknowledgeOne(h.Sn);
+        ShrinkBuffer();
+    }
+
+    private void TakePush(in Header h, ReadOnlySpan<byte> payload)
+    {
+        if (Diff(h.Sn, _rcvNxt + _rcvWnd) >= 0) return;
+        _ackList.Add((h.Sn, h.Ts));
+        if (Diff(h.Sn, _rcvNxt) < 0) return;
+        StoreReceived(new Segment
+        {
+            Conv = h.Conv, Cmd = h.Cmd, Frg = h.Frg, Wnd = h.Wnd, Ts = h.Ts, Sn = h.Sn, Una = h.Una,
+            Data = payload.ToArray(), Length = payload.Length,
+        });
+    }
+
+    // Slow start below the threshold, then congestion avoidance; never past the peer's window.
+    private void GrowCongestionWindow()
+    {
+        if (_cwnd >= _rmtWnd) return;
+        uint mss = _mss;
+        if (_cwnd < _ssthresh)
+        {
+            _cwnd++;
+            _incr += mss;
+        }
+        else
+        {
+            if (_incr < mss) _incr = mss;
+            _incr += mss * mss / _incr + mss / 16;
+            if ((_cwnd + 1) * mss <= _incr) _cwnd = (_incr + mss - 1) / Math.Max(mss, 1);
+        }
+        if (_cwnd > _rmtWnd)
+        {
+            _cwnd = _rmtWnd;
+            _incr = _rmtWnd * mss;
+        }
     }
 
     /// <summary>Advances the session clock to <paramref name="current"/> (ms) and flushes when due.</summary>
@@ -366,9 +393,23 @@ public sealed class Kcp
     {
         if (!_updated) return;
         uint current = _current;
-        int offset = 0;
-        var ctl = new Segment { Conv = _conv, Cmd = CmdAck, Wnd = UnusedWindow(), Una = _rcvNxt };
+        uint wnd = UnusedWindow();
+        int offset = FlushAcks(0, wnd);
+        ScheduleWindowProbe(current);
+        offset = FlushProbes(offset, wnd);
+        uint cwnd = Math.Min(_sndWnd, _rmtWnd);
+        if (!_noCwnd) cwnd = Math.Min(_cwnd, cwnd);
+        MoveQueueToBuffer(current, cwnd, wnd);
+        offset = FlushSegments(offset, current, wnd, out bool lost, out bool changed);
+        if (offset > 0) _output(_buffer, offset);
+        AdjustCongestion(cwnd, lost, changed);
+    }
 
+    private Segment Control(uint cmd, uint wnd) => new() { Conv = _conv, Cmd = cmd, Wnd = wnd, Una = _rcvNxt };
+
+    private int FlushAcks(int offset, uint wnd)
+    {
+        var ctl = Control(CmdAck, wnd);
         foreach (var (sn, ts) in _ackList)
         {
             offset = MakeRoom(offset, HeaderSize);
@@ -377,56 +418,58 @@ public sealed class Kcp
             offset = ctl.Encode(_buffer, offset);
         }
         _ackList.Clear();
+        return offset;
+    }
 
-        // Zero remote window: ask for the window now and then, backing off.
-        if (_rmtWnd == 0)
-        {
-            if (_probeWait == 0)
-            {
-                _probeWait = ProbeInitial;
-                _tsProbe = current + _probeWait;
-            }
-            else if (Diff(current, _tsProbe) >= 0)
-            {
-                if (_probeWait < ProbeInitial) _probeWait = ProbeInitial;
-                _probeWait += _probeWait / 2;
-                if (_probeWait > ProbeLimit) _probeWait = ProbeLimit;
-                _tsProbe = current + _probeWait;
-                _probe |= AskSend;
-            }
-        }
-        else
+    // Zero remote window: ask for the window now and then, backing off.
+    private void ScheduleWindowProbe(uint current)
+    {
+        if (_rmtWnd != 0)
         {
             _tsProbe = 0;
             _probeWait = 0;
+            return;
         }
+        if (_probeWait == 0)
+        {
+            _probeWait = ProbeInitial;
+            _tsProbe = current + _probeWait;
+        }
+        else if (Diff(current, _tsProbe) >= 0)
+        {
+            if (_probeWait < ProbeInitial) _probeWait = ProbeInitial;
+            _probeWait += _probeWait / 2;
+            if (_probeWait > ProbeLimit) _probeWait = ProbeLimit;
+            _tsProbe = current + _probeWait;
+            _probe |= AskSend;
+        }
+    }
 
-        ctl.Sn = 0;
-        ctl.Ts = 0;
+    private int FlushProbes(int offset, uint wnd)
+    {
         if ((_probe & AskSend) != 0)
         {
-            ctl.Cmd = CmdWindowAsk;
             offset = MakeRoom(offset, HeaderSize);
-            offset = ctl.Encode(_buffer, offset);
+            offset = Control(CmdWindowAsk, wnd).Encode(_buffer, offset);
         }
         if ((_probe & AskTell) != 0)
         {
-            ctl.Cmd = CmdWindowTell;
             offset = MakeRoom(offset, HeaderSize);
-            offset = ctl.Encode(_buffer, offset);
+            offset = Control(CmdWindowTell, wnd).Encode(_buffer, offset);
         }
         _probe = 0;
+        return offset;
+    }
 
-        uint cwnd = Math.Min(_sndWnd, _rmtWnd);
-        if (!_noCwnd) cwnd = Math.Min(_cwnd, cwnd);
-
+    private void MoveQueueToBuffer(uint current, uint cwnd, uint wnd)
+    {
         while (Diff(_sndNxt, _sndUna + cwnd) < 0 && _sndQueue.First is { } node)
         {
             var seg = node.Value;
             _sndQueue.RemoveFirst();
             seg.Conv = _conv;
             seg.Cmd = CmdPush;
-            seg.Wnd = ctl.Wnd;
+            seg.Wnd = wnd;
             seg.Ts = current;
             seg.Sn = _sndNxt++;
             seg.Una = _rcvNxt;
@@ -436,11 +479,14 @@ public sealed class Kcp
             seg.Xmit = 0;
             _sndBuf.Add(seg);
         }
+    }
 
-        uint resent = _fastResend > 0 ? (uint)_fastResend : uint.MaxValue;
+    // First sends, timeouts and fast resends; lost and changed tell the congestion control which happened.
+    private int FlushSegments(int offset, uint current, uint wnd, out bool lost, out bool changed)
+    {
+        uint resent = FastResendThreshold;
         uint rtoMin = _nodelay == 0 ? _rxRto >> 3 : 0;
-        bool lost = false, changed = false;
-
+        lost = changed = false;
         foreach (var seg in _sndBuf)
         {
             bool send = false;
@@ -461,7 +507,7 @@ public sealed class Kcp
                 lost = true;
                 Retransmits++;
             }
-            else if (seg.FastAck >= resent && (seg.Xmit <= FastAckLimit))
+            else if (seg.FastAck >= resent && seg.Xmit <= FastAckLimit)
             {
                 send = true;
                 seg.Xmit++;
@@ -470,10 +516,9 @@ public sealed class Kcp
                 changed = true;
                 Retransmits++;
             }
-
             if (!send) continue;
             seg.Ts = current;
-            seg.Wnd = ctl.Wnd;
+            seg.Wnd = wnd;
             seg.Una = _rcvNxt;
             offset = MakeRoom(offset, HeaderSize + seg.Length);
             offset = seg.Encode(_buffer, offset);
@@ -484,14 +529,18 @@ public sealed class Kcp
             }
             if (seg.Xmit >= _deadLink) IsDead = true;
         }
+        return offset;
+    }
 
-        if (offset > 0) _output(_buffer, offset);
+    private uint FastResendThreshold => _fastResend > 0 ? (uint)_fastResend : uint.MaxValue;
 
+    private void AdjustCongestion(uint cwnd, bool lost, bool changed)
+    {
         if (changed)
         {
             uint inflight = _sndNxt - _sndUna;
             _ssthresh = Math.Max(inflight / 2, ThresholdMin);
-            _cwnd = _ssthresh + resent;
+            _cwnd = _ssthresh + FastResendThreshold;
             _incr = _cwnd * _mss;
         }
         if (lost)
@@ -561,14 +610,16 @@ public sealed class Kcp
         if (n > 0) _sndBuf.RemoveRange(0, n);
     }
 
-    // Every segment older than the newest acknowledged one was skipped once more.
+    // Every segment older than the newest acknowledged one was skipped once more, but only by an
+    // acknowledgement sent after the segment's own latest transmission: an older one says nothing
+    // about that transmission, and counting it resends segments that are still on their way.
     private void CountFastAcks(uint sn, uint ts)
     {
         if (Diff(sn, _sndUna) < 0 || Diff(sn, _sndNxt) >= 0) return;
         foreach (var seg in _sndBuf)
         {
             if (Diff(sn, seg.Sn) <= 0) break;
-            seg.FastAck++;
+            if (CountStaleAcks || Diff(ts, seg.Ts) >= 0) seg.FastAck++;
         }
     }
 

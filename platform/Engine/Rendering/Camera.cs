@@ -104,6 +104,19 @@ public sealed class Camera : Behaviour
 
     public static int AllCamerasCount => s_cameras.Count;
 
+    /// <summary>Fills <paramref name="into"/> with the live cameras in depth order (stable), without allocating.</summary>
+    internal static void CopyInDepthOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in s_cameras)
+        {
+            if (!c.IsAlive) continue;
+            int i = into.Count;
+            while (i > 0 && into[i - 1]._depth > c._depth) i--;
+            into.Insert(i, c);
+        }
+    }
+
     public override void OnEnable() { if (!s_cameras.Contains(this)) s_cameras.Add(this); }
     public override void OnDisable() => s_cameras.Remove(this);
     internal override void OnDetached() => s_cameras.Remove(this);

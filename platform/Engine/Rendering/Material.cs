@@ -136,6 +136,12 @@ public sealed class Material : AssetObject, ICloneableAsset
     internal IReadOnlyDictionary<string, (Vector2 offset, Vector2 scale)> TextureTransforms => _texST;
     internal int OwnRenderQueue => _renderQueue;
 
+    // the same tables as concrete types, so that the drawing loop enumerates them without allocating
+    internal Dictionary<string, Color> ColorTable => _colors;
+    internal Dictionary<string, Texture?> TextureTable => _textures;
+    internal Dictionary<string, float> FloatTable => _floats;
+    internal Dictionary<string, Vector4> VectorTable => _vectors;
+
     public void CopyPropertiesFromMaterial(Material source)
     {
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;

@@ -38,7 +38,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     /// <summary>Goes up by one with every change of the geometry.</summary>
     public int Version { get; private set; }
     public int VertexCount => _vertices.Length;
-    public bool IsReadable => true;
+    public bool IsReadable { get; private set; } = true;
 
     /// <summary>Vertex positions. The getters return copies; assign to change.</summary>
     public Vector3[] Vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = Copy(value); Changed(); RecalculateBounds(); } }
@@ -151,8 +151,23 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     /// <summary>Tells the mesh its arrays were changed in place (through the spans' owners).</summary>
     public void MarkModified() => Changed();
 
-    public void MarkDynamic() { }
-    public void UploadMeshData(bool markNoLongerReadable) { }
+    /// <summary>Set by <see cref="MarkDynamic"/>: the backend keeps this mesh in buffers made for frequent updates.</summary>
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>This mesh changes often (every frame): its GPU buffers are updated in place rather than remade.</summary>
+    public void MarkDynamic() => IsDynamic = true;
+
+    /// <summary>
+    /// Sends the geometry to the GPU now instead of at the next draw. With <paramref name="markNoLongerReadable"/>
+    /// the mesh reports itself unreadable; the engine keeps its CPU copy, which colliders and painting read.
+    /// </summary>
+    public void UploadMeshData(bool markNoLongerReadable)
+    {
+        if (World.Backend is IGpuResources gpu) gpu.UploadMesh(this);
+        if (markNoLongerReadable) IsReadable = false;
+    }
+
+    internal override void OnDestroyed() => DrawList.NotifyReleased(this);
 
     private int[] SubMesh(int index)
     {

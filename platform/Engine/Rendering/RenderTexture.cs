@@ -53,6 +53,12 @@ public sealed class RenderTexture : Texture
 
     public static RenderTexture GetTemporary(int width, int height, int depth = 24) => new(width, height, depth);
     public static void ReleaseTemporary(RenderTexture texture) => EngineObject.DestroyImmediate(texture);
-    public void Release() { if (BackendData != null) ReleasedBackendData.Enqueue(BackendData); BackendData = null; }
-    public bool Create() => true;
+    /// <summary>Frees the GPU target; the next draw into it (or <see cref="Create"/>) makes a new one.</summary>
+    public void Release() => DrawList.NotifyReleased(this);
+
+    /// <summary>Makes the GPU target now; false when the backend could not make it.</summary>
+    public bool Create() => World.Backend is not IGpuResources gpu || gpu.CreateRenderTexture(this);
+
+    /// <summary>Whether the backend holds a target for this texture now.</summary>
+    public bool IsCreated() => World.Backend is IGpuResources gpu ? gpu.HasRenderTexture(this) : CpuCopy != null;
 }

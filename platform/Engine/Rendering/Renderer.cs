@@ -106,6 +106,12 @@ public abstract class Renderer : Component
         return null;
     }
 
+    /// <summary>A texture drawn in place of the material's main texture (a sprite's sheet), or null.</summary>
+    internal virtual Texture? DrawTexture => null;
+
+    internal int SharedMaterialCount => _materials.Length;
+    internal Material? SharedMaterialAt(int index) => _materials[index];
+
     // ---- the drawing list ----
 
     /// <summary>Renderers of active objects (enabled or not), in the order they became active.</summary>
@@ -178,6 +184,37 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipY { get => _flipY; set => _flipY = value; }
 
     protected override string DefaultShader => "Sprites/Default";
+
+    [NoSave] private Mesh? _quad;
+    [NoSave] private (Sprite? sprite, int width, int height, bool flipX, bool flipY, Color color) _quadFor;
+
+    internal override Texture? DrawTexture => Sprite?.Texture;
+
+    /// <summary>The sprite's quad, remade only when the sprite, its flips or its colour changed.</summary>
+    public override Mesh? GetDrawMesh(Camera camera, out Matrix4x4 localToWorld)
+    {
+        localToWorld = Transform.LocalToWorldMatrix;
+        var sprite = Sprite;
+        if (sprite == null) return null;
+        var key = (sprite, sprite.Texture.Width, sprite.Texture.Height, _flipX, _flipY, _color);
+        if (_quad != null && _quadFor == key) return _quad;
+        _quadFor = key;
+        _quad ??= new Mesh("sprite quad");
+        var b = sprite.Bounds;
+        var (uvMin, uvMax) = sprite.UvRect;
+        float u0 = _flipX ? uvMax.X : uvMin.X, u1 = _flipX ? uvMin.X : uvMax.X;
+        float v0 = _flipY ? uvMax.Y : uvMin.Y, v1 = _flipY ? uvMin.Y : uvMax.Y;
+        float x0 = _flipX ? -b.Max.X : b.Min.X, x1 = _flipX ? -b.Min.X : b.Max.X;
+        float y0 = _flipY ? -b.Max.Y : b.Min.Y, y1 = _flipY ? -b.Min.Y : b.Max.Y;
+        _quad.Clear();
+        _quad.Vertices = new[] { new Vector3(x0, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0), new Vector3(x1, y0, 0) };
+        _quad.Uv = new[] { new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0) };
+        _quad.Colors = new[] { _color, _color, _color, _color };
+        _quad.Normals = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ };
+        // both windings: a sprite shows from either side
+        _quad.Triangles = new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 };
+        return _quad;
+    }
 
     public override Bounds Bounds => Sprite is { } s ? s.Bounds.Transform(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
 }

@@ -16,17 +16,7 @@ public abstract class Texture : AssetObject
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public int AnisoLevel { get; set; } = 1;
 
-    /// <summary>What the drawing backend keeps for this texture (its GPU copy).</summary>
-    internal object? BackendData;
-
-    /// <summary>Backends hand GPU copies here when a texture is destroyed; they free them on the drawing thread.</summary>
-    internal static readonly System.Collections.Concurrent.ConcurrentQueue<object> ReleasedBackendData = new();
-
-    internal override void OnDestroyed()
-    {
-        if (BackendData != null) ReleasedBackendData.Enqueue(BackendData);
-        BackendData = null;
-    }
+    internal override void OnDestroyed() => DrawList.NotifyReleased(this);
 }
 
 /// <summary>

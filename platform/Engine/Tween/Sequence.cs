@@ -139,7 +139,10 @@ public sealed class Sequence : Tween
                 }
                 var local = t - i.Start;
                 if (local < 0) continue;
-                i.Tween!.GotoNested(MathF.Min(local, i.Tween.Delay + i.Tween.FullDuration), fireCallbacks: true);
+                var span = i.Tween!.Delay + i.Tween.FullDuration;
+                // a finished step is not applied again, or its updates would repeat every frame
+                if (i.Tween.IsComplete && local >= span) continue;
+                i.Tween.GotoNested(MathF.Min(local, span), fireCallbacks: true);
             }
         }
         else

@@ -33,21 +33,63 @@ public static class SafePath
         return f.EndsWith('/') ? f + n : f + "/" + n;
     }
 
-    /// <summary>Whether <paramref name="path"/> is <paramref name="folder"/> or lies below it, after resolving "." and "..".</summary>
+    /// <summary>
+    /// Whether <paramref name="path"/> is <paramref name="folder"/> or lies below it, after resolving
+    /// ".", ".." and symbolic links: a link inside the folder that points out of it leads outside.
+    /// </summary>
     public static bool IsInside(string folder, string path, bool allowSame = true)
     {
         if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(path)) return false;
         try
         {
-            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder.Replace('\\', '/')));
-            var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path.Replace('\\', '/')));
+            var rootPath = ResolveLinks(folder.Replace('\\', '/'));
+            var fullPath = ResolveLinks(path.Replace('\\', '/'));
+            if (rootPath == null || fullPath == null) return false;
+            var root = Path.TrimEndingDirectorySeparator(rootPath);
+            var full = Path.TrimEndingDirectorySeparator(fullPath);
             var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
             if (string.Equals(root, full, cmp)) return allowSame;
             return full.StartsWith(root + Path.DirectorySeparatorChar, cmp) || full.StartsWith(root + "/", cmp);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             return false;
         }
+    }
+
+    private const int MaxLinkHops = 32;
+
+    /// <summary>
+    /// The full path with every symbolic link along it replaced by what it points to (dangling links
+    /// too, since writing through one creates its target); the part that does not exist yet is kept
+    /// as written. Null for a loop of links.
+    /// </summary>
+    public static string? ResolveLinks(string path) => ResolveLinks(path, 0);
+
+    private static string? ResolveLinks(string path, int hops)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? "";
+        var parts = full[root.Length..].Split(new[] { '/', '\\' }, StringSplitOptions.RemoveEmptyEntries);
+        var current = root;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Combine(current, parts[i]);
+            var info = new FileInfo(next);
+            if (info.LinkTarget != null)
+            {
+                if (++hops > MaxLinkHops) return null;
+                var target = info.LinkTarget;
+                var resolved = ResolveLinks(Path.IsPathRooted(target) ? target : Path.Combine(current, target), hops);
+                if (resolved == null) return null;
+                next = resolved;
+            }
+            else if (!info.Exists && !Directory.Exists(next))
+            {
+                return Path.Combine(next, string.Join(Path.DirectorySeparatorChar, parts[(i + 1)..]));
+            }
+            current = next;
+        }
+        return current;
     }
 }

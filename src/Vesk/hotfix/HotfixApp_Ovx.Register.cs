@@ -62,12 +62,12 @@ public partial class HotfixApp_Ovx
         d.RegisterMethodDelegate<Engine.TrackEntry>();                                 // 17
         Convert(d, typeof(Action<Engine.TrackEntry>));                                 // 18
         d.RegisterMethodDelegate<SceneObject>();                                                // 19
-        Convert(d, Named(RawImgClickCallback));                                                 // 20
+        Convert(d, typeof(QoRawImgRefObj.ClickCallback));                                      // 20
         d.RegisterMethodDelegate<Scene, LoadSceneMode>();                                       // 21
         Convert(d, typeof(Action<Scene, LoadSceneMode>));                                       // 22
         Method(d, ListViewType, ListViewItemType);                                              // 23
         d.RegisterMethodDelegate<SceneObject, PointerEventData>();                              // 24
-        Convert(d, Named(EventListenerVoidDelegate));                                           // 25
+        Convert(d, typeof(EventListener.VoidDelegate));                                         // 25
         Convert(d, typeof(UIAction<string>));                                                   // 26
         Convert(d, typeof(TweenSetter<float>));                                                 // 27
         d.RegisterFunctionDelegate<float>();                                                    // 28
@@ -81,7 +81,8 @@ public partial class HotfixApp_Ovx
         Convert(d, typeof(UIAction<bool>));                                                     // 36
     }
 
-    // Types of facilities that other parts of the system provide; registered once they exist.
+    // Types of facilities that other parts of the system provide; registered once they exist. No
+    // widget uses the list view or the staggered grid, so their shapes (6, 13, 23) wait for them.
     internal const string ListViewType = "Vesk.LoopListView2";
     internal const string ListViewItemType = "Vesk.LoopListViewItem2";
     internal const string GridViewType = "Vesk.LoopStaggeredGridView";
@@ -89,8 +90,6 @@ public partial class HotfixApp_Ovx
     internal const string HttpRequestType = "Vesk.HttpRequest";
     internal const string HttpResponseType = "Vesk.HttpResponse";
     internal const string HttpFinishedCallback = "Vesk.HttpRequest+OnRequestFinished";
-    internal const string RawImgClickCallback = "Vesk.QoRawImgRefObj+ClickCallback";
-    internal const string EventListenerVoidDelegate = "Vesk.EventListener+VoidDelegate";
 
     // One converter per target type for the whole process.
     private static readonly Dictionary<Type, Func<Delegate, Delegate>> s_converters = new();

@@ -29,6 +29,9 @@ public class HttpDataTask
 
     public OnDataTaskFinish OnTaskFinishCallback { set => m_onTaskFinish = value; }
 
+    /// <summary>The largest body read (0: any); a longer one fails the request at that size.</summary>
+    public long MaxBodyBytes { get; set; }
+
     /// <summary>The request this task runs.</summary>
     public HttpRequest Request => m_request;
 
@@ -86,13 +89,27 @@ public class HttpDataTask
                 return;
             }
             reading = true;
+            long limit = MaxBodyBytes > 0 ? MaxBodyBytes : long.MaxValue;
+            if (m_httpResponse.Content.Headers.ContentLength > limit)
+            {
+                m_error = TooLong(limit);
+                PostFinish();
+                return;
+            }
             m_responseStream = await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false);
             m_memoryStream = new MemoryStream();
-            using var reader = new BodyReader(m_responseStream);
+            using var reader = new BodyReader(m_responseStream,
+                MaxBodyBytes > 0 ? HttpUtil.Deadline(m_httpResponse.Content.Headers.ContentLength ?? MaxBodyBytes) : null);
             while (true)
             {
                 int n = await reader.ReadAsync(m_readBuffer).ConfigureAwait(false);
                 if (n <= 0) break;
+                if (m_memoryStream.Length + n > limit)
+                {
+                    m_memoryStream = null;
+                    m_error = TooLong(limit);
+                    break;
+                }
                 m_memoryStream.Write(m_readBuffer, 0, n);
             }
         }
@@ -102,6 +119,9 @@ public class HttpDataTask
         }
         PostFinish();
     }
+
+    private static Error TooLong(long limit) =>
+        HttpUtil.GenHttpError(11, string.Format(System.Globalization.CultureInfo.InvariantCulture, "the response body is longer than {0} bytes", limit));
 
     private void PostFinish() => new HttpRunLoopParam().SendDataTaskFinishMsg(this);
 

@@ -43,6 +43,12 @@ public class HttpDownloadTask
     public OnTaskProgress OnTaskProgressCallback { get => m_onTaskProgress; set => m_onTaskProgress = value; }
     public OnTaskFinish OnTaskFinishCallback { get => m_onTaskFinish; set => m_onTaskFinish = value; }
 
+    /// <summary>
+    /// The largest file this download takes (null: any). A reply that announces more fails at once,
+    /// before any of its body is read.
+    /// </summary>
+    public long? MaxBytes { get; set; }
+
     /// <summary>Bytes of data in the partial file, and the total length (0 while unknown).</summary>
     public long WrittenBytes => m_writedBytes;
     public long TotalBytes => m_totalBytes;
@@ -235,6 +241,12 @@ public class HttpDownloadTask
             return Reply.Failed;
         }
 
+        if (newTotal > MaxBytes)
+        {
+            m_error = new Error { Code = -1, Description = string.Format(CultureInfo.InvariantCulture,
+                "the server announces {0} bytes, more than the {1} expected", newTotal, MaxBytes) };
+            return Reply.Failed;
+        }
         if (newTotal != m_totalBytes)
         {
             if (File.Exists(m_midFilePath)) DeleteMidFile();
@@ -246,9 +258,10 @@ public class HttpDownloadTask
 
     private async Task ReceiveBody()
     {
-        // Chunks stay 8192 bytes; the buffer under them spares a socket read per chunk.
-        m_responseStream = new BufferedStream(await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false), 65536);
-        using var reader = new BodyReader(m_responseStream);
+        // Unbuffered: every byte a read hands over is in the partial file before the next read,
+        // so a dropped connection loses nothing that arrived.
+        m_responseStream = await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var reader = new BodyReader(m_responseStream, HttpUtil.Deadline(m_totalBytes - m_writedBytes));
         while (true)
         {
             int n = await reader.ReadAsync(m_byteBuffer.AsMemory(0, MaxRead)).ConfigureAwait(false);

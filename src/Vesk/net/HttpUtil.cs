@@ -9,8 +9,21 @@ public static class HttpUtil
 {
     internal static readonly HttpRequestOptionsKey<int> TimeoutKey = new("vesk.timeout.ms");
 
-    /// <summary>How long one read of a response body may stall before the transfer counts as timed out.</summary>
-    internal static int BodyStallLimitMs = 30_000;
+    /// <summary>
+    /// How long one read of a response body may stall before the transfer counts as timed out. With
+    /// the update's three attempts a dead server is reported within about half a minute.
+    /// </summary>
+    internal static int BodyStallLimitMs = 8_000;
+
+    /// <summary>Every download may take this long on top of what its size needs at <see cref="MinBytesPerSecond"/>.</summary>
+    internal static int DeadlineBaseMs = 20_000;
+
+    /// <summary>The slowest transfer a download waits for: 16 KiB/s, a poor mobile link.</summary>
+    internal static long MinBytesPerSecond = 16 * 1024;
+
+    /// <summary>The overall time a body of <paramref name="bytes"/> may take, however steadily it trickles in.</summary>
+    internal static TimeSpan Deadline(long bytes) =>
+        TimeSpan.FromMilliseconds(Math.Min(int.MaxValue, DeadlineBaseMs + Math.Max(0, bytes) * 1000.0 / Math.Max(1, MinBytesPerSecond)));
 
     // One client for the process: connections are pooled and certificates validated as standard.
     internal static readonly HttpClient Client = new(new SocketsHttpHandler
@@ -165,20 +178,39 @@ public static class HttpUtil
     }
 }
 
-/// <summary>Reads a response body chunk by chunk; a read that stalls past the limit counts as a time-out.</summary>
+/// <summary>
+/// Reads a response body chunk by chunk; a read that stalls past the limit, or a body still coming
+/// after its deadline, counts as a time-out.
+/// </summary>
 internal sealed class BodyReader : IDisposable
 {
     private readonly Stream _body;
     private readonly CancellationTokenSource _stall = new();
+    private readonly CancellationTokenSource? _deadline;
+    private readonly CancellationTokenSource? _either;
+    private readonly TimeSpan _deadlineSpan;
 
-    public BodyReader(Stream body) => _body = body;
+    public BodyReader(Stream body, TimeSpan? deadline = null)
+    {
+        _body = body;
+        if (deadline is { } d)
+        {
+            _deadlineSpan = d;
+            _deadline = new CancellationTokenSource(d);
+            _either = CancellationTokenSource.CreateLinkedTokenSource(_stall.Token, _deadline.Token);
+        }
+    }
 
     public async ValueTask<int> ReadAsync(Memory<byte> buffer)
     {
         _stall.CancelAfter(HttpUtil.BodyStallLimitMs);
         try
         {
-            return await _body.ReadAsync(buffer, _stall.Token).ConfigureAwait(false);
+            return await _body.ReadAsync(buffer, _either?.Token ?? _stall.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_deadline?.IsCancellationRequested == true)
+        {
+            throw new TimeoutException($"the body did not arrive within {_deadlineSpan.TotalSeconds:0} s");
         }
         catch (OperationCanceledException) when (_stall.IsCancellationRequested)
         {
@@ -186,5 +218,10 @@ internal sealed class BodyReader : IDisposable
         }
     }
 
-    public void Dispose() => _stall.Dispose();
+    public void Dispose()
+    {
+        _either?.Dispose();
+        _deadline?.Dispose();
+        _stall.Dispose();
+    }
 }

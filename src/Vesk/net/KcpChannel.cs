@@ -62,14 +62,7 @@ public class KcpChannel : ProtocolChannel
     public override void OnChannelConnected()
     {
         uint conv = (uint)Random.Shared.Next(1, int.MaxValue);
-        var kcp = new Kcp(conv, kcpOutput);
-        kcp.SetNoDelay(1, 10, 2, true);
-        kcp.StreamMode = true;
-        kcp.SetMtu(1400);
-        kcp.SetWindowSize(32, 32);
-        kcp.RemoteWindow = 32;
-        kcp.SetMinRto(30);
-        kcp.SetInitialRto(200);
+        var kcp = Kcp.ForChannel(conv, kcpOutput);
         _kcpRecvBuffer.Clear();
         _readIndex = _writeIndex = 0;
         _nextUpdateTime = 0;
@@ -114,6 +107,13 @@ public class KcpChannel : ProtocolChannel
         {
             kcp.Update(now);
             _nextUpdateTime = kcp.Check(now);
+            if (kcp.IsDead)
+            {
+                // The peer stopped acknowledging: the link is gone even though the socket is open.
+                Log.Warn("KCP link dead: a segment was sent ", kcp.DeadLink, " times without acknowledgement; closing ", ToString());
+                Error(NetworkReason.RecvError, true);
+                return false;
+            }
         }
 
         lock (_buffers)
@@ -178,12 +178,13 @@ public class KcpChannel : ProtocolChannel
                 continue;
             }
 
+            // An empty piece is taken off the queue too, or it would block everything behind it.
             int size;
-            while ((size = kcp.PeekSize()) > 0)
+            while ((size = kcp.PeekSize()) >= 0)
             {
                 _kcpRecvBuffer.Reserve(size);
                 int got = kcp.Recv(_kcpRecvBuffer.Bytes.AsSpan(_kcpRecvBuffer.Write));
-                if (got <= 0) break;
+                if (got < 0) break;
                 _kcpRecvBuffer.Write += got;
             }
             if (_kcpRecvBuffer.Readable == 0) return 0;

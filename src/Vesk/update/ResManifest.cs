@@ -35,6 +35,9 @@ public class ResManifest
     private int m_appVersionCode;
     private Dictionary<string, MetaInfo.Header> m_allResMd5 = new();
 
+    /// <summary>The largest manifest read; a bigger file is taken as not a manifest.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
     public int AppVersionCode => m_appVersionCode;
     public Dictionary<string, MetaInfo.Header> AllResMd5() => m_allResMd5;
 
@@ -54,8 +57,8 @@ public class ResManifest
         else
         {
             if (!File.Exists(fullPath)) return;
-            try { text = File.ReadAllText(fullPath); }
-            catch (IOException e) { Log.Error("manifest unreadable: ", fullPath, " ", e.Message); return; }
+            text = ReadText(fullPath, out var why);
+            if (text == null) { Log.Error("manifest unreadable: ", fullPath, " ", why); return; }
         }
         if (!TryRead(text, out var version, out var files))
         {
@@ -66,31 +69,82 @@ public class ResManifest
         m_allResMd5 = files;
     }
 
+    private static string? ReadText(string fullPath, out string why)
+    {
+        why = "";
+        try
+        {
+            var length = new FileInfo(fullPath).Length;
+            if (length > MaxBytes) { why = $"{length} bytes, more than a manifest may have ({MaxBytes})"; return null; }
+            return File.ReadAllText(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads a manifest that must be whole: a JSON object with a "files" object whose every entry
+    /// has a hash text and a size in decimal digits. Null when it is read; otherwise why not, and
+    /// this object is left as it was. The server's manifest is read this way, since a text that
+    /// only looks empty would otherwise delete every installed file.
+    /// </summary>
+    public string? ParseChecked(string fullPath)
+    {
+        if (!File.Exists(fullPath)) return "the manifest is missing";
+        var text = ReadText(fullPath, out var why);
+        if (text == null) return why;
+        if (!TryRead(text, out var version, out var files, strict: true, out why)) return why;
+        m_appVersionCode = version;
+        m_allResMd5 = files;
+        return null;
+    }
+
     /// <summary>Maps a manifest text, keeping the order of its "files" members.</summary>
-    internal static bool TryRead(string text, out int version, out Dictionary<string, MetaInfo.Header> files)
+    internal static bool TryRead(string text, out int version, out Dictionary<string, MetaInfo.Header> files) =>
+        TryRead(text, out version, out files, strict: false, out _);
+
+    private static bool TryRead(string text, out int version, out Dictionary<string, MetaInfo.Header> files, bool strict, out string why)
     {
         version = 0;
         files = new Dictionary<string, MetaInfo.Header>();
+        why = "";
         try
         {
             using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return false;
-            if (root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number) version = v.GetInt32();
-            if (root.TryGetProperty("files", out var f) && f.ValueKind == JsonValueKind.Object)
+            if (root.ValueKind != JsonValueKind.Object) { why = "the manifest is not a JSON object"; return false; }
+            if (root.TryGetProperty("version", out var v))
+            {
+                if (v.ValueKind == JsonValueKind.Number) version = v.GetInt32();
+                else if (strict) { why = "\"version\" is not a number"; return false; }
+            }
+            bool hasFiles = root.TryGetProperty("files", out var f);
+            if (strict && (!hasFiles || f.ValueKind != JsonValueKind.Object)) { why = "\"files\" is missing or not an object"; return false; }
+            if (hasFiles && f.ValueKind == JsonValueKind.Object)
                 foreach (var entry in f.EnumerateObject())
                 {
-                    if (entry.Value.ValueKind != JsonValueKind.Object) return false;
-                    files[entry.Name] = new MetaInfo.Header
+                    if (entry.Value.ValueKind != JsonValueKind.Object) { why = $"the entry \"{entry.Name}\" is not an object"; return false; }
+                    var header = new MetaInfo.Header
                     {
                         hash = Text(entry.Value, "hash"),
                         size = Text(entry.Value, "size"),
                     };
+                    if (strict && (header.hash.Length == 0 || header.size.Length == 0 || !header.size.All(char.IsAsciiDigit)
+                                   || !long.TryParse(header.size, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
+                    {
+                        why = $"the entry \"{entry.Name}\" has no hash or no size";
+                        return false;
+                    }
+                    files[entry.Name] = header;
                 }
             return true;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
+            why = "the manifest does not parse: " + e.Message;
             return false;
         }
 

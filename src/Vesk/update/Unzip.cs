@@ -5,8 +5,8 @@ namespace Vesk;
 /// <summary>
 /// Extracts a zip archive into a folder on a worker, leaving out entries whose names begin with
 /// given prefixes, and reports progress and the end on the main thread through the run loop.
-/// Names that would leave the folder fail the whole archive before anything is written; each file
-/// is written under a temporary name and then moved into place, so a file is never half-written.
+/// Names that would leave the folder fail the whole archive before anything is written; files are
+/// written under staging names and moved into place only when the whole archive has been read.
 /// </summary>
 public class Unzip
 {
@@ -27,6 +27,7 @@ public class Unzip
     private OnUnzipFinish m_onUnzipFinish;
     private int m_stepIndex;
     private readonly HashSet<string> m_madeFolders = new();
+    private long? m_archiveLength;
 
     public Error Error => m_error;
     public string SrcZipPath => m_srcZipPath;
@@ -109,6 +110,9 @@ public class Unzip
             Post(UnzipEvent.UnzipFinish, 0, count);
             return;
         }
+        // Every file is written under a staging name first and moved into place only once the whole
+        // archive has been read, so a damaged entry leaves the installed files as they were.
+        var staged = new Dictionary<string, string>();
         for (int n = 1; n <= count; n++)
         {
             var entry = entries[n - 1];
@@ -118,14 +122,72 @@ public class Unzip
                 m_progress = percent;
                 Post(UnzipEvent.UnzipProgress, n, count);
             }
-            try { Extract(entry); }
+            try
+            {
+                if (Stage(entry) is { } target) staged[target] = target + TempSuffix;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 m_error = Fail(e.Message);
                 break;
             }
         }
+        if (m_error == null)
+        {
+            try
+            {
+                foreach (var (target, temp) in staged) File.Move(temp, target, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                m_error = Fail(e.Message);
+            }
+        }
+        if (m_error != null)
+            foreach (var temp in staged.Values)
+                try { if (File.Exists(temp)) File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Post(UnzipEvent.UnzipFinish, count, count);
+    }
+
+    /// <summary>
+    /// Reads every entry of an archive through, checking names, lengths and checksums, without
+    /// writing anything. Null when the archive is sound; else what is wrong with it.
+    /// </summary>
+    public static Error? Check(string path)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(path);
+            foreach (var e in zip.Entries)
+            {
+                var name = e.FullName.TrimEnd('/', '\\');
+                if (name.Length > 0 && !SafePath.IsSafeRelative(name)) return Fail("unsafe entry name " + e.FullName);
+                if (e.FullName.EndsWith('/')) continue;
+                using var input = e.Open();
+                CopyDeclared(input, Stream.Null, e.Length, e.FullName);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    // The declared length is only a claim: an entry is read up to it and must end there.
+    private static void CopyDeclared(Stream input, Stream output, long declared, string name)
+    {
+        var buffer = new byte[BufferSize];
+        long total = 0;
+        int n;
+        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+            if (total > declared) throw new InvalidDataException($"entry {name} holds more than the {declared} bytes it declares");
+            output.Write(buffer, 0, n);
+        }
+        if (total != declared) throw new InvalidDataException($"entry {name} holds {total} bytes, not the {declared} it declares");
     }
 
     /// <summary>The first entry name that is rooted, has a drive or "..", or would land outside the folder.</summary>
@@ -147,51 +209,54 @@ public class Unzip
         return false;
     }
 
-    private void Extract(ZipArchiveEntry entry)
+    /// <summary>Writes a file entry under its staging name and answers its target; folders are made at once.</summary>
+    private string? Stage(ZipArchiveEntry entry)
     {
         var name = entry.FullName.Replace('\\', '/');
-        if (name.Length == 0 || IsIgnored(name)) return;
+        if (name.Length == 0 || IsIgnored(name)) return null;
         var target = m_destPath + name;
         if (name.EndsWith('/'))
         {
             Directory.CreateDirectory(target);
-            return;
+            return null;
         }
         // Archives made without folder entries are common: make the folder a file needs.
         var folder = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(folder) && m_madeFolders.Add(folder)) Directory.CreateDirectory(folder);
-        var temp = target + TempSuffix;
-        using (var input = entry.Open())
-        using (var output = new FileStream(temp, new FileStreamOptions
+        using var input = entry.Open();
+        using var output = new FileStream(target + TempSuffix, new FileStreamOptions
         {
             Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0,
-            PreallocationSize = entry.Length,
-        }))
-        {
-            input.CopyTo(output, BufferSize);
-        }
-        File.Move(temp, target, overwrite: true);
+            // A lying header must not reserve disk: no more than the archive itself holds.
+            PreallocationSize = Math.Min(entry.Length, ArchiveLength),
+        });
+        CopyDeclared(input, output, entry.Length, entry.FullName);
+        return target;
     }
 
-    private void Post(int type, int current, int total)
+    private long ArchiveLength => m_archiveLength ??= LengthOf(m_srcZipPath);
+
+    private static long LengthOf(string path)
     {
-        var e = Runloop.Create<UnzipEvent>() ?? new UnzipEvent();
-        e.m_unzip = this;
-        e.m_error = m_error;
-        e.m_curCount = current;
-        e.m_totalCount = total;
-        e.m_eventType = type;
-        Runloop.Add(e);
+        try { return File.Exists(path) ? new FileInfo(path).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
-    internal void Handle(UnzipEvent e)
+    private void Extract(ZipArchiveEntry entry)
     {
-        if (e.EventType == UnzipEvent.UnzipProgress) m_onUnzipProgress?.Invoke(this, e.CurCount, e.TotalCount);
-        else if (e.EventType == UnzipEvent.UnzipFinish && m_onUnzipFinish != null)
-        {
-            Close();
-            m_onUnzipFinish(this, e.Error);
-        }
+        if (Stage(entry) is { } target) File.Move(target + TempSuffix, target, overwrite: true);
+    }
+
+    private void Post(int type, int current, int total) =>
+        (Runloop.Create<UnzipEvent>() ?? new UnzipEvent()).Post(this, type, current, total, m_error);
+
+    internal void HandleProgress(int current, int total) => m_onUnzipProgress?.Invoke(this, current, total);
+
+    internal void HandleFinish(Error error)
+    {
+        if (m_onUnzipFinish == null) return;
+        Close();
+        m_onUnzipFinish(this, error);
     }
 
     // ---- the same extraction, one entry at a time on the caller's thread ----
@@ -234,31 +299,15 @@ public class Unzip
 }
 
 /// <summary>The run-loop message of an <see cref="Unzip"/>: progress (1) or finish (2).</summary>
-public class UnzipEvent : RunloopObserver
+public class UnzipEvent : WorkMessage<Unzip>
 {
-    public const int UnzipProgress = 1;
-    public const int UnzipFinish = 2;
+    public const int UnzipProgress = Progress;
+    public const int UnzipFinish = Finish;
 
-    internal Unzip m_unzip;
-    internal Error m_error;
-    internal int m_curCount;
-    internal int m_totalCount;
-    internal int m_eventType;
+    public Unzip Unzip => Job;
+    public int CurCount => (int)Current;
+    public int TotalCount => (int)Total;
 
-    public Unzip Unzip => m_unzip;
-    public Error Error => m_error;
-    public int CurCount => m_curCount;
-    public int TotalCount => m_totalCount;
-    public int EventType => m_eventType;
-
-    public override void Operate() => m_unzip?.Handle(this);
-
-    public override void Reset()
-    {
-        m_unzip = null;
-        m_error = null;
-        m_curCount = 0;
-        m_totalCount = 0;
-        m_eventType = 0;
-    }
+    protected override void OnProgress(Unzip unzip, long current, long total) => unzip.HandleProgress((int)current, (int)total);
+    protected override void OnFinish(Unzip unzip, Error error) => unzip.HandleFinish(error);
 }

@@ -77,6 +77,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         var task = new HttpDataTask
         {
             OnTaskFinishCallback = (t, text, error) => Pub(CommonConst.CHECK_UPDATE_FINISH, error == null ? "" : UpdateFailedText),
+            MaxBodyBytes = ResManifest.MaxBytes,
         };
         task.Start(request);
     }
@@ -97,9 +98,18 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
                 Pub(CommonConst.META_DOWNLOAD_FINISH, new UpdateDataEntity("", error));
                 return;
             }
+            SetState(EnumUpdateStep.kGetDiff);
+            var cloud = new ResManifest();
+            if (cloud.ParseChecked(target) is { } why)
+            {
+                // Nothing is diffed against a manifest that did not read whole: it would delete every file.
+                TryDelete(target);
+                FailMeta(UpdateError("the server's manifest is not usable: " + why));
+                return;
+            }
             m_metaDownloadPath = target;
             long total = 0;
-            foreach (var diff in GetDiffList(target))
+            foreach (var diff in DiffWithLocal(cloud))
             {
                 var content = new UpdateContent();
                 content.GetResult(diff);
@@ -109,7 +119,15 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
             var size = SizeText(total);
             EngineConsole.LogWarning("DownLoadFinishMeta: " + size);
             Pub(CommonConst.META_DOWNLOAD_FINISH, new UpdateDataEntity(size, null));
-        }, null);
+        }, null, ResManifest.MaxBytes);
+    }
+
+    private void FailMeta(Error error)
+    {
+        m_failed = true;
+        Log.Error("update stopped at ", MetaFileName, ": ", error.Description);
+        Pub(CommonConst.UPDATE_ERROR, new UpdateDataEntity(MetaFileName, error));
+        Pub(CommonConst.META_DOWNLOAD_FINISH, new UpdateDataEntity("", error));
     }
 
     /// <summary>"3.00M", then "1.00K", then "512.00B": the first unit whose whole part is not zero.</summary>
@@ -126,6 +144,11 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         SetState(EnumUpdateStep.kGetDiff);
         var cloud = new ResManifest();
         cloud.Parse(path);
+        return DiffWithLocal(cloud);
+    }
+
+    private static List<MetaInfo.MetaDiff> DiffWithLocal(ResManifest cloud)
+    {
         var local = new ResManifest();
         var written = PathHelper.DataPath + MetaFileName;
         local.Parse(File.Exists(written) ? written : PathHelper.AppContentPath + MetaFileName);
@@ -157,6 +180,14 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
             Fatal(content, new Error { Domain = ErrorDomain.Update, Code = -1, Description = "unsafe path in the server manifest: " + content.Url });
             return;
         }
+        var folder = PathHelper.DownloadPath;
+        var path = folder + content.Url;
+        // A link inside the data folder could lead a write or a delete outside it.
+        if (!SafePath.IsInside(PathHelper.DataPath, PathHelper.DataPath + content.Url) || (content.State != -1 && !SafePath.IsInside(folder, path)))
+        {
+            Fatal(content, UpdateError("the path leads out of the data folder: " + content.Url));
+            return;
+        }
         if (content.State == -1)
         {
             content.SetFullFilePath("");
@@ -164,8 +195,6 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
             return;
         }
 
-        var folder = PathHelper.DownloadPath;
-        var path = folder + content.Url;
         content.SetDownloadDir(folder);
         Directory.CreateDirectory(folder + content.Dir());
         content.SetFullFilePath(path);
@@ -190,7 +219,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
                 var p = MathF.Round(total > 0 ? (float)current / total : 0f, 2, MidpointRounding.ToEven);
                 if (m_nextDownloadContent != null) m_nextDownloadContent.SetProgress(p);
                 Pub(CommonConst.KEEP_DOWNLOAD, p);
-            });
+            }, content.FileSize);
     }
 
     private void OnFileDownloaded(UpdateContent content, string path, Error error)
@@ -201,6 +230,9 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         WorkerRunner.Run(() =>
         {
             observer.Error = Matches(content, path);
+            // An archive is read through once here, so that a corrupt one fails before anything is installed.
+            if (observer.Error == null && content.IsZip && Unzip.Check(path) is { } bad)
+                observer.Error = UpdateError("the archive " + content.Url + " is damaged: " + bad.Description);
             Runloop.Add(observer);
         }, e => { observer.Error = UpdateError("check failed for " + content.Url + ": " + e.Message); Runloop.Add(observer); }, "UpdateVerify");
         observer.Done = err =>
@@ -225,15 +257,12 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         {
             var info = new FileInfo(path);
             if (!info.Exists) return UpdateError("missing after download: " + content.Url);
-            if (content.FileSize > 0 && info.Length != content.FileSize)
+            if (info.Length != content.FileSize)
                 return UpdateError($"size mismatch for {content.Url}: {info.Length} bytes, the manifest says {content.FileSize}");
-            if (content.Hash.Length > 0)
-            {
-                using var stream = File.OpenRead(path);
-                var hash = Convert.ToHexStringLower(MD5.HashData(stream));
-                if (!string.Equals(hash, content.Hash, StringComparison.OrdinalIgnoreCase))
-                    return UpdateError($"hash mismatch for {content.Url}");
-            }
+            using var stream = File.OpenRead(path);
+            var hash = Convert.ToHexStringLower(MD5.HashData(stream));
+            if (!string.Equals(hash, content.Hash, StringComparison.OrdinalIgnoreCase))
+                return UpdateError($"hash mismatch for {content.Url}");
             return null;
         }
         catch (IOException e)

@@ -10,13 +10,8 @@ public class KcpTests
 {
     private static KcpSession Configured(uint conv, KcpSession.OutputHandler output, bool stream)
     {
-        var k = new KcpSession(conv, output);
-        k.SetNoDelay(1, 10, 2, true);
+        var k = KcpSession.ForChannel(conv, output);
         k.StreamMode = stream;
-        k.SetMtu(1400);
-        k.SetWindowSize(32, 32);
-        k.RemoteWindow = 32;
-        k.SetMinRto(30);
         return k;
     }
 
@@ -34,7 +29,7 @@ public class KcpTests
         Assert.Equal(0x11223344u, BinaryPrimitives.ReadUInt32LittleEndian(d));
         Assert.Equal(81, d[4]);                                                // push
         Assert.Equal(0, d[5]);                                                 // last fragment
-        Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(6))); // free receive window
+        Assert.Equal(128, BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(6))); // free receive window, at its floor
         Assert.Equal(1010u, BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(8)));
         Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(12))); // sn
         Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(16))); // una
@@ -150,6 +145,78 @@ public class KcpTests
         Assert.Contains(resent, s => s[4] == 81 && BinaryPrimitives.ReadUInt32LittleEndian(s.AsSpan(12)) == 0);
     }
 
+    /// <summary>
+    /// Segment 0 is retransmitted at 210 ms after a timeout; then acknowledgements of 1 to 3 come
+    /// in, stamped with the timestamp of the transmission they answer.
+    /// </summary>
+    [Theory]
+    [InlineData(10u, false)]   // they answer the first round, sent before the retransmission
+    [InlineData(210u, true)]   // they answer segments sent with the retransmission
+    public void Only_acknowledgements_not_older_than_a_retransmission_count_toward_its_fast_resend(uint ackTs, bool resent)
+    {
+        var aOut = new List<byte[]>();
+        var a = Configured(9, (x, n) => aOut.Add(x.AsSpan(0, n).ToArray()), false);
+        a.Update(0);
+        for (int i = 0; i < 4; i++) a.Send(new byte[] { (byte)i });
+        a.Update(10);
+        for (uint t = 20; t <= 210; t += 10) a.Update(t);
+        Assert.Equal(4, a.Retransmits);   // the timeout resent all four once
+        aOut.Clear();
+
+        for (uint sn = 1; sn <= 3; sn++) a.Input(Ack(9, sn, ackTs, una: 0));
+        a.Update(220);   // before the next timeout
+        bool sawZero = aOut.SelectMany(Split).Any(s => s[4] == 81 && BinaryPrimitives.ReadUInt32LittleEndian(s.AsSpan(12)) == 0);
+        Assert.Equal(resent, sawZero);
+    }
+
+    private static byte[] Ack(uint conv, uint sn, uint ts, uint una)
+    {
+        var d = new byte[24];
+        BinaryPrimitives.WriteUInt32LittleEndian(d, conv);
+        d[4] = 82;
+        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 128);
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(8), ts);
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), sn);
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), una);
+        return d;
+    }
+
+    [Fact]
+    public void A_message_of_100_fragments_crosses_a_receive_window_set_to_32()
+    {
+        var aOut = new Queue<byte[]>();
+        var bOut = new Queue<byte[]>();
+        var a = Configured(10, (x, n) => aOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
+        var b = Configured(10, (x, n) => bOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
+        b.SetWindowSize(32, 32);
+        Assert.Equal(KcpSession.MaxFragments, b.ReceiveWindow);
+        var msg = RandomNumberGenerator.GetBytes(1376 * 100);
+        Assert.Equal(0, a.Send(msg));
+        var got = new byte[msg.Length];
+        int len = -1;
+        for (uint t = 0; t < 2000 && len < 0; t += 10)
+        {
+            a.Update(t); b.Update(t);
+            while (aOut.TryDequeue(out var d)) b.Input(d);
+            while (bOut.TryDequeue(out var d)) a.Input(d);
+            len = b.Recv(got);
+        }
+        Assert.Equal(msg, got);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(1376)]
+    [InlineData(1376 * 200 + 5)]   // past the fragment limit of a message: still all taken
+    public void Stream_send_returns_the_bytes_it_took(int length)
+    {
+        var a = Configured(11, (_, _) => { }, stream: true);
+        Assert.Equal(1, a.Send(new byte[] { 1 }));   // a piece the next send extends
+        Assert.Equal(length, a.Send(new byte[length]));
+        Assert.Equal((1 + length + 1375) / 1376, a.WaitSend);
+    }
+
     [Fact]
     public void Unacknowledged_segment_is_resent_with_a_growing_timeout_until_the_link_is_dead()
     {
@@ -167,13 +234,25 @@ public class KcpTests
     }
 
     [Fact]
+    public void A_closed_remote_window_is_first_asked_about_after_5_seconds_then_less_often()
+    {
+        var asks = new List<uint>();
+        uint now = 0;
+        var k = Configured(12, (x, n) => { foreach (var s in Split(x.AsSpan(0, n).ToArray())) if (s[4] == 83) asks.Add(now); }, false);
+        k.RemoteWindow = 0;
+        for (now = 0; now <= 13_000; now += 10) k.Update(now);
+        Assert.Equal(new uint[] { 5000, 12500 }, asks);
+    }
+
+    [Fact]
     public void Zero_window_is_probed_and_reopened_when_the_reader_catches_up()
     {
         var aOut = new Queue<byte[]>();
         var bOut = new Queue<byte[]>();
         var a = Configured(6, (x, n) => aOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
         var b = Configured(6, (x, n) => bOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
-        for (int i = 0; i < 40; i++) a.Send(new byte[] { (byte)i });
+        const int count = 200;
+        for (int i = 0; i < count; i++) a.Send(new byte[] { (byte)i });
         uint t = 0;
         void Pump(int steps)
         {
@@ -186,14 +265,14 @@ public class KcpTests
         }
         Pump(10);
         Assert.Equal(0, a.RemoteWindow); // b's queue is full and nobody reads it
-        Assert.Equal(8, a.WaitSend);
+        Assert.Equal(count - KcpSession.MaxFragments, a.WaitSend);
 
         var buf = new byte[8];
         var seen = new List<byte>();
         while (b.Recv(buf) == 1) seen.Add(buf[0]);
         Pump(10);
         while (b.Recv(buf) == 1) seen.Add(buf[0]);
-        Assert.Equal(Enumerable.Range(0, 40).Select(i => (byte)i), seen);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => (byte)i), seen);
         Assert.Equal(0, a.WaitSend);
     }
 
@@ -227,7 +306,7 @@ public class KcpTests
             while (sentOffset < payload.Length && a.WaitSend < 32)
             {
                 int n = Math.Min(chunk, payload.Length - sentOffset);
-                Assert.Equal(0, a.Send(payload.AsSpan(sentOffset, n)));
+                Assert.Equal(stream ? n : 0, a.Send(payload.AsSpan(sentOffset, n)));
                 sentOffset += n;
             }
             a.Update(now); b.Update(now);

@@ -66,6 +66,7 @@ public class FileHelperTests : CoreTest
     [InlineData("outside")]
     [InlineData("escape")]
     [InlineData("dotdot-in-data")]
+    [InlineData("link-in-data")]
     public void Folders_outside_the_data_folder_are_never_cleared(string kind)
     {
         var victim = Write(Path.Combine(kind == "install" ? ContentDir : TempDir, "keep", "f.bin"));
@@ -74,10 +75,35 @@ public class FileHelperTests : CoreTest
             "install" => Path.Combine(ContentDir, "keep"),
             "outside" => Path.Combine(TempDir, "keep"),
             "escape" => "../keep",
+            "link-in-data" => Path.Combine(DataDir, "link"),
             _ => DataDir + "/../keep",
         };
+        if (kind == "link-in-data") Directory.CreateSymbolicLink(path, Path.Combine(TempDir, "keep"));
         Assert.False(FileHelper.ClearDirectory(path));
         Assert.True(File.Exists(victim));
+
+        // Clearing the data folder itself removes such a link, never what it points to.
+        Assert.True(FileHelper.ClearDirectory(DataDir));
+        Assert.True(File.Exists(victim));
+    }
+
+    [Fact]
+    public void Link_resolution_follows_chains_and_refuses_loops()
+    {
+        var real = Directory.CreateDirectory(Path.Combine(TempDir, "real")).FullName;
+        var a = Path.Combine(TempDir, "a");
+        var b = Path.Combine(TempDir, "b");
+        Directory.CreateSymbolicLink(a, real);
+        Directory.CreateSymbolicLink(b, "a");
+        Assert.Equal(Path.Combine(real, "x", "y.txt"), SafePath.ResolveLinks(Path.Combine(b, "x", "y.txt")));
+        Assert.False(SafePath.IsInside(DataDir, Path.Combine(b, "x")));
+
+        var l1 = Path.Combine(TempDir, "l1");
+        var l2 = Path.Combine(TempDir, "l2");
+        File.CreateSymbolicLink(l1, l2);
+        File.CreateSymbolicLink(l2, l1);
+        Assert.Null(SafePath.ResolveLinks(Path.Combine(l1, "f")));
+        Assert.False(SafePath.IsInside(TempDir, l1));
     }
 
     [Fact]

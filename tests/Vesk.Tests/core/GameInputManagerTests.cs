@@ -19,6 +19,9 @@ public class GameInputManagerTests : CoreTest
         ["touch ends"] = new Action[] { () => InputInjector.TouchDown(0, A), () => InputInjector.TouchUp(0) },
         ["second of two moves"] = new Action[] { () => { InputInjector.TouchDown(0, A); InputInjector.TouchDown(1, B); }, () => InputInjector.TouchMove(1, A) },
         ["first of two ends"] = new Action[] { () => { InputInjector.TouchDown(0, A); InputInjector.TouchDown(1, B); }, () => InputInjector.TouchUp(0) },
+        ["mouse taps within a frame"] = new Action[] { () => InputInjector.Tap(A) },
+        ["touch taps within a frame"] = new Action[] { () => { InputInjector.TouchDown(0, A); InputInjector.TouchUp(0); } },
+        ["a frame after a touch tap"] = new Action[] { () => { InputInjector.TouchDown(0, A); InputInjector.TouchUp(0); }, () => { } },
         ["mouse held over a touch that ends"] = new Action[] { () => { InputInjector.MouseButton(0, true); InputInjector.TouchDown(0, A); }, () => InputInjector.TouchUp(0) },
     };
 
@@ -33,6 +36,9 @@ public class GameInputManagerTests : CoreTest
     [InlineData("second of two moves",                 false, false, false, false, false, true)]
     [InlineData("first of two ends",                   false, true,  false, false, false, false)]
     [InlineData("mouse held over a touch that ends",   false, true,  true,  true,  true,  false)]
+    [InlineData("mouse taps within a frame",           true,  true,  false, true,  false, false)]
+    [InlineData("touch taps within a frame",           true,  false, false, false, false, false)]
+    [InlineData("a frame after a touch tap",           false, true,  false, true,  false, false)]
     public void Primary_pointer_queries(string scenario, bool begin, bool end, bool moving, bool click, bool single, bool twoFinger)
     {
         foreach (var frame in Scenarios[scenario]) { frame(); Frames(); }

@@ -279,6 +279,65 @@ public class KcpChannelTests
     }
 
     [Fact]
+    public void An_empty_segment_at_the_head_of_the_queue_does_not_hold_back_what_follows()
+    {
+        using var server = new KcpEchoServer(echo: false);
+        var probe = new ChannelProbe();
+        var ch = probe.Attach(new KcpChannel());
+        ch.Connect("127.0.0.1", server.EndPoint.Port, probe.OnConnect);
+        Assert.True(probe.WaitConnected());
+        try
+        {
+            var hello = ch.PackMessage(1001, new byte[] { 1 });
+            ch.SendMessage(hello, hello.Length);
+            Assert.True(SpinWait.SpinUntil(() => server.Conversation != 0, 5000));
+            // The server's session has sent nothing yet: these are its segments 0 (empty) and 1.
+            server.SendRaw(Push(ch.Conversation, 0, Array.Empty<byte>()).Concat(Push(ch.Conversation, 1, MessageFrame.Pack(1007, new byte[] { 7 }))).ToArray());
+            var (id, data) = probe.Next();
+            Assert.Equal((1007u, new byte[] { 7 }), (id, data.ToArray()), new FrameComparer());
+            Assert.Empty(probe.Errors);
+        }
+        finally { ch.Close(); }
+    }
+
+    private sealed class FrameComparer : IEqualityComparer<(uint, byte[])>
+    {
+        public bool Equals((uint, byte[]) a, (uint, byte[]) b) => a.Item1 == b.Item1 && a.Item2.AsSpan().SequenceEqual(b.Item2);
+        public int GetHashCode((uint, byte[]) f) => (int)f.Item1;
+    }
+
+    private static byte[] Push(uint conv, uint sn, byte[] payload)
+    {
+        var d = new byte[24 + payload.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(d, conv);
+        d[4] = 81;
+        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 128);
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), sn);
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), (uint)payload.Length);
+        payload.CopyTo(d, 24);
+        return d;
+    }
+
+    [Fact]
+    public void A_peer_that_stops_acknowledging_closes_the_channel_with_a_receive_error()
+    {
+        // A socket that takes every datagram and never answers.
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var probe = new ChannelProbe();
+        var ch = probe.Attach(new KcpChannel());
+        ch.Connect("127.0.0.1", ((IPEndPoint)silent.LocalEndPoint!).Port, probe.OnConnect);
+        Assert.True(probe.WaitConnected());
+        ch._kcp.DeadLink = 3;
+        var hello = ch.PackMessage(1001, new byte[] { 1 });
+        ch.SendMessage(hello, hello.Length);
+
+        Assert.True(probe.Disconnected.Wait(10_000));
+        Assert.Equal(new[] { NetworkReason.RecvError }, probe.Errors);
+        Assert.Equal(ProtocolChannel.EnumState.kNone, ch.State);
+    }
+
+    [Fact]
     public void Bad_frame_inside_the_stream_closes_the_channel_with_a_receive_error()
     {
         using var server = new KcpEchoServer(echo: false);

@@ -67,14 +67,14 @@ public class DownloadTests : WorldTest
     }
 
     [Fact]
-    public void Download_stopped_halfway_resumes_from_the_bytes_written()
+    public void Download_stopped_halfway_keeps_every_byte_and_resumes_from_there()
     {
         _server.MapFile("/f", _file, new ServeOptions { DropAfterBytes = 100_000, DropTimes = 1 });
         var (first, _) = Download();
         Assert.NotNull(first);
         Assert.False(File.Exists(_target));
         long written = new FileInfo(Mid).Length - 20;
-        Assert.InRange(written, 1, 100_000);
+        Assert.Equal(100_000, written);
         Assert.Equal(_file.AsSpan(0, (int)written).ToArray(), File.ReadAllBytes(Mid)[..(int)written]);
 
         var (second, _) = Download();

@@ -58,13 +58,7 @@ public sealed class KcpEchoServer : IDisposable
                     if (_kcp == null && n >= 24)
                     {
                         uint conv = BinaryPrimitives.ReadUInt32LittleEndian(buf);
-                        _kcp = new Kcp(conv, (d, len) => { if (_client != null) _socket.SendTo(d, 0, len, SocketFlags.None, _client); });
-                        _kcp.SetNoDelay(1, 10, 2, true);
-                        _kcp.StreamMode = true;
-                        _kcp.SetMtu(1400);
-                        _kcp.SetWindowSize(32, 32);
-                        _kcp.RemoteWindow = 32;
-                        _kcp.SetMinRto(30);
+                        _kcp = Kcp.ForChannel(conv, (d, len) => { if (_client != null) _socket.SendTo(d, 0, len, SocketFlags.None, _client); });
                     }
                     _kcp?.Input(buf.AsSpan(0, n));
                 }

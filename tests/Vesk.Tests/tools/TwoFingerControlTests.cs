@@ -17,10 +17,13 @@ public sealed class TwoFingerControlTests : WorldTest
     // Each frame lists the screen positions of fingers 0, 1, ...; fingers not listed are lifted.
     private static void Fingers(params Vector2[][] frames)
     {
+        int down = 0;
         foreach (var f in frames)
         {
-            Input.Injected.Fingers.Clear();
-            for (int i = 0; i < f.Length; i++) InputInjector.TouchDown(i, f[i]);
+            for (int i = 0; i < f.Length; i++)
+                if (i < down) InputInjector.TouchMove(i, f[i]); else InputInjector.TouchDown(i, f[i]);
+            for (int i = f.Length; i < down; i++) InputInjector.TouchUp(i);
+            down = f.Length;
             World.Step(1 / 30f);
         }
     }
@@ -47,6 +50,23 @@ public sealed class TwoFingerControlTests : WorldTest
         Assert.True(MathF.Abs(s.X - scaleAfter) < 1e-4f && s.X == s.Y && s.Y == s.Z, $"{what}: scale {s}");
         Assert.True(MathF.Abs(_ctl.m_angleY - yaw) < 1e-3f, $"{what}: yaw {_ctl.m_angleY}");
         Assert.True(MathF.Abs(MathEx.Wrap360(_ctl.Transform.LocalEulerAngles.Y - yaw + 180) - 180) < 1e-2f, $"{what}: object yaw {_ctl.Transform.LocalEulerAngles.Y}");
+    }
+
+    [Fact]
+    public void The_decal_painter_takes_the_initial_size_and_follows_the_pinch_but_never_in_depth()
+    {
+        var o = new SceneObject("sticker");
+        o.SetActive(false);
+        var painter = o.AddComponent<Engine.Painting.DecalPainter>();
+        var ctl = o.AddComponent<TwoFingerControl>();
+        o.SetActive(true);
+        _ctl.Enabled = false;
+        Assert.Equal(new Vector3(1, 1, 6), painter.Scale);
+        Fingers(new[] { P(300, 300), P(400, 300) }, new[] { P(250, 300), P(450, 300) });
+        Assert.Equal(new Vector3(1.2f, 1.2f, 6), painter.Scale);
+        var shape = new Texture2D(4, 2);
+        ctl.SetTarget(Sprite.Create(shape));
+        Assert.Same(shape, painter.Shape);
     }
 
     [Fact]

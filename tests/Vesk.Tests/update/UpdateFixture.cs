@@ -84,7 +84,7 @@ public abstract class UpdateTest : WorldTest
     protected bool Saw(string evt) { lock (Events) return Events.Any(e => e.evt == evt); }
 
     /// <summary>Runs check, manifest and files against <paramref name="metaUrl"/> until the run ends or fails.</summary>
-    protected void RunUpdate(string metaUrl)
+    protected void RunUpdate(string metaUrl, bool requireMeta = true)
     {
         var uc = UpdateCenter.Instance;
         uc.InitUpdateCheckData(metaUrl);
@@ -93,7 +93,8 @@ public abstract class UpdateTest : WorldTest
         uc.DownloadMeta();
         PumpUntil(() => Saw(CommonConst.META_DOWNLOAD_FINISH));
         var meta = (UpdateDataEntity)Events.Last(e => e.evt == CommonConst.META_DOWNLOAD_FINISH).arg!;
-        Assert.Null(meta.error);
+        if (requireMeta) Assert.Null(meta.error);
+        if (meta.error != null) return;
         uc.StartNextDownload();
         PumpUntil(() => Saw(CommonConst.UNZIP_FINISH) || Saw(CommonConst.UPDATE_ERROR));
     }

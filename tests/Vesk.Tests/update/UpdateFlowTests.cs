@@ -89,49 +89,4 @@ public sealed class UpdateFlowTests : UpdateTest
         Assert.Contains(server.Requests, r => r.Path == "/big.txt" && r.Range != null && r.Range.StartsWith("bytes=", StringComparison.Ordinal) && !r.Range.StartsWith("bytes=0-", StringComparison.Ordinal));
     }
 
-    public enum Hostile { ManifestPath, ZipEntry, HashMismatch }
-
-    [Theory]
-    [InlineData(Hostile.ManifestPath)]
-    [InlineData(Hostile.ZipEntry)]
-    [InlineData(Hostile.HashMismatch)]
-    public void A_hostile_release_is_an_error_and_the_old_content_stays(Hostile kind)
-    {
-        var local = new Dictionary<string, string> { ["a.txt"] = "old a" };
-        WriteFiles(Data, local);
-        ReleaseWriter.WriteManifest(Data, 1, local.Keys);
-        var localMeta = File.ReadAllText(Data + "meta.json");
-        using var server = new TestHttpServer();
-
-        string meta;
-        switch (kind)
-        {
-            case Hostile.ManifestPath:
-                meta = """{"version":2,"files":{"../evil.txt":{"hash":"00","size":"4"}}}""";
-                break;
-            case Hostile.ZipEntry:
-                ReleaseWriter.WriteRelease(ReleaseDir, 2, new Dictionary<string, byte[]>(), new Dictionary<string, IReadOnlyDictionary<string, byte[]>>
-                {
-                    ["p.zip"] = new Dictionary<string, byte[]> { ["../../evil.txt"] = "evil"u8.ToArray() },
-                });
-                meta = File.ReadAllText(Path.Combine(ReleaseDir, "meta.json"));
-                server.MapFile("/p.zip", File.ReadAllBytes(Path.Combine(ReleaseDir, "p.zip")));
-                break;
-            default:
-                meta = "{\"version\":2,\"files\":{\"a.txt\":{\"hash\":\"" + Md5Text("what the server meant") + "\",\"size\":\"5\"}}}";
-                server.MapFile("/a.txt", "tampr"u8.ToArray());
-                break;
-        }
-        server.MapFile("/meta.json", System.Text.Encoding.UTF8.GetBytes(meta));
-
-        RunUpdate(server.Url("/meta.json"));
-
-        var error = (UpdateDataEntity)Assert.Single(Events, e => e.evt == CommonConst.UPDATE_ERROR).arg!;
-        Assert.NotNull(error.error);
-        Assert.False(string.IsNullOrEmpty(error.data));
-        Assert.False(Saw(CommonConst.UNZIP_FINISH));
-        Assert.Equal("old a", File.ReadAllText(Data + "a.txt"));
-        Assert.Equal(localMeta, File.ReadAllText(Data + "meta.json"));
-        Assert.Empty(Directory.EnumerateFiles(TempDir, "evil.txt", SearchOption.AllDirectories));
-    }
 }

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+using EShader = Engine.Shader;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The GLSL program meshes are drawn with: transform in the vertex stage, texture times vertex colour
+/// times the material's colour, lit per pixel by the ambient colour and up to four directional
+/// lights. A material's textures, colours, floats and vectors reach the uniforms of the same names.
+/// </summary>
+internal sealed class MeshShader
+{
+    private const int MaxLights = 4;
+
+    private const string VertexSource = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        // row-vector matrices, as the engine keeps them
+        uniform mat4 u_modelViewProjection;
+        uniform mat4 u_normalMatrix;
+        uniform vec4 _MainTex_ST;
+        out vec2 v_uv;
+        out vec4 v_color;
+        out vec3 v_normal;
+        void main()
+        {
+            gl_Position = vec4(vertexPosition, 1.0) * u_modelViewProjection;
+            v_normal = (vec4(vertexNormal, 0.0) * u_normalMatrix).xyz;
+            v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            v_color = vertexColor;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec2 v_uv;
+        in vec4 v_color;
+        in vec3 v_normal;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform int u_lit;
+        uniform vec3 u_ambient;
+        uniform int u_lightCount;
+        uniform vec3 u_lightDirection[4];
+        uniform vec3 u_lightColor[4];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(_MainTex, v_uv) * v_color * _Color;
+            if (u_lit != 0)
+            {
+                vec3 n = normalize(v_normal);
+                vec3 light = u_ambient;
+                for (int i = 0; i < u_lightCount; i++)
+                    light += u_lightColor[i] * max(0.0, dot(n, -u_lightDirection[i]));
+                c.rgb *= light;
+            }
+            finalColor = c;
+        }
+        """;
+
+    private readonly Raylib_cs.Shader _shader;
+    private readonly int _modelViewProjection, _normalMatrix, _mainTexST, _mainTex, _color, _lit, _ambient, _lightCount, _lightDirection, _lightColor;
+    // per material property name: its uniform location (-1: the program has none)
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    private readonly Vector3[] _lightDirections = new Vector3[MaxLights], _lightColors = new Vector3[MaxLights];
+    private readonly Dictionary<EShader, bool> _litShaders = new();
+
+    private MeshShader(Raylib_cs.Shader shader)
+    {
+        _shader = shader;
+        _modelViewProjection = Location("u_modelViewProjection");
+        _normalMatrix = Location("u_normalMatrix");
+        _mainTexST = Location("_MainTex_ST");
+        _mainTex = Location(Material.MainTextureName);
+        _color = Location(Material.MainColorName);
+        _lit = Location("u_lit");
+        _ambient = Location("u_ambient");
+        _lightCount = Location("u_lightCount");
+        _lightDirection = Location("u_lightDirection");
+        _lightColor = Location("u_lightColor");
+    }
+
+    /// <summary>Compiles the program; null (logged once) when the driver refuses it, and meshes are then not drawn.</summary>
+    public static MeshShader? Load()
+    {
+        var s = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineConsole.LogError("mesh shader did not compile: meshes are not drawn");
+            return null;
+        }
+        return new MeshShader(s);
+    }
+
+    private int Location(string name) => Raylib.GetShaderLocation(_shader, name);
+
+    private int PropertyLocation(string name)
+    {
+        if (!_locations.TryGetValue(name, out var loc)) _locations[name] = loc = Location(name);
+        return loc;
+    }
+
+    private Matrix4x4 _viewProjectionMatrix;
+
+    public unsafe void Begin(DrawList frame, Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_shader.Id);
+        _viewProjectionMatrix = viewProjection;
+        var ambient = frame.Ambient;
+        Rlgl.SetUniform(_ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        int count = Math.Min(MaxLights, frame.Lights.Count);
+        for (int i = 0; i < count; i++) { _lightDirections[i] = frame.Lights[i].Direction; _lightColors[i] = frame.Lights[i].Color; }
+        Rlgl.SetUniform(_lightCount, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count > 0)
+        {
+            fixed (Vector3* d = _lightDirections) Rlgl.SetUniform(_lightDirection, d, (int)ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* c = _lightColors) Rlgl.SetUniform(_lightColor, c, (int)ShaderUniformDataType.Vec3, count);
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public unsafe void Draw(in DrawItem item, GpuMesh mesh, GpuTables gpu)
+    {
+        var world = item.LocalToWorld;
+        Matrix4x4.Invert(world, out var inverse);
+        Rlgl.SetUniformMatrix(_modelViewProjection, world * _viewProjectionMatrix);
+        Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Transpose(inverse));
+
+        var mat = item.Material;
+        var color = (mat?.Color ?? Color.White).ToVector4();
+        var scale = mat?.MainTextureScale ?? Vector2.One;
+        var offset = mat?.MainTextureOffset ?? Vector2.Zero;
+        var st = new Vector4(scale, offset.X, offset.Y);
+        int lit = IsLit(mat?.Shader) ? 1 : 0;
+        Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_mainTexST, &st, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_lit, &lit, (int)ShaderUniformDataType.Int, 1);
+
+        // texture unit 0 is the main texture; the material's other textures take the next units
+        int unit = 0;
+        uint main = gpu.TextureId(item.MainTexture ?? mat?.MainTexture);
+        Bind(_mainTex, ref unit, main == 0 ? Rlgl.GetTextureIdDefault() : main);
+        if (mat != null) SetProperties(mat, gpu, ref unit);
+
+        Rlgl.EnableVertexArray(mesh.Vao);
+        Gl.DrawTriangles(mesh.IndexCount(item.SubMesh), mesh.SubStart[item.SubMesh]);
+        Rlgl.DisableVertexArray();
+        for (int u = unit - 1; u >= 0; u--) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
+    }
+
+    private unsafe void SetProperties(Material mat, GpuTables gpu, ref int unit)
+    {
+        foreach (var (name, texture) in mat.TextureTable)
+        {
+            if (name == Material.MainTextureName) continue;
+            int loc = PropertyLocation(name);
+            if (loc < 0) continue;
+            uint id = gpu.TextureId(texture);
+            Bind(loc, ref unit, id == 0 ? Rlgl.GetTextureIdDefault() : id);
+        }
+        foreach (var (name, value) in mat.FloatTable)
+        {
+            int loc = PropertyLocation(name);
+            var v = value;
+            if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+        }
+        foreach (var (name, value) in mat.VectorTable)
+        {
+            int loc = PropertyLocation(name);
+            var v = value;
+            if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        foreach (var (name, value) in mat.ColorTable)
+        {
+            if (name == Material.MainColorName) continue;
+            int loc = PropertyLocation(name);
+            var v = value.ToVector4();
+            if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+    }
+
+    private static unsafe void Bind(int location, ref int unit, uint texture)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(texture);
+        int u = unit;
+        if (location >= 0) Rlgl.SetUniform(location, &u, (int)ShaderUniformDataType.Int, 1);
+        unit++;
+    }
+
+    private bool IsLit(EShader? shader)
+    {
+        if (shader == null) return true;
+        if (!_litShaders.TryGetValue(shader, out var lit)) _litShaders[shader] = lit = shader.IsLit;
+        return lit;
+    }
+
+    public void Unload() => Raylib.UnloadShader(_shader);
+
+    public void End()
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Engine;
+
+public sealed partial class BodySimulation
+{
+    private const int MaxCellsPerShape = 64;
+    private long[] _keys = new long[256];
+    private int[] _ids = new int[256];
+    private int _entries;
+    private readonly List<int> _largeStatics = new();
+    private readonly List<int> _largeBodies = new();
+    private float _cell = 1f;
+    private Bounds[] _boxes = new Bounds[64];
+
+    /// <summary>
+    /// Pairs from a uniform grid: each shape goes into the cells its box covers (sorted by cell, so
+    /// the work is linear in the shapes, not quadratic); shapes much larger than a cell (floors) are
+    /// checked against every body's box instead. A pair meeting in several cells is kept in one.
+    /// </summary>
+    private void BroadAndNarrow()
+    {
+        int total = _n + _statics.Count;
+        if (_boxes.Length < total) Array.Resize(ref _boxes, Math.Max(total, _boxes.Length * 2));
+        float sum = 0; int counted = 0;
+        for (int i = 0; i < _n; i++)
+        {
+            ref var s = ref _s[i];
+            var b = s.Shape.Aabb;
+            var grow = Vector3.Abs(s.V) * Time.FixedDeltaTime + new Vector3(0.01f);
+            _boxes[i] = new Bounds(b.Center, b.Extents + grow);
+            if (s.Shape.Kind != ShapeKind.None) { sum += MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z)); counted++; }
+        }
+        for (int j = 0; j < _statics.Count; j++) _boxes[_n + j] = _statics[j].Aabb;
+        _cell = counted > 0 ? MathF.Max(0.05f, 4 * sum / counted) : 1f;
+
+        _entries = 0;
+        _largeStatics.Clear();
+        _largeBodies.Clear();
+        for (int i = 0; i < total; i++)
+        {
+            bool isBody = i < _n;
+            if (isBody && _s[i].Shape.Kind == ShapeKind.None) continue;
+            if (!Insert(i)) (isBody ? _largeBodies : _largeStatics).Add(i);
+        }
+        Array.Sort(_keys, _ids, 0, _entries);
+
+        for (int start = 0; start < _entries;)
+        {
+            int end = start + 1;
+            while (end < _entries && _keys[end] == _keys[start]) end++;
+            for (int x = start; x < end; x++)
+                for (int y = x + 1; y < end; y++)
+                    Pair(_ids[x], _ids[y], _keys[start]);
+            start = end;
+        }
+        foreach (var big in _largeStatics)
+            for (int i = 0; i < _n; i++) Pair(i, big, long.MinValue);
+        foreach (var big in _largeBodies)
+        {
+            for (int i = 0; i < _n; i++) if (i != big && !_largeBodies.Contains(i) || i < big) Pair(i, big, long.MinValue);
+            for (int j = 0; j < _statics.Count; j++) if (!_largeStatics.Contains(_n + j)) Pair(big, _n + j, long.MinValue);
+        }
+    }
+
+    private bool Insert(int id)
+    {
+        var b = _boxes[id];
+        var lo = Cell(b.Min); var hi = Cell(b.Max);
+        long count = (long)(hi.x - lo.x + 1) * (hi.y - lo.y + 1) * (hi.z - lo.z + 1);
+        if (count > MaxCellsPerShape) return false;
+        if (_keys.Length < _entries + count)
+        {
+            int size = Math.Max(_entries + (int)count, _keys.Length * 2);
+            Array.Resize(ref _keys, size);
+            Array.Resize(ref _ids, size);
+        }
+        for (int x = lo.x; x <= hi.x; x++)
+            for (int y = lo.y; y <= hi.y; y++)
+                for (int z = lo.z; z <= hi.z; z++)
+                {
+                    _keys[_entries] = Key(x, y, z);
+                    _ids[_entries++] = id;
+                }
+        return true;
+    }
+
+    private (int x, int y, int z) Cell(Vector3 p)
+    {
+        float inv = 1f / _cell;
+        return ((int)MathF.Floor(Math.Clamp(p.X * inv, -1e6f, 1e6f)), (int)MathF.Floor(Math.Clamp(p.Y * inv, -1e6f, 1e6f)), (int)MathF.Floor(Math.Clamp(p.Z * inv, -1e6f, 1e6f)));
+    }
+
+    private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    private void Pair(int i, int j, long cell)
+    {
+        if (i > j) (i, j) = (j, i);
+        bool jStatic = j >= _n;
+        if (i >= _n) return; // two statics
+        var bi = _boxes[i]; var bj = _boxes[j];
+        if (!bi.Intersects(bj)) return;
+        if (cell != long.MinValue)
+        {
+            // report the pair only in the cell holding the corner where the two boxes begin to overlap
+            var p = Vector3.Max(bi.Min, bj.Min);
+            var c = Cell(p);
+            if (Key(c.x, c.y, c.z) != cell) return;
+        }
+        ref var si = ref _s[i];
+        if (jStatic)
+        {
+            if (!si.Awake || !si.Dynamic) return;
+            var st = _statics[j - _n];
+            Narrow.Collide(si.Shape, st, _contacts, i, -1);
+            return;
+        }
+        ref var sj = ref _s[j];
+        if (!si.Dynamic && !sj.Dynamic) return;
+        if (!si.Awake && !sj.Awake) return;
+        if (_noCollide.Count > 0 && (_noCollide.Contains((si.Body, sj.Body)) || _noCollide.Contains((sj.Body, si.Body)))) return;
+        // shape 1 is the dynamic one, so meshes and kinematics sit on side 2
+        if (si.Dynamic) Narrow.Collide(si.Shape, sj.Shape, _contacts, i, j);
+        else Narrow.Collide(sj.Shape, si.Shape, _contacts, j, i);
+    }
+}

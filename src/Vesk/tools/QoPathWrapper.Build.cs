@@ -1,0 +1,218 @@
+using System.Numerics;
+using Engine;
+
+namespace Vesk;
+
+public sealed partial class QoPathWrapper
+{
+    /// <summary>The arrays of one build and the path frames they came from.</summary>
+    private sealed class Built
+    {
+        public required List<Vector3> P, N, T, B;
+        public int Sides, StripLength;
+        public Vector3[] Vertices = Array.Empty<Vector3>();
+        public Vector2[] Uv = Array.Empty<Vector2>();
+        public int[] Triangles = Array.Empty<int>();
+        public int Samples => P.Count;
+    }
+
+    private Built? Build(QoPathMagic path)
+    {
+        // one sampling serves the points and the frames (the path's getters would sample again)
+        var p = path.GetWaypointPos();
+        MathUtils.CalcVectors(p, path.normalList, path.tangentList, path.bitangentList);
+        if (p.Count < 2 || path.normalList.Count != p.Count) return null;
+        var b = new Built
+        {
+            P = p, N = path.normalList, T = path.tangentList, B = path.bitangentList,
+            Sides = sides, StripLength = 2 * p.Count - 2,
+        };
+        CalcVertex(b);
+        CalcUV(b);
+        CalcTriangle(b);
+        return b;
+    }
+
+    private float Profile(float at) => (radiusAdCurve?.Evaluate(at) ?? 0) * curveMultiply;
+
+    private void CalcVertex(Built m)
+    {
+        var (p, N, T, B) = (m.P, m.N, m.T, m.B);
+        int n = m.Samples, s = m.Sides, P = m.StripLength;
+        var strips = new Vector3[s][];
+        for (int j = 0; j < s; j++)
+        {
+            var strip = strips[j] = new Vector3[P];
+            Vector3 c;
+            if (isRectangle)
+            {
+                float s1 = j < 2 ? 1 : -1, s2 = j is 0 or 3 ? -1 : 1;
+                c = p[0] + N[0] * s1 * rectSize.X + B[0] * s2 * rectSize.Y;
+            }
+            else c = p[0] + N[0] * tubeRadius;
+            var e = MathUtils.RotateAround(c, p[0], T[0], rotate + (isRectangle ? 0 : j * 360f / s));
+            var d = onlyDisplaceTopVertex ? (MathEx.Angle(e - p[0], B[0]) < 90 ? B[0] : Vector3.Zero) : MathUtils.Normalize(e - p[0]);
+            var g = e + d * Profile(1f / n);
+            strip[0] = MathUtils.RotateAround(g, p[1], T[1], twist / n);
+
+            var walk = e;
+            int w = 1;
+            for (int k = 0; k <= n - 2; k++)
+            {
+                int next = k + 1;
+                var a = MathUtils.Normalize(p[k + 1] - p[k]);
+                for (int l = k + 2; a.Length() == 0 && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
+                var hit = MathUtils.RayPlaneIntersect(walk, a, T[next], p[next] + N[next]);
+                // a ray along the plane (or no direction at all) has no crossing: the ring repeats the last point
+                if (IsFinite(hit)) walk = hit;
+
+                var o = walk;
+                if (cornerCorrection && k < n - 2)
+                {
+                    Vector3 x = walk - p[next], y = p[k] - p[next], z = p[k + 2] - p[next];
+                    float lx = x.Length(), ly = y.Length(), lz = z.Length();
+                    if (MathEx.Angle(y, z) < 90 && lx > ly && lx > lz) o = p[next] + MathUtils.Normalize(x) * (ly + lz) / 2;
+                }
+                var dir = onlyDisplaceTopVertex
+                    ? (MathEx.Angle(walk - p[next], B[next]) < 90 ? B[next] : Vector3.Zero)
+                    : MathUtils.Normalize(o - p[next]);
+                var q = o + dir * Profile((float)next / n);
+                var v = MathUtils.RotateAround(q, p[next], T[next], (float)next / n * twist);
+                strip[w++] = v;
+                if (next != n - 1) strip[w++] = v;
+            }
+        }
+
+        var capCount = cap ? 2 * s : 0;
+        var verts = new Vector3[2 * s * P + capCount];
+        int at = 0;
+        void Put(Vector3[] strip) { strip.CopyTo(verts, at); at += P; }
+        Put(strips[0]);
+        for (int j = 1; j < s; j++) { Put(strips[j]); Put(strips[j]); }
+        Put(strips[0]);
+        if (cap)
+        {
+            for (int j = 0; j < s; j++) verts[at++] = strips[j][P - 1];
+            for (int j = 0; j < s; j++) verts[at++] = strips[j][0];
+        }
+        m.Vertices = verts;
+    }
+
+    private void CalcTriangle(Built m)
+    {
+        int n = m.Samples, s = m.Sides, P = m.StripLength;
+        bool caps = cap && s >= 3;
+        var tris = new int[s * (n - 1) * 6 + (caps ? 6 * (s - 2) : 0)];
+        int t = 0;
+        for (int b = 0; b <= 2 * s - 2; b += 2)
+            for (int q = 0; q <= n - 2; q++)
+            {
+                int l0 = b * P + 2 * q, l1 = l0 + 1, r0 = l0 + P, r1 = r0 + 1;
+                if (flip)
+                {
+                    tris[t++] = l0; tris[t++] = l1; tris[t++] = r0;
+                    tris[t++] = r0; tris[t++] = l1; tris[t++] = r1;
+                }
+                else
+                {
+                    tris[t++] = l1; tris[t++] = l0; tris[t++] = r0;
+                    tris[t++] = l1; tris[t++] = r0; tris[t++] = r1;
+                }
+            }
+        if (caps)
+        {
+            int c = 2 * s * P, c2 = c + s;
+            for (int k = 1; k <= s - 2; k++) { tris[t++] = c; tris[t++] = c + k; tris[t++] = c + k + 1; }
+            for (int k = 1; k <= s - 2; k++) { tris[t++] = c2; tris[t++] = c2 + k + 1; tris[t++] = c2 + k; }
+        }
+        m.Triangles = tris;
+    }
+
+    private Vector3[] CalcNormal(Built m)
+    {
+        int n = m.Samples, s = m.Sides, P = m.StripLength;
+        var verts = m.Vertices;
+        var normals = new Vector3[verts.Length];
+        float sign = flip ? -1 : 1;
+        for (int b = 0; b < 2 * s; b++)
+            for (int i = 0; i < P; i++)
+                normals[b * P + i] = MathUtils.Normalize(verts[b * P + i] - m.P[(i + 1) / 2]) * sign;
+        if (cap)
+        {
+            int c = 2 * s * P;
+            for (int j = 0; j < s; j++) normals[c + j] = m.T[0];
+            for (int j = 0; j < s; j++) normals[c + s + j] = -m.T[n - 1];
+        }
+        return normals;
+    }
+
+    private void CalcUV(Built m)
+    {
+        int n = m.Samples, s = m.Sides, P = m.StripLength;
+        var verts = m.Vertices;
+        var uv = new Vector2[verts.Length];
+        for (int b = 0; b < 2 * s; b++)
+        {
+            float band = (b + 1) / 2 / (float)s;
+            if (UVmethod == 2)
+            {
+                float u = (band + UVOffset.X) * UVTile.X;
+                for (int i = 0; i < P; i++)
+                {
+                    int e = b * P + i;
+                    float v;
+                    if (b == 0) v = i % 2 == 0 ? UVOffset.Y : UVOffset.Y + Vector3.Distance(verts[e], verts[e - 1]) * UVTile.Y;
+                    else if (b % 2 == 0) { uv[e] = uv[e - P]; continue; }
+                    else if (i % 2 == 1) v = uv[e - 1].Y + Vector3.Distance(verts[e], verts[e - 1]) * UVTile.Y;
+                    else
+                    {
+                        int g = e - P;
+                        var h = MathUtils.PointLineDistance(verts[g], verts[e], verts[e + 1]);
+                        var d = Vector3.Distance(verts[g], verts[e]);
+                        // coincident edge points have no shear to align: the offset is the plain distance
+                        var along = d > 0 ? d * MathF.Sin(MathF.Acos(Math.Clamp(h / d, -1f, 1f))) : 0;
+                        var side = MathEx.Angle(verts[g + 1] - verts[g], verts[e] - verts[g]) <= 90 ? 1 : -1;
+                        v = uv[g].Y + along * side * UVTile.Y;
+                    }
+                    uv[e] = new Vector2(u, v);
+                }
+            }
+            else
+            {
+                float run = 0;
+                for (int i = 0; i < P; i++)
+                {
+                    int e = b * P + i;
+                    float v;
+                    if (UVmethod == 1)
+                    {
+                        if (i % 2 == 1) run += Vector3.Distance(verts[e], verts[e - 1]);
+                        v = run;
+                    }
+                    else v = i / (float)(2 * n - 3);
+                    uv[e] = new Vector2(band * UVTile.X + UVOffset.X, v * UVTile.Y + UVOffset.Y);
+                }
+            }
+        }
+        if (cap)
+        {
+            int c = 2 * s * P;
+            var scale = 2 * tubeRadius * CapUVTile.Y;
+            for (int k = 0; k < s; k++)
+            {
+                var theta = k * 2 * MathF.PI / s + CapUVTile.X * MathF.PI / 180;
+                uv[c + k] = uv[c + s + k] = new Vector2(MathF.Cos(theta), MathF.Sin(theta)) * scale;
+            }
+        }
+        m.Uv = uv;
+    }
+
+    private void PivotAdjust(Built m)
+    {
+        var shift = m.B[0] * (isRectangle ? rectSize.Y : tubeRadius);
+        var verts = m.Vertices;
+        for (int i = 0; i < verts.Length; i++) verts[i] += shift;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

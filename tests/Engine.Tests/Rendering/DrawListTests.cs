@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>The frame the world hands the backend: cameras in depth order, each with its items sorted.</summary>
+public sealed class DrawListTests : WorldTest
+{
+    private static DrawList Frame()
+    {
+        World.Step(1 / 30f);
+        return ((HeadlessBackend)World.Backend).LastFrame!;
+    }
+
+    private static MeshRenderer Shape(string name, Vector3 at, Material material, int layer = 0)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = at;
+        o.AddComponent<MeshFilter>().SharedMesh = BuiltinAssets.GetMesh(BuiltinAssets.Cube);
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    /// <summary>A renderer that builds its mesh on the CPU, as particles and lines do.</summary>
+    private sealed class CpuRenderer : Renderer
+    {
+        public readonly Mesh Built = new("cpu") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
+        public CpuRenderer() => Built.Triangles = new[] { 0, 1, 2 };
+        public override Bounds Bounds => new(Transform.Position, Vector3.One);
+        public override Mesh? GetDrawMesh(Camera camera, out Matrix4x4 localToWorld)
+        {
+            localToWorld = Matrix4x4.CreateTranslation(0, 0, 7);
+            return Built;
+        }
+    }
+
+    [Fact]
+    public void Opaque_items_come_by_sorting_order_then_transparent_ones_back_to_front()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var opaque = new Material("Standard");
+        var glass = new Material("Standard") { RenderQueue = 3000 };
+        var nearGlass = Shape("near glass", new Vector3(0, 0, 1), glass);
+        var farGlass = Shape("far glass", new Vector3(0, 0, 5), glass);
+        var late = Shape("late", Vector3.Zero, opaque); late.SortingOrder = 5;
+        var early = Shape("early", Vector3.Zero, opaque);
+        var hidden = Shape("hidden", Vector3.Zero, opaque, layer: 3);
+        cam.CullingMask = ~(1 << 3);
+        var off = Shape("off", Vector3.Zero, opaque); off.Enabled = false;
+
+        var items = Frame().Cameras.Single().Items;
+
+        Assert.Equal(new[] { "early", "late", "far glass", "near glass" }, items.Select(i => i.Renderer.Name));
+        Assert.Equal(15f, items[2].Distance, 3);
+        Assert.True(items[2].IsTransparent);
+    }
+
+    [Fact]
+    public void Cameras_come_in_depth_order_and_each_sub_mesh_brings_its_own_material()
+    {
+        var back = new SceneObject("back").AddComponent<Camera>(); back.Depth = 2;
+        var front = new SceneObject("front").AddComponent<Camera>(); front.Depth = -1;
+        var rt = new RenderTexture(32, 32);
+        front.TargetTexture = rt;
+        var mesh = new Mesh("two") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        mesh.SetTriangles(new[] { 0, 2, 1 }, 1);
+        var o = new SceneObject("o");
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var red = new Material("Standard") { Color = Color.Red };
+        var blue = new Material("Standard") { Color = Color.Blue };
+        o.AddComponent<MeshRenderer>().SharedMaterials = new Material?[] { red, blue };
+
+        var frame = Frame();
+
+        Assert.Equal(new[] { "front", "back" }, frame.Cameras.Select(c => c.Camera.Name));
+        Assert.Same(rt, frame.Cameras[0].Target);
+        Assert.Null(frame.Cameras[1].Target);
+        var items = frame.Cameras[1].Items;
+        Assert.Equal(new[] { (0, red), (1, blue) }, items.Select(i => (i.SubMesh, i.Material!)));
+        Assert.All(items, i => Assert.Same(mesh, i.Mesh));
+    }
+
+    [Fact]
+    public void A_renderer_that_builds_its_mesh_is_drawn_with_that_mesh_and_matrix_and_lights_come_along()
+    {
+        new SceneObject("cam").AddComponent<Camera>();
+        var cpu = new SceneObject("cpu").AddComponent<CpuRenderer>();
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Intensity = 0.5f;
+        new SceneObject("lamp").AddComponent<Light>().Type = LightType.Point;
+
+        var frame = Frame();
+
+        var item = frame.Cameras.Single().Items.Single();
+        Assert.Same(cpu.Built, item.Mesh);
+        Assert.Equal(7f, item.LocalToWorld.M43);
+        var light = frame.Lights.Single();
+        Assert.Equal(new Vector3(0.5f), light.Color);
+        Assert.Equal(Vector3.UnitZ, light.Direction);
+    }
+
+    [Fact]
+    public void A_sprite_is_drawn_as_a_quad_with_its_texture_and_the_quad_is_kept_while_nothing_changes()
+    {
+        new SceneObject("cam").AddComponent<Camera>();
+        var tex = new Texture2D(20, 10);
+        var sr = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(tex, new Rect(0, 0, 20, 10), new Vector2(0.5f, 0.5f), 10);
+
+        var first = Frame().Cameras.Single().Items.Single();
+        var version = first.Mesh!.Version;
+        var again = Frame().Cameras.Single().Items.Single();
+
+        Assert.Same(tex, first.MainTexture);
+        Assert.Equal(new Vector3(2, 1, 0), first.Mesh.Bounds.Size);
+        Assert.Equal(version, again.Mesh!.Version);
+        sr.Color = Color.Red;
+        Assert.Equal(Color.Red, Frame().Cameras.Single().Items.Single().Mesh!.Colors[0]);
+    }
+}
