@@ -112,7 +112,8 @@ public class ProjectedStampBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _mesh = Sphere(100, 100); // 2 × 100 × 100 triangles
+        // a round ball of 2 × 100 × 100 triangles (the demo's case shape with roundness 1)
+        _mesh = Vesk.Demo.PaintKitDemoAssets.Case(new Vector3(0.5f), 100, 100, roundness: 1f);
         _pixels = new Color32[1024 * 1024];
         var rng = new Random(2);
         _points = Enumerable.Range(0, StampsPerCall).Select(_ =>
@@ -131,32 +132,6 @@ public class ProjectedStampBenchmarks
         var c = new Color(0.8f, 0.2f, 0.1f, 0.7f);
         foreach (var p in _points)
             StampRasterizer.Paint(Stamp.Sphere(p, 0.05f, c, 1f, 1.5f), surface, _pixels, ref delta);
-    }
-
-    internal static Mesh Sphere(int segments, int rings)
-    {
-        var p = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
-        for (int j = 0; j <= rings; j++)
-        {
-            float theta = MathF.PI * j / rings, y = -MathF.Cos(theta) * 0.5f, r = MathF.Sin(theta) * 0.5f;
-            for (int i = 0; i <= segments; i++)
-            {
-                float phi = 2 * MathF.PI * i / segments;
-                p.Add(new Vector3(r * MathF.Cos(phi), y, r * MathF.Sin(phi)));
-                uv.Add(new Vector2((float)i / segments, (float)j / rings));
-            }
-        }
-        int row = segments + 1;
-        for (int j = 0; j < rings; j++)
-            for (int i = 0; i < segments; i++)
-            {
-                int a = j * row + i, b = a + 1, c = a + row, d = c + 1;
-                t.AddRange(new[] { a, d, b, d, a, c });
-            }
-        var m = new Mesh("bench sphere") { Vertices = p.ToArray(), Uv = uv.ToArray() };
-        m.Triangles = t.ToArray();
-        m.RecalculateBounds();
-        return m;
     }
 }
 
