@@ -118,13 +118,12 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
     }
 
     [Fact]
-    public void With_an_update_url_the_release_is_installed_and_the_game_reloads_into_an_up_to_date_start_screen()
+    public async Task With_an_update_url_the_release_is_installed_and_the_game_reloads_into_an_up_to_date_start_screen()
     {
         ContentBuilder.BuildAll(ContentDir);
         var releaseDir = Path.Combine(TempDir, "release");
         ReleaseWriter.WriteDemoRelease(ContentDir, releaseDir);
-        // Started without awaiting: the frames must keep running on the test's (main) thread.
-        var server = UpdateServerHost.StartAsync(releaseDir).GetAwaiter().GetResult();
+        var server = await OnWorldThread(UpdateServerHost.StartAsync(releaseDir));
         var shown = new List<string>();
         try
         {
@@ -139,7 +138,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
                 return !first.IsAlive && status == "Up to date";
             });
         }
-        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        finally { await OnWorldThread(server.DisposeAsync().AsTask()); }
 
         // the reloaded assembly's start plays the music again, from the reloaded sound bundle
         Frames(2);
@@ -158,7 +157,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
     [Theory]
     [InlineData(false, "Could not reach the update server")]
     [InlineData(true, "Update failed: hash mismatch for Update/new.txt")]
-    public void A_failed_update_is_shown_and_the_game_goes_on(bool serverUp, string shown)
+    public async Task A_failed_update_is_shown_and_the_game_goes_on(bool serverUp, string shown)
     {
         ContentBuilder.BuildAll(ContentDir);
         var releaseDir = Path.Combine(TempDir, "release");
@@ -167,7 +166,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         File.WriteAllText(Path.Combine(releaseDir, "Update/new.txt"), "NEW IN THIS RELEASE\n");
         var pause = UpdateCenter.RetryPause;
         UpdateCenter.RetryPause = 0.05f;
-        var server = serverUp ? UpdateServerHost.StartAsync(releaseDir).GetAwaiter().GetResult() : null;
+        var server = serverUp ? await OnWorldThread(UpdateServerHost.StartAsync(releaseDir)) : null;
         try
         {
             Environment.SetEnvironmentVariable("VESK_UPDATE_URL", server != null ? server.BaseUrl + "meta.json" : "http://127.0.0.1:9/meta.json");
@@ -179,7 +178,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         finally
         {
             UpdateCenter.RetryPause = pause;
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (server != null) await OnWorldThread(server.DisposeAsync().AsTask());
         }
         Assert.Equal("release 1\n", File.ReadAllText(PathHelper.FullPathForFileName(ReleaseWriter.NotesFile).FullPath));
         Click(StartPath + "/StartButton");

@@ -170,8 +170,8 @@ public class CamAdjustTests : WorldTest
         new SceneObject("app").AddComponent<GameApp>().Enabled = false; // registered, never started
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Orthographic = ortho;
-        cam.OrthographicSize = 5f;
-        cam.FieldOfView = 60f;
+        cam.OrthographicSize = ortho ? before : 5f;
+        cam.FieldOfView = ortho ? 60f : before;
         cam.SceneObject.AddComponent<CamAdjust>();
 
         Frames(1);

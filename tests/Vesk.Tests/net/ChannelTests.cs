@@ -159,7 +159,7 @@ public class TcpChannelTests
     }
 
     [Fact]
-    public void Close_from_its_own_thread_or_another_never_deadlocks_and_reports_once()
+    public async Task Close_from_its_own_thread_or_another_never_deadlocks_and_reports_once()
     {
         var (ch, probe, server, l) = Connected();
         using var _ = server;
@@ -171,7 +171,7 @@ public class TcpChannelTests
         var (ch2, probe2, server2, l2) = Connected();
         using var __ = server2;
         var closer = Task.Run(ch2.Close); // the channel thread is blocked in a receive
-        Assert.True(closer.Wait(5000));
+        Assert.True(await closer.CompletesWithin(5000));
         ch2.Close(); // without a socket: nothing
         Assert.Equal(1, probe2.Disconnects);
         Assert.Equal(1, probe.Disconnects);
@@ -179,7 +179,7 @@ public class TcpChannelTests
     }
 
     [Fact]
-    public void Refused_connect_reports_failure_and_connect_error()
+    public async Task Refused_connect_reports_failure_and_connect_error()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -188,8 +188,8 @@ public class TcpChannelTests
         var probe = new ChannelProbe();
         var ch = probe.Attach(new TcpChannel());
         ch.Connect("127.0.0.1", port, probe.OnConnect);
-        Assert.True(probe.Connected.Task.Wait(5000));
-        Assert.False(probe.Connected.Task.Result);
+        Assert.True(await probe.Connected.Task.CompletesWithin(5000));
+        Assert.False(await probe.Connected.Task);
         Assert.True(SpinWait.SpinUntil(() => probe.Errors.Contains(NetworkReason.ConnectError), 5000));
         Assert.Equal(ProtocolChannel.EnumState.kNone, ch.State);
         Assert.Equal(0, probe.Disconnects);
@@ -359,7 +359,7 @@ public class KcpChannelTests
 public class ClientSocketTests
 {
     [Fact]
-    public void Older_client_reads_size_zero_frames_and_sends_packets_over_tcp()
+    public async Task Older_client_reads_size_zero_frames_and_sends_packets_over_tcp()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -369,9 +369,9 @@ public class ClientSocketTests
         client.recvCallback = (id, s) => messages.Add((id, (int)s.Length));
         var connected = new TaskCompletionSource<bool>();
         client.Connect("127.0.0.1", ((IPEndPoint)l.LocalEndpoint).Port, ok => connected.TrySetResult(ok), NetworkProtocol.TCP);
-        Assert.True(connected.Task.Wait(5000) && connected.Task.Result);
-        Assert.True(accepted.Wait(5000));
-        using var server = accepted.Result;
+        Assert.True(await connected.Task.CompletesWithin(5000) && await connected.Task);
+        Assert.True(await accepted.CompletesWithin(5000));
+        using var server = await accepted;
         try
         {
             Assert.Equal(ClientSocket.EnumStage.kReady, client.Stage);
