@@ -270,7 +270,7 @@ namespace Vesk
         }
 
         /// <summary>A world position seen by <paramref name="worldCam"/> as a point of the canvas (screen pixels for an overlay canvas).</summary>
-        public static Vector2 WorldToUGUIPos(Camera worldCam, Vector3 targetWorldPos, Canvas canvas, Camera uiCam)
+        public static Vector2 WorldToUGUIPos(Camera worldCam, Vector3 targetWorldPos, Canvas? canvas, Camera? uiCam)
         {
             var s = worldCam.WorldToScreenPoint(targetWorldPos);
             var screen = new Vector2(s.X, s.Y);

@@ -155,7 +155,7 @@ namespace Vesk
             return PlayFree(GetClip(name), volume, loop, name);
         }
 
-        public SceneObject? PlayAudio(AudioClip clip, float volume, bool loop)
+        public SceneObject? PlayAudio(AudioClip? clip, float volume, bool loop)
         {
             if (!m_muteAudioFx || clip == null || !clip.IsAlive) return null;
             return PlayFree(clip, volume, loop, null);
@@ -193,7 +193,7 @@ namespace Vesk
             return PlayOnly(id, GetClip(name), volume, loop, name);
         }
 
-        public SceneObject? PlayAudioOnly(int id, AudioClip clip, float volume, bool loop)
+        public SceneObject? PlayAudioOnly(int id, AudioClip? clip, float volume, bool loop)
         {
             RemoveAudioByid(id);
             if (!m_muteAudioFx || clip == null || !clip.IsAlive) return null;
