@@ -189,7 +189,7 @@ public static partial class GameUtil
     }
 
     /// <summary>Seconds of the first clip of the animator's controller with that name; 0 when there is none.</summary>
-    public static float GetAnimationLength(Animator animator, string name)
+    public static float GetAnimationLength(Animator? animator, string name)
     {
         var clips = animator?.RuntimeAnimatorController?.AnimationClips;
         if (clips == null) return 0;

@@ -29,7 +29,7 @@ public class LoadingManager : SingletonVellBehaviorAutoCreateNoDestroy<LoadingMa
     public virtual void LoadSceneByName(string abname, string name, Action<float> update, Action<string> complete, bool isFixed, Action<string> fail) =>
         StartCoroutine(IELoadSceneByName(abname, name, update, complete, isFixed, fail));
 
-    public void LoadSceneAddtive(string bundleName, string assetName, Action<float> update, Action<string> complete) =>
+    public void LoadSceneAddtive(string bundleName, string assetName, Action<float>? update, Action<string> complete) =>
         StartCoroutine(IELoadSceneAddtive(bundleName, assetName, update, complete, false));
 
     public void LoadFixedSceneAddtive(string name, Action<float> update, Action<string> complete) =>
@@ -131,7 +131,7 @@ public class LoadingManager : SingletonVellBehaviorAutoCreateNoDestroy<LoadingMa
         complete?.Invoke(name);
     }
 
-    private IEnumerator IELoadSceneAddtive(string? bundleName, string assetName, Action<float> update, Action<string> complete, bool isFixed)
+    private IEnumerator IELoadSceneAddtive(string? bundleName, string assetName, Action<float>? update, Action<string> complete, bool isFixed)
     {
         if (!isFixed)
         {

@@ -21,7 +21,7 @@ public abstract class AdSdk : Behaviour
 
     public virtual void ShowBanner(bool visible) { if (bannerAd != null) bannerAd.ShowBanner(visible); }
 
-    public virtual void ShowInterstitialAd(Action<string> closeEvt, Action notReadyEvt)
+    public virtual void ShowInterstitialAd(Action<string> closeEvt, Action? notReadyEvt)
     {
         if (interstitialAd != null) interstitialAd.ShowAd(closeEvt, notReadyEvt);
     }
@@ -212,7 +212,7 @@ public sealed class AdManager : Behaviour
         if (adSdk != null && GameUtil.IsMobile()) adSdk.ShowBanner(visible);
     }
 
-    public void ShowInterstitialAd(Action<string> closeEvt, Action notReadyEvt)
+    public void ShowInterstitialAd(Action<string> closeEvt, Action? notReadyEvt)
     {
         if (adSdk != null && GameUtil.IsMobile()) adSdk.ShowInterstitialAd(closeEvt, notReadyEvt);
         else closeEvt?.Invoke("");

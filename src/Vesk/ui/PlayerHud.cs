@@ -103,7 +103,7 @@ namespace Vesk
             return t?.SceneObject.GetComponent<T>();
         }
 
-        public void Bind(string title, string content, Action sure, Action cancel, string sureText, string cancelText)
+        public void Bind(string title, string content, Action? sure, Action? cancel, string sureText, string cancelText)
         {
             if (m_txtTitle != null) m_txtTitle.Value = title ?? "";
             if (m_txtCtx != null) m_txtCtx.Value = content ?? "";

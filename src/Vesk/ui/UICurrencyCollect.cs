@@ -58,7 +58,7 @@ namespace Vesk
             if (prefab != null) prefab.SceneObject.SetActive(false);
         }
 
-        public void PlayCurrencyFly(Action complete)
+        public void PlayCurrencyFly(Action? complete)
         {
             m_completeAction = complete;
             m_curLeftCnt = cnt;

@@ -73,11 +73,11 @@ public class TcpChannelTests
         try
         {
             Assert.Equal(ProtocolChannel.EnumState.kReady, ch.State);
-            var split = MessageFrame.Pack(1001, Enumerable.Range(0, 300).Select(i => (byte)i).ToArray());
-            foreach (var b in split[..6]) { server.Send(new[] { b }); Thread.Sleep(2); } // shape the traffic into tiny reads
+            var split = MessageFrame.Pack(1001, Enumerable.Range(0, 300).Select(i => (byte)i).ToArray())!;
+            foreach (var b in split![..6]) { server.Send(new[] { b }); Thread.Sleep(2); } // shape the traffic into tiny reads
             server.Send(split[6..]);
-            server.Send(MessageFrame.Pack(1002, new byte[] { 7 }).Concat(MessageFrame.Pack(3, new byte[] { 1 }))
-                .Concat(MessageFrame.Pack(1003, Array.Empty<byte>())).Concat(MessageFrame.Pack(1004, new byte[65533])).ToArray());
+            server.Send(MessageFrame.Pack(1002, new byte[] { 7 })!.Concat(MessageFrame.Pack(3, new byte[] { 1 })!)
+                .Concat(MessageFrame.Pack(1003, Array.Empty<byte>())!).Concat(MessageFrame.Pack(1004, new byte[65533])!).ToArray());
 
             var m1 = probe.Next();
             Assert.Equal(1001u, m1.id);
@@ -104,7 +104,7 @@ public class TcpChannelTests
         try
         {
             var frame = ch.PackMessage(65537, new byte[] { 1, 2, 3 });
-            Assert.Equal(frame.Length, ch.SendMessage(frame, frame.Length));
+            Assert.Equal(frame!.Length, ch.SendMessage(frame, frame.Length));
             var buf = new byte[16];
             int n = 0;
             while (n < 7) n += server.Receive(buf, n, 16 - n, SocketFlags.None);
@@ -132,7 +132,7 @@ public class TcpChannelTests
         var (ch, probe, server, l) = Connected();
         try
         {
-            server.Send(MessageFrame.Pack(1001, new byte[] { 1 }).Concat(bad).ToArray());
+            server.Send(MessageFrame.Pack(1001, new byte[] { 1 })!.Concat(bad).ToArray());
             if (serverCloses) { server.Shutdown(SocketShutdown.Send); }
             Assert.Equal(1001u, probe.Next().id);
             Assert.True(probe.Disconnected.Wait(5000));
@@ -148,7 +148,7 @@ public class TcpChannelTests
     public void Peer_close_between_frames_closes_without_an_error()
     {
         var (ch, probe, server, l) = Connected();
-        server.Send(MessageFrame.Pack(1001, new byte[] { 1 }));
+        server.Send(MessageFrame.Pack(1001, new byte[] { 1 })!);
         server.Shutdown(SocketShutdown.Both);
         server.Dispose();
         Assert.Equal(1001u, probe.Next().id);
@@ -164,7 +164,7 @@ public class TcpChannelTests
         var (ch, probe, server, l) = Connected();
         using var _ = server;
         ch.recvCallback = (id, s) => ch.Close(); // closing from the channel thread itself
-        server.Send(MessageFrame.Pack(1001, new byte[] { 1 }));
+        server.Send(MessageFrame.Pack(1001, new byte[] { 1 })!);
         Assert.True(probe.Disconnected.Wait(5000));
         Assert.Equal(ProtocolChannel.EnumState.kNone, ch.State);
 
@@ -228,7 +228,7 @@ public class KcpChannelTests
                 sent.Add(payload);
                 total += payload.Length;
                 var frame = ch.PackMessage((uint)(100 + sent.Count % 60000), payload);
-                Assert.Equal(0, ch.SendMessage(frame, frame.Length));
+                Assert.Equal(0, ch.SendMessage(frame!, frame!.Length));
             }
             for (int i = 0; i < sent.Count; i++)
             {
@@ -254,7 +254,7 @@ public class KcpChannelTests
         try
         {
             var first = ch.PackMessage(1001, new byte[] { 1 });
-            ch.SendMessage(first, first.Length);
+            ch.SendMessage(first!, first!.Length);
             Assert.Equal(1001u, probe.Next().id);
 
             var wrongConv = new byte[24];
@@ -268,7 +268,7 @@ public class KcpChannelTests
             server.SendRaw(badCmd);
 
             var second = ch.PackMessage(1002, new byte[] { 2 });
-            ch.SendMessage(second, second.Length);
+            ch.SendMessage(second!, second!.Length);
             Assert.Equal(1002u, probe.Next().id);
             Assert.True(SpinWait.SpinUntil(() => ch.DroppedDatagrams == 3, 5000));
             Assert.True(ch.IsConnected);
@@ -289,10 +289,10 @@ public class KcpChannelTests
         try
         {
             var hello = ch.PackMessage(1001, new byte[] { 1 });
-            ch.SendMessage(hello, hello.Length);
+            ch.SendMessage(hello!, hello!.Length);
             Assert.True(SpinWait.SpinUntil(() => server.Conversation != 0, 5000));
             // The server's session has sent nothing yet: these are its segments 0 (empty) and 1.
-            server.SendRaw(Push(ch.Conversation, 0, Array.Empty<byte>()).Concat(Push(ch.Conversation, 1, MessageFrame.Pack(1007, new byte[] { 7 }))).ToArray());
+            server.SendRaw(Push(ch.Conversation, 0, Array.Empty<byte>()).Concat(Push(ch.Conversation, 1, MessageFrame.Pack(1007, new byte[] { 7 })!)).ToArray());
             var (id, data) = probe.Next();
             Assert.Equal((1007u, new byte[] { 7 }), (id, data.ToArray()), new FrameComparer());
             Assert.Empty(probe.Errors);
@@ -328,9 +328,9 @@ public class KcpChannelTests
         var ch = probe.Attach(new KcpChannel());
         ch.Connect("127.0.0.1", ((IPEndPoint)silent.LocalEndPoint!).Port, probe.OnConnect);
         Assert.True(probe.WaitConnected());
-        ch._kcp.DeadLink = 3;
+        ch._kcp!.DeadLink = 3;
         var hello = ch.PackMessage(1001, new byte[] { 1 });
-        ch.SendMessage(hello, hello.Length);
+        ch.SendMessage(hello!, hello!.Length);
 
         Assert.True(probe.Disconnected.Wait(10_000));
         Assert.Equal(new[] { NetworkReason.RecvError }, probe.Errors);
@@ -346,9 +346,9 @@ public class KcpChannelTests
         ch.Connect("127.0.0.1", server.EndPoint.Port, probe.OnConnect);
         Assert.True(probe.WaitConnected());
         var hello = ch.PackMessage(1001, new byte[] { 1 });
-        ch.SendMessage(hello, hello.Length);
+        ch.SendMessage(hello!, hello!.Length);
         Assert.True(SpinWait.SpinUntil(() => server.Conversation != 0, 5000));
-        server.SendStream(MessageFrame.Pack(1005, new byte[] { 5 }).Concat(new byte[] { 1, 0, 9, 9 }).ToArray());
+        server.SendStream(MessageFrame.Pack(1005, new byte[] { 5 })!.Concat(new byte[] { 1, 0, 9, 9 }).ToArray());
         Assert.Equal(1005u, probe.Next().id);
         Assert.True(probe.Disconnected.Wait(5000));
         Assert.Equal(new[] { NetworkReason.RecvError }, probe.Errors);
