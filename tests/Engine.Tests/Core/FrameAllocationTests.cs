@@ -40,6 +40,62 @@ public sealed class FrameAllocationTests : WorldTest
     }
 }
 
+/// <summary>Meshes the renderers refill every frame keep their arrays: a steady frame of them allocates nothing.</summary>
+public sealed class RefilledMeshAllocationTests : WorldTest
+{
+    private sealed class Fader : Behaviour
+    {
+        public SpriteRenderer? Target;
+        public override void Update() => Target!.Color = new Color(1, 1, 1, 0.5f + 0.5f * MathF.Sin(Time.FrameCount));
+    }
+
+    [Fact]
+    public void A_steady_frame_of_particles_lines_a_skin_and_a_fading_sprite_allocates_nothing()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 1, -10);
+        var ps = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.RateOverTime = 2000;   // the count reaches its cap in the first frame and stays there
+        ps.MaxParticles = 50;
+        ps.StartLifetime = 10;
+        ps.StartSpeed = 1;
+        ps.SetRandomSeed(3);
+        ps.Play();
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        line.Loop = true;
+        line.SetPositions(new[] { Vector3.Zero, Vector3.UnitX, new Vector3(1, 1, 0), Vector3.UnitY });
+        var bone = new SceneObject("bone").Transform;
+        var skin = new SceneObject("skin").AddComponent<SkinnedMeshRenderer>();
+        var strip = new Mesh("strip") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, Normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ } };
+        strip.Triangles = new[] { 0, 1, 2 };
+        skin.SharedMesh = strip;
+        skin.Bones = new[] { bone };
+        skin.BoneWeights = new BoneWeight[3];
+        skin.BindToCurrentPose();
+        var sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8, Vector4.Zero);
+        sprite.SceneObject.AddComponent<Fader>().Target = sprite;
+        World.StepFrames(5, 0.021f);
+        Assert.Equal(50, ps.ParticleCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            bone.LocalRotation = MathEx.AngleAxis(i * 10, Vector3.UnitZ);
+            World.Step(0.021f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var items = ((HeadlessBackend)World.Backend).LastFrame!.Cameras[0].Items;
+        Assert.Contains(items, d => d.Renderer is ParticleSystemRenderer && d.Mesh!.VertexCount == 200);
+        Assert.Contains(items, d => d.Renderer is LineRenderer && d.Mesh!.VertexCount == 10);
+        Assert.Contains(items, d => d.Renderer is SkinnedMeshRenderer && d.Mesh!.VertexCount == 3);
+        Assert.Contains(items, d => d.Renderer is SpriteRenderer && d.Mesh!.VertexCount == 4);
+    }
+}
+
 public sealed class PlayerPrefsWriteTests : WorldTest
 {
     private string Stored() => File.ReadAllText(Path.Combine(EnginePaths.DataDir, PlayerPrefs.FileName));
