@@ -99,25 +99,27 @@ public sealed class MeshSpanSetterTests
 
     [Theory]
     [MemberData(nameof(Channels))]
-    public void A_same_length_refill_reuses_the_array_and_counts_as_one_change(Channel channel)
+    public void Refills_within_what_the_mesh_has_held_reuse_its_arrays_and_each_is_one_change(Channel channel)
     {
         var m = Fixture();
-        Array first = channel.Make(6, 1), second = channel.Make(6, 2), shorter = channel.Make(3, 3);
+        Array first = channel.Make(6, 1), shorter = channel.Make(3, 2), second = channel.Make(6, 3), longer = channel.Make(9, 4);
         channel.Set(m, first);
         int version = m.Version;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
+        channel.Set(m, shorter);
         channel.Set(m, second);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(version + 1, m.Version);
+        Assert.Equal(version + 2, m.Version);
         Assert.Equal(second, channel.Read(m));
 
         channel.Set(m, shorter);
-        Assert.Equal(version + 2, m.Version);
         Assert.Equal(shorter, channel.Read(m));
+        channel.Set(m, longer);   // past what it has held
+        Assert.Equal(longer, channel.Read(m));
         // the source stays the caller's: changing it later does not reach the mesh
-        Array.Clear(shorter);
-        Assert.NotEqual(shorter, channel.Read(m));
+        Array.Clear(longer);
+        Assert.NotEqual(longer, channel.Read(m));
     }
 
     [Fact]
@@ -139,6 +141,18 @@ public sealed class MeshSpanSetterTests
         m.SetTriangles(new[] { 2, 1, 0, 5, 4, 3 }.AsSpan());
         Assert.Equal(1, m.SubMeshCount);
         Assert.Equal(new[] { 2, 1, 0, 5, 4, 3 }, m.Triangles);
+
+        // a mesh shrunk in place reads back at its new size everywhere
+        m.SetVertices(Make(3, i => new Vector3(i, i * i, 0)).AsSpan());
+        m.SetTriangles(new[] { 0, 2, 1 }.AsSpan());
+        m.RecalculateNormals();
+        Assert.Equal(3, m.VertexCount);
+        Assert.Equal(3, m.NormalSpan.Length);
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(2, 4, 0)), m.Bounds);
+        var copy = new Mesh(m);
+        Assert.Equal(m.Vertices, copy.Vertices);
+        Assert.Equal(m.Normals, copy.Normals);
+        Assert.Equal(new[] { 0, 2, 1 }, copy.Triangles);
 
         // the array setters go the same way: null empties, and a kept source does not alias the mesh
         var source = Make(6, i => new Vector3(i, 1, 1));
