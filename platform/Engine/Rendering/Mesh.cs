@@ -185,8 +185,12 @@ public sealed class Mesh : AssetObject, ICloneableAsset
                 n[a] += face; n[b] += face; n[c] += face;
             }
         }
-        for (int i = 0; i < n.Length; i++)
-            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        foreach (ref var x in n)
+        {
+            // the same division Vector3.Normalize makes, without taking the length twice
+            float lengthSquared = x.LengthSquared();
+            x = lengthSquared > 1e-20f ? x / MathF.Sqrt(lengthSquared) : Vector3.UnitY;
+        }
         Changed();
     }
 

@@ -47,10 +47,24 @@ public sealed partial class QoPathWrapper
 
     private float Profile(float at) => (radiusAdCurve?.Evaluate(at) ?? 0) * curveMultiply;
 
+    /// <summary>A curve of zero values and flat tangents (the default) is zero everywhere: no need to evaluate it per point.</summary>
+    private static bool IsZero(AnimationCurve? curve)
+    {
+        if (curve == null) return true;
+        for (int i = 0; i < curve.Length; i++)
+        {
+            var k = curve[i];
+            if (k.Value != 0 || k.InTangent != 0 || k.OutTangent != 0) return false;
+        }
+        return true;
+    }
+
     private void CalcVertex(Built m)
     {
         var (p, N, T, B) = (m.P, m.N, m.T, m.B);
         int n = m.Samples, s = m.Sides, P = m.StripLength;
+        bool flat = IsZero(radiusAdCurve);
+        float none = 0f * curveMultiply;
         var strips = Sized(ref m.Strips, s);
         for (int j = 0; j < s; j++)
         {
@@ -64,7 +78,7 @@ public sealed partial class QoPathWrapper
             else c = p[0] + N[0] * tubeRadius;
             var e = MathUtils.RotateAround(c, p[0], T[0], rotate + (isRectangle ? 0 : j * 360f / s));
             var d = onlyDisplaceTopVertex ? (MathEx.Angle(e - p[0], B[0]) < 90 ? B[0] : Vector3.Zero) : MathUtils.Normalize(e - p[0]);
-            var g = e + d * Profile(1f / n);
+            var g = e + d * (flat ? none : Profile(1f / n));
             strip[0] = MathUtils.RotateAround(g, p[1], T[1], twist / n);
 
             var walk = e;
@@ -88,7 +102,7 @@ public sealed partial class QoPathWrapper
                 var dir = onlyDisplaceTopVertex
                     ? (MathEx.Angle(walk - p[next], B[next]) < 90 ? B[next] : Vector3.Zero)
                     : MathUtils.Normalize(o - p[next]);
-                var q = o + dir * Profile((float)next / n);
+                var q = o + dir * (flat ? none : Profile((float)next / n));
                 var v = MathUtils.RotateAround(q, p[next], T[next], (float)next / n * twist);
                 strip[w++] = v;
                 if (next != n - 1) strip[w++] = v;
