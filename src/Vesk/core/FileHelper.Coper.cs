@@ -36,7 +36,7 @@ public static partial class FileHelper
         public Action<FileCoper, Error?> OnHandleFileFinishCallback { set => m_onFileCoperFinish = value; }
         public Error? Error => _error;
 
-        public void Start(string ignoreFileName, Action<FileCoper, Error?> finishCallback, Action<FileCoper, int, int> progressCallback)
+        public void Start(string ignoreFileName, Action<FileCoper, Error?> finishCallback, Action<FileCoper, int, int>? progressCallback)
         {
             AddIgnoreEntry(ignoreFileName);
             m_onFileCoperFinish = finishCallback;

@@ -9,8 +9,8 @@ public class HttpRunLoopParam : WorkMessage<object>
     public int m_msgType => EventType;
     public long m_curBytes => Current;
     public long m_totalBytes => Total;
-    public HttpDownloadTask m_downloadTask => Job as HttpDownloadTask;
-    public HttpDataTask m_dataTask => Job as HttpDataTask;
+    public HttpDownloadTask? m_downloadTask => Job as HttpDownloadTask;
+    public HttpDataTask? m_dataTask => Job as HttpDataTask;
 
     public void SendDataTaskFinishMsg(HttpDataTask task) => Post(task, HttpTaskFinish, 0, 0, null);
     public void SendFinishMsg(HttpDownloadTask task) => Post(task, HttpTaskFinish, 0, 0, null);
