@@ -67,9 +67,10 @@ public static class PackageReader
             {
                 if (Open(package) is not { } a || !a.Files.TryGetValue("assets/" + name, out var entry)) return null;
                 using var s = entry.Open();
-                var bytes = new byte[entry.Length];
-                s.ReadExactly(bytes);
-                return bytes;
+                // The declared length is only a claim: memory grows with the bytes that really arrive.
+                using var ms = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
+                s.CopyTo(ms);
+                return ms.Length == entry.Length ? ms.ToArray() : null;
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

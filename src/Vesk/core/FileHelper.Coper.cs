@@ -110,11 +110,7 @@ public static partial class FileHelper
             Post();
         }
 
-        private void Post()
-        {
-            var evt = new FileCoperEvent { _handleFile = this, _error = _error, _evtType = FileCoperEvent.s_fileHandleFinish };
-            Runloop.Add(evt);
-        }
+        private void Post() => new FileCoperEvent().Post(this, FileCoperEvent.s_fileHandleFinish, 0, 0, _error);
 
         private bool IsIgnored(string fileName)
         {
@@ -124,40 +120,21 @@ public static partial class FileHelper
             return false;
         }
 
-        internal void Handle(FileCoperEvent e)
-        {
-            if (e.EventType == FileCoperEvent.s_fileHandleProgress) m_onFileCoperProgress?.Invoke(this, e.CurCount, e.TotalCount);
-            else if (e.EventType == FileCoperEvent.s_fileHandleFinish) m_onFileCoperFinish?.Invoke(this, e.Error);
-        }
+        internal void HandleProgress(int current, int total) => m_onFileCoperProgress?.Invoke(this, current, total);
+        internal void HandleFinish(Error error) => m_onFileCoperFinish?.Invoke(this, error);
     }
 
     /// <summary>The run-loop message of a <see cref="FileCoper"/>: progress (1) or finish (2).</summary>
-    public class FileCoperEvent : RunloopObserver
+    public class FileCoperEvent : WorkMessage<FileCoper>
     {
-        public const int s_fileHandleProgress = 1;
-        public const int s_fileHandleFinish = 2;
+        public const int s_fileHandleProgress = Progress;
+        public const int s_fileHandleFinish = Finish;
 
-        public FileCoper _handleFile;
-        public Error _error;
-        public int _curCnt;
-        public int _totalCnt;
-        public int _evtType;
+        public FileCoper HandleFile { get => Job; set => Job = value; }
+        public int CurCount { get => (int)Current; set => Current = value; }
+        public int TotalCount { get => (int)Total; set => Total = value; }
 
-        public FileCoper HandleFile { get => _handleFile; set => _handleFile = value; }
-        public Error Error { get => _error; set => _error = value; }
-        public int CurCount { get => _curCnt; set => _curCnt = value; }
-        public int TotalCount { get => _totalCnt; set => _totalCnt = value; }
-        public int EventType { get => _evtType; set => _evtType = value; }
-
-        public override void Operate() => _handleFile?.Handle(this);
-
-        public override void Reset()
-        {
-            _handleFile = null;
-            _error = null;
-            _curCnt = 0;
-            _totalCnt = 0;
-            _evtType = 0;
-        }
+        protected override void OnProgress(FileCoper coper, long current, long total) => coper.HandleProgress((int)current, (int)total);
+        protected override void OnFinish(FileCoper coper, Error error) => coper.HandleFinish(error);
     }
 }

@@ -271,3 +271,21 @@ public class Logger
     private static string Format(string format, object[] args) =>
         args == null || args.Length == 0 ? format ?? "" : string.Format(CultureInfo.InvariantCulture, format ?? "", args);
 }
+
+/// <summary>
+/// Members that are kept for their callers but do nothing: the first call of each says so once,
+/// so code that relies on one is found instead of taking the silence for success.
+/// </summary>
+internal static class InertMembers
+{
+    private static readonly HashSet<string> s_reported = new();
+
+    public static void Used(string member)
+    {
+        lock (s_reported)
+            if (!s_reported.Add(member)) return;
+        Log.Warn(member + " has no effect in this system; it is kept for its callers");
+    }
+
+    internal static void ResetForTests() { lock (s_reported) s_reported.Clear(); }
+}

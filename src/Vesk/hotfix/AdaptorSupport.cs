@@ -15,6 +15,33 @@ internal static class AdaptCall
         domain != null ? domain.Invoke(m, instance, args) : HotfixDomain.CallExact(m, instance, args);
 
     /// <summary>
+    /// Calls the hot-fix method <paramref name="name"/> (found once, by parameter count) for a member
+    /// that has a native body. False, and the caller runs the native body, when there is no hot-fix
+    /// object, no such method, or the call comes back into the same member while it runs.
+    /// </summary>
+    public static bool Forward(HotfixDomain domain, object instance, ref MethodInfo m, ref bool invoking, string name, params object[] args)
+    {
+        if (instance == null) return false;
+        m ??= Find(instance, name, args.Length);
+        if (m == null || invoking) return false;
+        invoking = true;
+        try { Call(domain, m, instance, args); }
+        finally { invoking = false; }
+        return true;
+    }
+
+    /// <summary>
+    /// Calls the hot-fix method for a member without a native body: its result, or null (nothing
+    /// done) when there is no hot-fix object or no such method.
+    /// </summary>
+    public static object Plain(HotfixDomain domain, object instance, ref MethodInfo m, string name, params object[] args)
+    {
+        if (instance == null) return null;
+        m ??= Find(instance, name, args.Length);
+        return m == null ? null : Call(domain, m, instance, args);
+    }
+
+    /// <summary>
     /// The adaptor's text: the hot-fix object's own text when its class overrides ToString (or no
     /// ToString is found), else the hot-fix type's full name.
     /// </summary>

@@ -7,8 +7,8 @@ using Norvo;
 namespace Vesk;
 
 // Adaptors let a hot-fix class that does not derive a native type stand in for it: each forwards
-// the members below to the hot-fix method of the same name and parameter count. A missing method,
-// or a call that comes back into the same member while it runs, falls back to the native body.
+// the members below to the hot-fix method of the same name and parameter count through
+// AdaptCall.Forward (with a native body to fall back to) or AdaptCall.Plain (without one).
 
 public class ProtocolBaseAdaptor : CrossBindingAdaptor
 {
@@ -46,23 +46,9 @@ public class NorvoTypeBaseAdaptor : CrossBindingAdaptor
 
         public object ILInstance => instance;
 
-        public override int encode(NorvoStream stream)
-        {
-            mencode ??= AdaptCall.Find(instance, "encode", 1);
-            return mencode == null ? 0 : Convert.ToInt32(AdaptCall.Call(appdomain, mencode, instance, new object[] { stream }));
-        }
-
-        public override void decode()
-        {
-            mdecode ??= AdaptCall.Find(instance, "decode", 0);
-            if (mdecode != null) AdaptCall.Call(appdomain, mdecode, instance, AdaptCall.NoArgs);
-        }
-
-        public override int Tag()
-        {
-            mTag ??= AdaptCall.Find(instance, "Tag", 0);
-            return mTag == null ? 0 : Convert.ToInt32(AdaptCall.Call(appdomain, mTag, instance, AdaptCall.NoArgs));
-        }
+        public override int encode(NorvoStream stream) => Convert.ToInt32(AdaptCall.Plain(appdomain, instance, ref mencode, "encode", stream));
+        public override void decode() => AdaptCall.Plain(appdomain, instance, ref mdecode, "decode");
+        public override int Tag() => Convert.ToInt32(AdaptCall.Plain(appdomain, instance, ref mTag, "Tag"));
 
         public override string ToString() => AdaptCall.ToText(instance);
     }
@@ -87,36 +73,22 @@ public class BaseCreatureAdaptor : CrossBindingAdaptor
 
         public object ILInstance => instance;
 
-        private bool Forward(ref MethodInfo m, ref bool invoking, string name)
-        {
-            m ??= AdaptCall.Find(instance, name, 0);
-            if (m == null || invoking) return false;
-            invoking = true;
-            try { AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs); }
-            finally { invoking = false; }
-            return true;
-        }
 
-        private void Plain(ref MethodInfo m, string name, params object[] args)
-        {
-            m ??= AdaptCall.Find(instance, name, args.Length);
-            if (m != null) AdaptCall.Call(appdomain, m, instance, args);
-        }
 
-        public override void OnEnable() { if (!Forward(ref mOnEnable, ref isOnEnableInvoking, "OnEnable")) base.OnEnable(); }
-        public override void Start() { if (!Forward(ref mStart, ref isStartInvoking, "Start")) base.Start(); }
-        public override void Update() { if (!Forward(ref mUpdate, ref isUpdateInvoking, "Update")) base.Update(); }
-        public override void OnDisable() { if (!Forward(ref mOnDisable, ref isOnDisableInvoking, "OnDisable")) base.OnDisable(); }
-        public override void OnDestroy() { if (!Forward(ref mOnDestroy, ref isOnDestroyInvoking, "OnDestroy")) base.OnDestroy(); }
-        public override void LateUpdate() { if (!Forward(ref mLateUpdate, ref isLateUpdateInvoking, "LateUpdate")) base.LateUpdate(); }
-        public override void FixedUpdate() { if (!Forward(ref mFixedUpdate, ref isFixedUpdateInvoking, "FixedUpdate")) base.FixedUpdate(); }
+        public override void OnEnable() { if (!AdaptCall.Forward(appdomain, instance, ref mOnEnable, ref isOnEnableInvoking, "OnEnable")) base.OnEnable(); }
+        public override void Start() { if (!AdaptCall.Forward(appdomain, instance, ref mStart, ref isStartInvoking, "Start")) base.Start(); }
+        public override void Update() { if (!AdaptCall.Forward(appdomain, instance, ref mUpdate, ref isUpdateInvoking, "Update")) base.Update(); }
+        public override void OnDisable() { if (!AdaptCall.Forward(appdomain, instance, ref mOnDisable, ref isOnDisableInvoking, "OnDisable")) base.OnDisable(); }
+        public override void OnDestroy() { if (!AdaptCall.Forward(appdomain, instance, ref mOnDestroy, ref isOnDestroyInvoking, "OnDestroy")) base.OnDestroy(); }
+        public override void LateUpdate() { if (!AdaptCall.Forward(appdomain, instance, ref mLateUpdate, ref isLateUpdateInvoking, "LateUpdate")) base.LateUpdate(); }
+        public override void FixedUpdate() { if (!AdaptCall.Forward(appdomain, instance, ref mFixedUpdate, ref isFixedUpdateInvoking, "FixedUpdate")) base.FixedUpdate(); }
 
-        public override void RemoveSelf() => Plain(ref mRemoveSelf, "RemoveSelf");
-        public override void KillSelf() => Plain(ref mKillSelf, "KillSelf");
+        public override void RemoveSelf() => AdaptCall.Plain(appdomain, instance, ref mRemoveSelf, "RemoveSelf");
+        public override void KillSelf() => AdaptCall.Plain(appdomain, instance, ref mKillSelf, "KillSelf");
         public override void HandleDamage(double damage, string desc, IAttackable attack, EnumDamageType damageType, int skillType) =>
-            Plain(ref mHandleDamage, "HandleDamage", damage, desc, attack, damageType, skillType);
-        public override void Death() => Plain(ref mDeath, "Death");
-        public override void Rec() => Plain(ref mRec, "Rec");
+            AdaptCall.Plain(appdomain, instance, ref mHandleDamage, "HandleDamage", damage, desc, attack, damageType, skillType);
+        public override void Death() => AdaptCall.Plain(appdomain, instance, ref mDeath, "Death");
+        public override void Rec() => AdaptCall.Plain(appdomain, instance, ref mRec, "Rec");
 
         public override string ToString() => AdaptCall.ToText(instance);
     }
@@ -154,24 +126,14 @@ public class BehaviourBinderAdaptor : CrossBindingAdaptor
 
         public object ILInstance => instance;
 
-        private bool Forward(ref MethodInfo m, ref bool invoking, string name)
-        {
-            if (instance == null) return false;
-            m ??= AdaptCall.Find(instance, name, 0);
-            if (m == null || invoking) return false;
-            invoking = true;
-            try { AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs); }
-            finally { invoking = false; }
-            return true;
-        }
 
-        public override void Start() { if (!Forward(ref mStart, ref isStartInvoking, "Start")) base.Start(); }
-        public override void Update() { if (!Forward(ref mUpdate, ref isUpdateInvoking, "Update")) base.Update(); }
-        public override void FixedUpdate() { if (!Forward(ref mFixedUpdate, ref isFixedUpdateInvoking, "FixedUpdate")) base.FixedUpdate(); }
-        public override void LateUpdate() { if (!Forward(ref mLateUpdate, ref isLateUpdateInvoking, "LateUpdate")) base.LateUpdate(); }
-        public override void OnDestroy() { if (!Forward(ref mOnDestroy, ref isOnDestroyInvoking, "OnDestroy")) base.OnDestroy(); }
-        public override void OnBecameVisible() { if (!Forward(ref mOnBecameVisible, ref isOnBecameVisibleInvoking, "OnBecameVisible")) base.OnBecameVisible(); }
-        public override void OnBecameInvisible() { if (!Forward(ref mOnBecameInvisible, ref isOnBecameInvisibleInvoking, "OnBecameInvisible")) base.OnBecameInvisible(); }
+        public override void Start() { if (!AdaptCall.Forward(appdomain, instance, ref mStart, ref isStartInvoking, "Start")) base.Start(); }
+        public override void Update() { if (!AdaptCall.Forward(appdomain, instance, ref mUpdate, ref isUpdateInvoking, "Update")) base.Update(); }
+        public override void FixedUpdate() { if (!AdaptCall.Forward(appdomain, instance, ref mFixedUpdate, ref isFixedUpdateInvoking, "FixedUpdate")) base.FixedUpdate(); }
+        public override void LateUpdate() { if (!AdaptCall.Forward(appdomain, instance, ref mLateUpdate, ref isLateUpdateInvoking, "LateUpdate")) base.LateUpdate(); }
+        public override void OnDestroy() { if (!AdaptCall.Forward(appdomain, instance, ref mOnDestroy, ref isOnDestroyInvoking, "OnDestroy")) base.OnDestroy(); }
+        public override void OnBecameVisible() { if (!AdaptCall.Forward(appdomain, instance, ref mOnBecameVisible, ref isOnBecameVisibleInvoking, "OnBecameVisible")) base.OnBecameVisible(); }
+        public override void OnBecameInvisible() { if (!AdaptCall.Forward(appdomain, instance, ref mOnBecameInvisible, ref isOnBecameInvisibleInvoking, "OnBecameInvisible")) base.OnBecameInvisible(); }
 
         public override string ToString() => AdaptCall.ToText(instance);
     }
@@ -195,19 +157,10 @@ public class GameViewAdaptor : CrossBindingAdaptor
 
         public object ILInstance => instance;
 
-        private bool Forward(ref MethodInfo m, ref bool invoking, string name, object[] args)
-        {
-            m ??= AdaptCall.Find(instance, name, args.Length);
-            if (m == null || invoking) return false;
-            invoking = true;
-            try { AdaptCall.Call(appdomain, m, instance, args); }
-            finally { invoking = false; }
-            return true;
-        }
 
-        public override void BindUI() { if (!Forward(ref mBindUI, ref isBindUIInvoking, "BindUI", AdaptCall.NoArgs)) base.BindUI(); }
-        public override void BindSingleUI(SceneObject go) { if (!Forward(ref mBindSingleUI, ref isBindSingleUIInvoking, "BindSingleUI", new object[] { go })) base.BindSingleUI(go); }
-        public override void Start() { if (!Forward(ref mStart, ref isStartInvoking, "Start", AdaptCall.NoArgs)) base.Start(); }
+        public override void BindUI() { if (!AdaptCall.Forward(appdomain, instance, ref mBindUI, ref isBindUIInvoking, "BindUI", AdaptCall.NoArgs)) base.BindUI(); }
+        public override void BindSingleUI(SceneObject go) { if (!AdaptCall.Forward(appdomain, instance, ref mBindSingleUI, ref isBindSingleUIInvoking, "BindSingleUI", new object[] { go })) base.BindSingleUI(go); }
+        public override void Start() { if (!AdaptCall.Forward(appdomain, instance, ref mStart, ref isStartInvoking, "Start", AdaptCall.NoArgs)) base.Start(); }
 
         public override string ToString() => AdaptCall.ToText(instance);
     }
@@ -231,29 +184,15 @@ public class VellLikeEntityAdaptor : CrossBindingAdaptor
 
         public object ILInstance => instance;
 
-        private bool Forward(ref MethodInfo m, ref bool invoking, string name)
-        {
-            m ??= AdaptCall.Find(instance, name, 0);
-            if (m == null || invoking) return false;
-            invoking = true;
-            try { AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs); }
-            finally { invoking = false; }
-            return true;
-        }
 
-        private void Plain(ref MethodInfo m, string name)
-        {
-            m ??= AdaptCall.Find(instance, name, 0);
-            if (m != null) AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs);
-        }
 
-        public override void OnEnable() { if (!Forward(ref mOnEnable, ref isOnEnableInvoking, "OnEnable")) base.OnEnable(); }
-        public override void Update() { if (!Forward(ref mUpdate, ref isUpdateInvoking, "Update")) base.Update(); }
-        public override void OnDisable() { if (!Forward(ref mOnDisable, ref isOnDisableInvoking, "OnDisable")) base.OnDisable(); }
-        public override void LateUpdate() { if (!Forward(ref mLateUpdate, ref isLateUpdateInvoking, "LateUpdate")) base.LateUpdate(); }
-        public override void FixedUpdate() { if (!Forward(ref mFixedUpdate, ref isFixedUpdateInvoking, "FixedUpdate")) base.FixedUpdate(); }
-        public override void Start() => Plain(ref mStart, "Start");
-        public override void OnDestroy() => Plain(ref mOnDestroy, "OnDestroy");
+        public override void OnEnable() { if (!AdaptCall.Forward(appdomain, instance, ref mOnEnable, ref isOnEnableInvoking, "OnEnable")) base.OnEnable(); }
+        public override void Update() { if (!AdaptCall.Forward(appdomain, instance, ref mUpdate, ref isUpdateInvoking, "Update")) base.Update(); }
+        public override void OnDisable() { if (!AdaptCall.Forward(appdomain, instance, ref mOnDisable, ref isOnDisableInvoking, "OnDisable")) base.OnDisable(); }
+        public override void LateUpdate() { if (!AdaptCall.Forward(appdomain, instance, ref mLateUpdate, ref isLateUpdateInvoking, "LateUpdate")) base.LateUpdate(); }
+        public override void FixedUpdate() { if (!AdaptCall.Forward(appdomain, instance, ref mFixedUpdate, ref isFixedUpdateInvoking, "FixedUpdate")) base.FixedUpdate(); }
+        public override void Start() => AdaptCall.Plain(appdomain, instance, ref mStart, "Start");
+        public override void OnDestroy() => AdaptCall.Plain(appdomain, instance, ref mOnDestroy, "OnDestroy");
 
         public override string ToString() => AdaptCall.ToText(instance);
     }
@@ -289,14 +228,7 @@ public class ViewBinderAdaptor : CrossBindingAdaptor
 
         public object ILInstance => instance;
 
-        public override void OnDestroy()
-        {
-            if (instance != null) mOnDestroy ??= AdaptCall.Find(instance, "OnDestroy", 0);
-            if (mOnDestroy == null || isOnDestroyInvoking) { base.OnDestroy(); return; }
-            isOnDestroyInvoking = true;
-            try { AdaptCall.Call(appdomain, mOnDestroy, instance, AdaptCall.NoArgs); }
-            finally { isOnDestroyInvoking = false; }
-        }
+        public override void OnDestroy() { if (!AdaptCall.Forward(appdomain, instance, ref mOnDestroy, ref isOnDestroyInvoking, "OnDestroy")) base.OnDestroy(); }
 
         public override string ToString() => AdaptCall.ToText(instance);
     }
@@ -402,11 +334,7 @@ public class IConfigAdaptor : CrossBindingAdaptor
 
         public object ILInstance => instance;
 
-        public void JustForCahche()
-        {
-            mJustForCahche ??= AdaptCall.Find(instance, "JustForCahche", 0);
-            if (mJustForCahche != null) AdaptCall.Call(appdomain, mJustForCahche, instance, AdaptCall.NoArgs);
-        }
+        public void JustForCahche() => AdaptCall.Plain(appdomain, instance, ref mJustForCahche, "JustForCahche");
 
         public override string ToString() => AdaptCall.ToText(instance);
     }

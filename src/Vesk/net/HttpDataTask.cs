@@ -98,7 +98,8 @@ public class HttpDataTask
             }
             m_responseStream = await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false);
             m_memoryStream = new MemoryStream();
-            using var reader = new BodyReader(m_responseStream, MaxBodyBytes > 0 ? HttpUtil.Deadline(MaxBodyBytes) : null);
+            using var reader = new BodyReader(m_responseStream,
+                MaxBodyBytes > 0 ? HttpUtil.Deadline(m_httpResponse.Content.Headers.ContentLength ?? MaxBodyBytes) : null);
             while (true)
             {
                 int n = await reader.ReadAsync(m_readBuffer).ConfigureAwait(false);

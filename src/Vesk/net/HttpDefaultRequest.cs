@@ -13,7 +13,12 @@ public class HttpDefaultRequest
 
     public HttpDefaultRequest() { }
 
-    public static bool NetWrokOpen() => false;
+    /// <summary>Always false; the first call says so (reachability is <see cref="Reachability"/>'s).</summary>
+    public static bool NetWrokOpen()
+    {
+        InertMembers.Used("HttpDefaultRequest.NetWrokOpen");
+        return false;
+    }
 
     public void StartGet(string url, HttpCallback callback)
     {

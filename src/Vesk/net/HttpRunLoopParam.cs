@@ -1,59 +1,27 @@
 namespace Vesk;
 
 /// <summary>Carries a request's or download's finish (1) or progress (2) from a worker to the main thread.</summary>
-public class HttpRunLoopParam : RunloopObserver
+public class HttpRunLoopParam : WorkMessage<object>
 {
-    public const int HttpTaskFinish = 1;
-    public const int HttpTaskProgress = 2;
+    public const int HttpTaskFinish = Finish;
+    public const int HttpTaskProgress = Progress;
 
-    public int m_msgType;
-    public long m_curBytes;
-    public long m_totalBytes;
-    public HttpDownloadTask m_downloadTask;
-    public HttpDataTask m_dataTask;
+    public int m_msgType => EventType;
+    public long m_curBytes => Current;
+    public long m_totalBytes => Total;
+    public HttpDownloadTask m_downloadTask => Job as HttpDownloadTask;
+    public HttpDataTask m_dataTask => Job as HttpDataTask;
 
-    public void SendDataTaskFinishMsg(HttpDataTask task)
+    public void SendDataTaskFinishMsg(HttpDataTask task) => Post(task, HttpTaskFinish, 0, 0, null);
+    public void SendFinishMsg(HttpDownloadTask task) => Post(task, HttpTaskFinish, 0, 0, null);
+    public void SendProgressMsg(HttpDownloadTask task, long curBytes, long totalBytes) => Post(task, HttpTaskProgress, curBytes, totalBytes, null);
+
+    // The tasks keep their own error: the message only says which happened.
+    protected override void OnProgress(object task, long current, long total) => (task as HttpDownloadTask)?.OnProgress(current, total);
+
+    protected override void OnFinish(object task, Error error)
     {
-        m_msgType = HttpTaskFinish;
-        m_dataTask = task;
-        Runloop.Add(this);
-    }
-
-    public void SendFinishMsg(HttpDownloadTask task)
-    {
-        m_msgType = HttpTaskFinish;
-        m_downloadTask = task;
-        Runloop.Add(this);
-    }
-
-    public void SendProgressMsg(HttpDownloadTask task, long curBytes, long totalBytes)
-    {
-        m_msgType = HttpTaskProgress;
-        m_downloadTask = task;
-        m_curBytes = curBytes;
-        m_totalBytes = totalBytes;
-        Runloop.Add(this);
-    }
-
-    public override void Operate()
-    {
-        if (m_downloadTask != null)
-        {
-            if (m_msgType == HttpTaskFinish) m_downloadTask.OnDownloadTaskFinish();
-            else if (m_msgType == HttpTaskProgress) m_downloadTask.OnProgress(m_curBytes, m_totalBytes);
-        }
-        else if (m_dataTask != null && m_msgType == HttpTaskFinish)
-        {
-            m_dataTask.OnTaskFinish();
-        }
-    }
-
-    public override void Reset()
-    {
-        m_msgType = 0;
-        m_curBytes = 0;
-        m_totalBytes = 0;
-        m_downloadTask = null;
-        m_dataTask = null;
+        if (task is HttpDownloadTask download) download.OnDownloadTaskFinish();
+        else if (task is HttpDataTask data) data.OnTaskFinish();
     }
 }

@@ -23,7 +23,8 @@ public class Logger
         }
     }
 
-    public static void I(string tag, string message) { }
-    public static void W(string tag, string message) { }
-    public static void E(string tag, string message) { }
+    // Kept empty for the bundle layer's callers; the first call of each says so.
+    public static void I(string tag, string message) => InertMembers.Used("Logger.I");
+    public static void W(string tag, string message) => InertMembers.Used("Logger.W");
+    public static void E(string tag, string message) => InertMembers.Used("Logger.E");
 }

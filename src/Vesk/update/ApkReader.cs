@@ -97,7 +97,8 @@ public class ApkReader : Singleton<ApkReader>
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
         using var s = entry.Open();
-        using var ms = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
+        // The declared length is only a claim: memory grows with the bytes that really arrive.
+        using var ms = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
         s.CopyTo(ms, CopyChunk);
         return ms.ToArray();
     }
@@ -164,16 +165,8 @@ public class ApkReader : Singleton<ApkReader>
         Post(task, ApkCopyEvent.Finish, n, count, null);
     }
 
-    private static void Post(AysnCopyTask task, int type, int cur, int total, Error error)
-    {
-        var e = Runloop.Create<ApkCopyEvent>() ?? new ApkCopyEvent();
-        e.task = task;
-        e.eventType = type;
-        e.curCount = cur;
-        e.totalCount = total;
-        e.error = error;
-        Runloop.Add(e);
-    }
+    private static void Post(AysnCopyTask task, int type, int cur, int total, Error error) =>
+        (Runloop.Create<ApkCopyEvent>() ?? new ApkCopyEvent()).Post(task, type, cur, total, error);
 
     public class AysnCopyTask
     {
@@ -185,28 +178,14 @@ public class ApkReader : Singleton<ApkReader>
         public readonly List<string> missing = new();
     }
 
-    public class ApkCopyEvent : RunloopObserver
+    public class ApkCopyEvent : WorkMessage<AysnCopyTask>
     {
-        public const int Progress = 1;
-        public const int Finish = 2;
-        public int curCount;
-        public int totalCount;
-        public int eventType;
-        public AysnCopyTask task;
-        public Error error;
+        public int curCount => (int)Current;
+        public int totalCount => (int)Total;
+        public int eventType => EventType;
+        public AysnCopyTask task => Job;
 
-        public override void Operate()
-        {
-            if (task == null) return;
-            if (eventType == Progress) task.copyProgress?.Invoke(curCount, totalCount);
-            else if (eventType == Finish) task.copyFinish?.Invoke(error, task.missing);
-        }
-
-        public override void Reset()
-        {
-            curCount = totalCount = eventType = 0;
-            task = null;
-            error = null;
-        }
+        protected override void OnProgress(AysnCopyTask task, long current, long total) => task.copyProgress?.Invoke((int)current, (int)total);
+        protected override void OnFinish(AysnCopyTask task, Error error) => task.copyFinish?.Invoke(error, task.missing);
     }
 }

@@ -247,25 +247,16 @@ public class Unzip
         if (Stage(entry) is { } target) File.Move(target + TempSuffix, target, overwrite: true);
     }
 
-    private void Post(int type, int current, int total)
-    {
-        var e = Runloop.Create<UnzipEvent>() ?? new UnzipEvent();
-        e.m_unzip = this;
-        e.m_error = m_error;
-        e.m_curCount = current;
-        e.m_totalCount = total;
-        e.m_eventType = type;
-        Runloop.Add(e);
-    }
+    private void Post(int type, int current, int total) =>
+        (Runloop.Create<UnzipEvent>() ?? new UnzipEvent()).Post(this, type, current, total, m_error);
 
-    internal void Handle(UnzipEvent e)
+    internal void HandleProgress(int current, int total) => m_onUnzipProgress?.Invoke(this, current, total);
+
+    internal void HandleFinish(Error error)
     {
-        if (e.EventType == UnzipEvent.UnzipProgress) m_onUnzipProgress?.Invoke(this, e.CurCount, e.TotalCount);
-        else if (e.EventType == UnzipEvent.UnzipFinish && m_onUnzipFinish != null)
-        {
-            Close();
-            m_onUnzipFinish(this, e.Error);
-        }
+        if (m_onUnzipFinish == null) return;
+        Close();
+        m_onUnzipFinish(this, error);
     }
 
     // ---- the same extraction, one entry at a time on the caller's thread ----
@@ -308,31 +299,15 @@ public class Unzip
 }
 
 /// <summary>The run-loop message of an <see cref="Unzip"/>: progress (1) or finish (2).</summary>
-public class UnzipEvent : RunloopObserver
+public class UnzipEvent : WorkMessage<Unzip>
 {
-    public const int UnzipProgress = 1;
-    public const int UnzipFinish = 2;
+    public const int UnzipProgress = Progress;
+    public const int UnzipFinish = Finish;
 
-    internal Unzip m_unzip;
-    internal Error m_error;
-    internal int m_curCount;
-    internal int m_totalCount;
-    internal int m_eventType;
+    public Unzip Unzip => Job;
+    public int CurCount => (int)Current;
+    public int TotalCount => (int)Total;
 
-    public Unzip Unzip => m_unzip;
-    public Error Error => m_error;
-    public int CurCount => m_curCount;
-    public int TotalCount => m_totalCount;
-    public int EventType => m_eventType;
-
-    public override void Operate() => m_unzip?.Handle(this);
-
-    public override void Reset()
-    {
-        m_unzip = null;
-        m_error = null;
-        m_curCount = 0;
-        m_totalCount = 0;
-        m_eventType = 0;
-    }
+    protected override void OnProgress(Unzip unzip, long current, long total) => unzip.HandleProgress((int)current, (int)total);
+    protected override void OnFinish(Unzip unzip, Error error) => unzip.HandleFinish(error);
 }

@@ -5,27 +5,11 @@ namespace Engine.Tests.Bundles;
 
 public partial class BundleTests
 {
-    /// <summary>Sets the uncompressed size that the zip headers of <paramref name="entry"/> declare.</summary>
-    private static byte[] DeclareSize(byte[] zip, string entry, uint size)
-    {
-        var name = Encoding.UTF8.GetBytes(entry);
-        var bytes = (byte[])zip.Clone();
-        for (int i = 0; i + 46 < bytes.Length; i++)
-        {
-            uint sig = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i));
-            if (sig == 0x04034b50 && bytes.AsSpan(i + 30, name.Length).SequenceEqual(name))
-                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i + 22), size);
-            else if (sig == 0x02014b50 && bytes.AsSpan(i + 46, Math.Min(name.Length, bytes.Length - i - 46)).SequenceEqual(name))
-                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i + 24), size);
-        }
-        return bytes;
-    }
-
     [Fact]
     public void An_entry_that_declares_gigabytes_is_a_load_error_not_an_allocation()
     {
         var w = new BundleArchiveWriter("liar.qo").AddRaw("note.txt", AssetKind.TextAsset, "a few bytes"u8.ToArray());
-        var bytes = DeclareSize(File.ReadAllBytes(Save(w)), "a/0", 0x7FFF_FFF0);
+        var bytes = ZipFixture.DeclareSize(File.ReadAllBytes(Save(w)), "a/0", 0x7FFF_FFF0);
         var b = AssetBundle.LoadFromMemory(bytes, "liar.qo");
         Assert.NotNull(b);
 
@@ -82,3 +66,4 @@ public partial class BundleTests
         }
     }
 }
+

@@ -234,6 +234,17 @@ public class KcpTests
     }
 
     [Fact]
+    public void A_closed_remote_window_is_first_asked_about_after_5_seconds_then_less_often()
+    {
+        var asks = new List<uint>();
+        uint now = 0;
+        var k = Configured(12, (x, n) => { foreach (var s in Split(x.AsSpan(0, n).ToArray())) if (s[4] == 83) asks.Add(now); }, false);
+        k.RemoteWindow = 0;
+        for (now = 0; now <= 13_000; now += 10) k.Update(now);
+        Assert.Equal(new uint[] { 5000, 12500 }, asks);
+    }
+
+    [Fact]
     public void Zero_window_is_probed_and_reopened_when_the_reader_catches_up()
     {
         var aOut = new Queue<byte[]>();

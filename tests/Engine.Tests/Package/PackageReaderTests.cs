@@ -51,4 +51,20 @@ public class PackageReaderTests : WorldTest
         Assert.False(PackageReader.FolderExists(Path.Combine(TempDir, "none.apk") + "!/assets/"));
         Assert.False(PackageReader.FileExists("/plain/path/without/marker"));
     }
+
+    [Fact]
+    public void An_entry_that_declares_gigabytes_is_not_allocated()
+    {
+        PackageReader.Init();
+        var apk = Path.Combine(TempDir, "liar.apk");
+        using (var ms = new MemoryStream())
+        {
+            using (var a = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            using (var s = a.CreateEntry("assets/x.ab", CompressionLevel.NoCompression).Open()) s.Write("ab"u8);
+            File.WriteAllBytes(apk, Bundles.ZipFixture.DeclareSize(ms.ToArray(), "assets/x.ab", 0x7FFF_FFF0));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(PackageReader.ReadAllBytes("jar:file://" + apk + PackageReader.Marker + "x.ab"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20);
+    }
 }

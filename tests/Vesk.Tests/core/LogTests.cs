@@ -141,4 +141,25 @@ public class LogTests : CoreTest
         Assert.Equal(new[] { " [Warn] x1" }, a.Lines);
         Assert.Equal(a.Lines, b.Lines);
     }
+
+    public static TheoryData<string, Action> InertCalls => new()
+    {
+        { "ZipUtil.Unzip", () => ZipUtil.Unzip("a.zip", "out") },
+        { "ZipUtil.Zip", () => ZipUtil.Zip("a.zip", "f") },
+        { "ZipUtil.ZipDirectoryContents", () => Assert.Null(ZipUtil.ZipDirectoryContents("a.zip", "d")) },
+        { "Logger.I", () => Vesk.Logger.I("t", "m") },
+        { "Logger.W", () => Vesk.Logger.W("t", "m") },
+        { "Logger.E", () => Vesk.Logger.E("t", "m") },
+        { "HttpDefaultRequest.NetWrokOpen", () => Assert.False(HttpDefaultRequest.NetWrokOpen()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(InertCalls))]
+    public void A_member_without_effect_says_so_on_its_first_use_only(string member, Action call)
+    {
+        InertMembers.ResetForTests();
+        call();
+        call();
+        Assert.Single(Console, c => c.level == ConsoleLevel.Warning && c.text.Contains(member + " has no effect"));
+    }
 }

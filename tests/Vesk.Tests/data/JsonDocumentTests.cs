@@ -126,13 +126,17 @@ public class JsonDocumentTests
         Assert.Throws<DocumentParseError>(() => Document.Parse(bytes));
     }
 
-    /// <summary>Random damage to a document: only the parse error may escape, and what parses can be walked.</summary>
+    /// <summary>
+    /// Random damage to a document: only the parse error may escape, and what parses can be walked.
+    /// More rounds with VESK_FUZZ_ROUNDS.
+    /// </summary>
     [Fact]
     public void Damaged_documents_fail_only_with_the_parse_error()
     {
         var good = "{\"version\":2,\"files\":{\"a/b.txt\":{\"hash\":\"9f\",\"size\":\"12\"}},\"list\":[1,-2.5e3,true,null,\"\\u00e9\\n\"]}"u8.ToArray();
         var rng = new Random(3);
-        for (int round = 0; round < 4000; round++)
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("VESK_FUZZ_ROUNDS"), out var n) && n > 0 ? n : 4000;
+        for (int round = 0; round < rounds; round++)
         {
             var bytes = (byte[])good.Clone();
             for (int i = 1 + rng.Next(4); i > 0; i--) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);

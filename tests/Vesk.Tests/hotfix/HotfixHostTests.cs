@@ -164,6 +164,23 @@ public sealed class AdaptorRuleTests : WorldTest
     }
 
     [Fact]
+    public void An_adaptor_without_a_hot_fix_object_runs_the_native_bodies_and_forwards_nothing()
+    {
+        var view = new GameViewAdaptor.Adaptor(null, null);
+        view.BindSingleUI(new SceneObject("x"));
+        var config = new IConfigAdaptor.Adaptor(null, null);
+        config.JustForCahche();
+        var type = new NorvoTypeBaseAdaptor.Adaptor(null, null);
+        Assert.Equal(0, type.encode(null));
+        Assert.Equal(0, type.Tag());
+        var binder = new SceneObject("b").AddComponent<BehaviourBinderAdaptor.Adaptor>();
+        int native = 0;
+        binder.updateCallback = () => native++;
+        Frames(2);
+        Assert.Equal(2, native);
+    }
+
+    [Fact]
     public void Enumerable_without_GetEnumerator_gives_null()
     {
         var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);

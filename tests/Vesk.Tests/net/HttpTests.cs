@@ -184,6 +184,26 @@ public class HttpRequestTests : WorldTest
         Assert.Equal(body, text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_longer_than_the_limit_fails_without_being_read_whole(bool announced)
+    {
+        _server.Map("/big", async ctx =>
+        {
+            if (announced) ctx.Response.ContentLength = 64L << 20;
+            var chunk = new byte[64 * 1024];
+            for (int i = 0; i < 1024; i++) await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
+        });
+        (string, Error)? result = null;
+        var task = new HttpDataTask { MaxBodyBytes = 100_000, OnTaskFinishCallback = (t, text, err) => result = (text, err) };
+        task.Start(new HttpRequest(_server.Url("/big")));
+        PumpUntil(() => result != null);
+        var (body, error) = result!.Value;
+        Assert.Null(body);
+        Assert.Equal(ErrorCode.HttpCannotParseResponse, error.Code);
+    }
+
     [Fact]
     public void Body_cut_off_midway_hands_over_the_partial_text_with_a_connection_error()
     {

@@ -19,7 +19,7 @@ public sealed class HostileReleaseTests : UpdateTest
     {
         ManifestPath, ZipEntryPath, HashMismatch,
         ManifestCut, ManifestEmptyBody, ManifestNotJson, FilesWrongKind, RootNotObject, VersionNotNumber,
-        ManifestAnnouncesTooMuch, FileAnnouncesMoreThanListed, FileBodyLongerThanAnnounced, SlowDrip,
+        ManifestAnnouncesTooMuch, FileAnnouncesMoreThanListed, FileBodyWithoutLength, SlowDrip,
         ZipEntryLiesAboutSize, ZipFailsPartWay, EntryWithoutHashAndSize, EntryWithoutSize,
         LinkOutOfDataFolder, DeleteThroughLink,
         EmptyValidManifest,
@@ -54,19 +54,6 @@ public sealed class HostileReleaseTests : UpdateTest
                 s.Write(body);
             }
         return ms.ToArray();
-    }
-
-    /// <summary>Overwrites the declared uncompressed size of an entry in both its zip headers.</summary>
-    private static byte[] DeclareSize(byte[] zip, string entry, uint size)
-    {
-        var name = Encoding.UTF8.GetBytes(entry);
-        for (int i = 0; i + 46 < zip.Length; i++)
-        {
-            uint sig = BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(i));
-            if (sig == 0x04034b50 && zip.AsSpan(i + 30).StartsWith(name)) BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(i + 22), size);
-            if (sig == 0x02014b50 && zip.AsSpan(i + 46).StartsWith(name)) BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(i + 24), size);
-        }
-        return zip;
     }
 
     /// <summary>A route that announces <paramref name="length"/> bytes and then sends only a few.</summary>
@@ -127,11 +114,11 @@ public sealed class HostileReleaseTests : UpdateTest
                 meta = Meta(("a.txt", goodA));
                 server.Map("/a.txt", Announce(500L << 20));
                 break;
-            case Hostile.FileBodyLongerThanAnnounced:
+            case Hostile.FileBodyWithoutLength:
                 meta = Meta(("a.txt", goodA));
                 server.Map("/a.txt", async ctx =>
                 {
-                    // No length announced: the body simply runs on past the listed size.
+                    // No length announced, and the body runs on past the listed size.
                     await ctx.Response.Body.WriteAsync(new byte[256 * 1024], ctx.RequestAborted);
                 });
                 break;
@@ -152,7 +139,7 @@ public sealed class HostileReleaseTests : UpdateTest
                 break;
             case Hostile.ZipEntryLiesAboutSize:
             {
-                var zip = DeclareSize(Zip(("a.txt", goodA)), "a.txt", 0xFFFF_FFF0);
+                var zip = Engine.Tests.Bundles.ZipFixture.DeclareSize(Zip(("a.txt", goodA)), "a.txt", 0xFFFF_FFF0);
                 meta = Meta(("p.zip", zip));
                 server.MapFile("/p.zip", zip);
                 break;

@@ -85,6 +85,23 @@ public sealed class ReleaseTests : UpdateTest
     }
 
     [Fact]
+    public void A_package_entry_that_declares_gigabytes_is_read_as_the_bytes_it_holds()
+    {
+        var apk = Path.Combine(TempDir, "liar.apk");
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            using (var w = new StreamWriter(zip.CreateEntry("assets/a.txt", CompressionLevel.NoCompression).Open())) w.Write("small");
+            File.WriteAllBytes(apk, Engine.Tests.Bundles.ZipFixture.DeclareSize(ms.ToArray(), "assets/a.txt", 0x7FFF_FFF0));
+        }
+        ApkReader.Instance.Setup(EnginePaths.ContentDir, apk, Data.TrimEnd('/'));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var bytes = ApkReader.Instance.ReadAll("a.txt");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20);
+        Assert.True(bytes == null || bytes.Length <= 5);
+    }
+
+    [Fact]
     public void Without_init_zip_off_the_phone_nothing_is_released()
     {
         WriteFiles(ContentDir, s_packaged);
