@@ -73,7 +73,7 @@ public static class LevelRoad
     public static void LevelFinished()
     {
         if (SceneObject.Find("UIRoot/HighLayer/" + Screens.SecondWindowName) != null) return;
-        Screens.OpenSecond(Next);
+        Screens.OpenLevelEnd(Next);
     }
 
     /// <summary>Back to the start screen (end screen's button).</summary>
