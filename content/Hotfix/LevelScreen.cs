@@ -17,7 +17,7 @@ public sealed partial class LevelScreen : GameView
 {
     public const string WindowName = "LevelWindow";
     public const float ListHeight = 230f;
-    private const string ClickSound = "click";
+    internal const string ClickSound = "click";
 
     public static readonly Color Dark = new(0.2f, 0.12f, 0.05f);
     public static readonly Color ListColor = new(1f, 1f, 1f, 0.85f);

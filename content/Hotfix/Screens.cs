@@ -154,7 +154,7 @@ public sealed class EndView : GameView
         Screens.Label("Text", button.Transform, DemoTexts.Get("btn_again", "Play again"), 44, new Color(0.2f, 0.12f, 0.05f));
         button.AddComponent<Button>().onClick.AddListener(() =>
         {
-            SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
+            SoundMgr.Instance.PlayAudio(LevelScreen.ClickSound, 1f, false);
             LevelRoad.Restart();
         });
     }
