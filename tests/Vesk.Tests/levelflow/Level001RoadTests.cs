@@ -74,6 +74,7 @@ public sealed class Level001RoadTests : Vesk.Tests.core.CoreTest
         Tap(new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
         Assert.True(level.IsOpen);
         Click(Window + "NextButton");
+        Assert.True(level.IsOpen); // a press on a widget of the screen is a press on the UI, not on the case
         Frames(15); // the level-end window opens
         Click("UIRoot/HighLayer/SecondWindow/Panel/NextButton");
         Frames(15);
