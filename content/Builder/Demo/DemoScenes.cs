@@ -19,6 +19,7 @@ public static class DemoScenes
         (PaintScene.Name, PaintScene.Build),
         ("widgets", WidgetsScene.Build),
         ("shape", ShapeScene.Build),
+        ("paintkit", PaintKitScene.Build),
     };
 
     public static void Write(string outputDir)
