@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Vesk;
@@ -14,6 +15,7 @@ public sealed partial class QoPathWrapper
         public List<Vector3> P = new(), N = new(), T = new(), B = new();
         public int Sides, StripLength;
         public Vector3[][] Strips = Array.Empty<Vector3[]>();
+        public Vector3[] Along = Array.Empty<Vector3>();
         public Vector3[] Vertices = Array.Empty<Vector3>();
         public Vector3[] Normals = Array.Empty<Vector3>();
         public Vector2[] Uv = Array.Empty<Vector2>();
@@ -61,10 +63,19 @@ public sealed partial class QoPathWrapper
 
     private void CalcVertex(Built m)
     {
-        var (p, N, T, B) = (m.P, m.N, m.T, m.B);
+        ReadOnlySpan<Vector3> p = CollectionsMarshal.AsSpan(m.P), N = CollectionsMarshal.AsSpan(m.N),
+            T = CollectionsMarshal.AsSpan(m.T), B = CollectionsMarshal.AsSpan(m.B);
         int n = m.Samples, s = m.Sides, P = m.StripLength;
         bool flat = IsZero(radiusAdCurve);
         float none = 0f * curveMultiply;
+        // the way from each sample to the next (past any that coincide), the same for every strip
+        var along = Sized(ref m.Along, n - 1);
+        for (int k = 0; k <= n - 2; k++)
+        {
+            var a = MathUtils.Normalize(p[k + 1] - p[k]);
+            for (int l = k + 2; a.Length() == 0 && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
+            along[k] = a;
+        }
         var strips = Sized(ref m.Strips, s);
         for (int j = 0; j < s; j++)
         {
@@ -86,9 +97,7 @@ public sealed partial class QoPathWrapper
             for (int k = 0; k <= n - 2; k++)
             {
                 int next = k + 1;
-                var a = MathUtils.Normalize(p[k + 1] - p[k]);
-                for (int l = k + 2; a.Length() == 0 && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
-                var hit = MathUtils.RayPlaneIntersect(walk, a, T[next], p[next] + N[next]);
+                var hit = MathUtils.RayPlaneIntersect(walk, along[k], T[next], p[next] + N[next]);
                 // a ray along the plane (or no direction at all) has no crossing: the ring repeats the last point
                 if (IsFinite(hit)) walk = hit;
 
