@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -116,7 +117,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     {
         CheckTriangles(triangles);
         _subMeshes.RemoveRange(1, _subMeshes.Count - 1);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_subMeshes)[0].Fill(triangles);
+        CollectionsMarshal.AsSpan(_subMeshes)[0].Fill(triangles);
         Changed();
     }
 
@@ -124,7 +125,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     {
         SubMesh(subMesh);
         CheckTriangles(triangles);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_subMeshes)[subMesh].Fill(triangles);
+        CollectionsMarshal.AsSpan(_subMeshes)[subMesh].Fill(triangles);
         Changed();
     }
 
@@ -141,7 +142,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     internal Vector3[] RawNormals => _normals.Exact();
     internal Vector2[] RawUv => _uv.Exact();
     internal Color[] RawColors => _colors.Exact();
-    internal int[] RawTriangles(int subMesh) { SubMesh(subMesh); return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_subMeshes)[subMesh].Exact(); }
+    internal int[] RawTriangles(int subMesh) { SubMesh(subMesh); return CollectionsMarshal.AsSpan(_subMeshes)[subMesh].Exact(); }
 
     public Bounds Bounds { get => _bounds; set => _bounds = value; }
 
@@ -233,7 +234,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     private static ReadOnlySpan<T> AsSpan<T>(IReadOnlyList<T> v) => v switch
     {
         T[] a => a,
-        List<T> l => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(l),
+        List<T> l => CollectionsMarshal.AsSpan(l),
         _ => v.ToArray(),
     };
 
