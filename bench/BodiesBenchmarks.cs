@@ -110,6 +110,55 @@ public class ParticleUpdateBenchmarks
     public void Frame() => _ps.Simulate(1f / 30f);
 }
 
+/// <summary>
+/// A frame of a camera drawing a fountain of about 1,000 particles (held near its cap, the count going
+/// up and down as particles die and are born) and a 64-point line: the whole frame, and each renderer's
+/// mesh refill alone.
+/// </summary>
+[MemoryDiagnoser]
+public class ParticleLineDrawBenchmarks
+{
+    private ParticleSystemRenderer _particles = null!;
+    private LineRenderer _line = null!;
+    private Camera _camera = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        World.Backend = new HeadlessBackend();
+        World.Reset();
+        _camera = new SceneObject("camera").AddComponent<Camera>();
+        _camera.Transform.Position = new Vector3(0, 2, -10);
+        var go = new SceneObject("fountain");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.StartLifetime = 2f;
+        ps.RateOverTime = 2000;
+        ps.MaxParticles = 1000;
+        ps.StartSpeed = 3;
+        ps.SetRandomSeed(7);
+        ps.Play();
+        _particles = go.GetComponent<ParticleSystemRenderer>()!;
+        _line = new SceneObject("line").AddComponent<LineRenderer>();
+        _line.PositionCount = 64;
+        for (int i = 0; i < 64; i++) _line.SetPosition(i, new Vector3(i * 0.1f, MathF.Sin(i * 0.3f), 0));
+        World.StepFrames(30, 1f / 30f);
+        if (ps.ParticleCount != ps.MaxParticles) throw new InvalidOperationException("the particle count is not at its cap");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => World.Reset();
+
+    [Benchmark]
+    public void Frame() => World.Step(1f / 30f);
+
+    [Benchmark]
+    public int ParticleMesh() => _particles.GetDrawMesh(_camera, out _)!.VertexCount;
+
+    [Benchmark]
+    public int LineMesh() => _line.GetDrawMesh(_camera, out _)!.VertexCount;
+}
+
 /// <summary>A path query corner to corner across a 256 × 256 grid with walls and blocks: A* against a plain Dijkstra on the same cells.</summary>
 public class NavigationPathBenchmarks
 {

@@ -10,8 +10,8 @@ namespace Bench;
 /// <summary>
 /// 10,000 soft round stamps of radius 32 px (alpha falling linearly to the rim, source over) into a
 /// 1024 × 1024 RGBA picture: the kit's texture-space stamp against SkiaSharp drawing the same
-/// circles with a radial gradient into an SKBitmap. The setup compares the two pictures and prints
-/// the largest and mean channel difference and the share within 2 levels.
+/// circles with a radial gradient into an SKBitmap. The setup compares the two pictures (they must
+/// agree within 2 levels per channel) and prints the largest and mean difference.
 /// </summary>
 [MemoryDiagnoser]
 public class StampingBenchmarks
@@ -57,8 +57,7 @@ public class StampingBenchmarks
             if (d <= 2) within2++;
             }
         Console.WriteLine($"// kit vs Skia after {Stamps} stamps: largest channel difference {worst}, mean {(double)sum / total:0.000}, within 2 levels {100.0 * within2 / total:0.000} %");
-        // one stamp rounds differently by at most a level; thousands of overlapping ones drift a few levels apart
-        if (worst > 10 || (double)sum / total > 2) throw new InvalidOperationException($"kit and Skia pictures differ: largest {worst}");
+        if (worst > 2) throw new InvalidOperationException($"kit and Skia pictures differ by {worst} levels");
     }
 
     [GlobalCleanup]

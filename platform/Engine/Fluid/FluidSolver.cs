@@ -31,6 +31,8 @@ public sealed partial class FluidSolver : Behaviour
     private Color[] _colors = Array.Empty<Color>();
     private Vector4[] _user = Array.Empty<Vector4>(), _du = Array.Empty<Vector4>();
     private int[] _nbr = Array.Empty<int>(), _nbrCount = Array.Empty<int>();
+    // distance to each neighbour as the relaxation found it; smoothing and diffusion weigh by it
+    private float[] _nbrDist = Array.Empty<float>();
     private int _count;
     private readonly SpatialHash _hash = new();
     private readonly List<FluidEmitter> _emitters = new();
@@ -103,7 +105,7 @@ public sealed partial class FluidSolver : Behaviour
         int n = Math.Min(_capacity, Math.Max(need, Math.Max(64, _pos.Length * 2)));
         Array.Resize(ref _pos, n); Array.Resize(ref _prev, n); Array.Resize(ref _vel, n); Array.Resize(ref _dv, n);
         Array.Resize(ref _colors, n); Array.Resize(ref _user, n); Array.Resize(ref _du, n);
-        Array.Resize(ref _nbrCount, n); Array.Resize(ref _nbr, n * MaxNeighbours);
+        Array.Resize(ref _nbrCount, n); Array.Resize(ref _nbr, n * MaxNeighbours); Array.Resize(ref _nbrDist, n * MaxNeighbours);
     }
 
     public override void FixedUpdate()
@@ -140,13 +142,30 @@ public sealed partial class FluidSolver : Behaviour
         SmoothAndDiffuse(dt);
     }
 
+    // Particles from this many on search their neighbours on several threads: each query only
+    // reads the grid and writes its own list, so the lists come out the same either way.
+    private const int ParallelFrom = 2048, ParallelChunk = 512;
+
     private void FindNeighbours()
     {
+        _hash.Build(_pos, _count, _interactionRadius);
+        if (_count < ParallelFrom) { FindNeighbours(0, _count); return; }
+        int chunks = (_count + ParallelChunk - 1) / ParallelChunk;
+        Parallel.For(0, chunks, _findChunk ??= c => FindNeighbours(c * ParallelChunk, Math.Min(_count, (c + 1) * ParallelChunk)));
+    }
+
+    private Action<int>? _findChunk;
+
+    // neighbours of the points at positions [from, to) of the cell order
+    private void FindNeighbours(int from, int to)
+    {
         float r = _interactionRadius;
-        _hash.Build(_pos, _count, r);
-        var pos = _pos;
-        foreach (int i in _hash.Order)
-            _nbrCount[i] = _hash.Query(pos[i], r, i, _nbr.AsSpan(i * MaxNeighbours, MaxNeighbours));
+        var order = _hash.Order;
+        for (int k = from; k < to; k++)
+        {
+            int i = order[k];
+            _nbrCount[i] = _hash.Query(_pos[i], r, i, _nbr.AsSpan(i * MaxNeighbours, MaxNeighbours));
+        }
     }
 
     // double density relaxation, Gauss-Seidel over the particles
@@ -154,10 +173,10 @@ public sealed partial class FluidSolver : Behaviour
     {
         float r = _interactionRadius, invR = 1f / r, dt2 = dt * dt;
         var pos = _pos;
-        Span<float> dist = stackalloc float[MaxNeighbours];
         foreach (int i in _hash.Order)
         {
             var nb = _nbr.AsSpan(i * MaxNeighbours, _nbrCount[i]);
+            var dist = _nbrDist.AsSpan(i * MaxNeighbours, nb.Length);
             float rho = 0, near = 0;
             var pi = pos[i];
             for (int k = 0; k < nb.Length; k++)
@@ -200,16 +219,18 @@ public sealed partial class FluidSolver : Behaviour
         float invR = 1f / _interactionRadius;
         float k = MathF.Min(_diffusion * dt, 1f / MaxNeighbours);
         if (diffuse) Array.Clear(_du, 0, _count);
-        var pos = _pos; var vel = _vel; var user = _user;
+        var vel = _vel; var user = _user;
         foreach (int i in _hash.Order)
         {
             var nb = _nbr.AsSpan(i * MaxNeighbours, _nbrCount[i]);
+            var dist = _nbrDist.AsSpan(i * MaxNeighbours, nb.Length);
             var sum = Vector3.Zero; float wsum = 0;
-            var pi = pos[i]; var vi = vel[i]; var ui = user[i];
+            var vi = vel[i]; var ui = user[i];
             var dui = Vector4.Zero;
-            foreach (int j in nb)
+            for (int n = 0; n < nb.Length; n++)
             {
-                float w = 1 - Vector3.Distance(pi, pos[j]) * invR;
+                int j = nb[n];
+                float w = 1 - dist[n] * invR;
                 if (w <= 0) continue;
                 sum += (vel[j] - vi) * w;
                 wsum += w;

@@ -13,8 +13,10 @@ public struct CountDelta
 
 /// <summary>
 /// The SIMD kernels of painting. A weight is one byte replicated into the four channels of a
-/// uint (w * 0x01010101), so blending runs lane by lane over the texel bytes: dst = lerp(dst,
-/// target, w / 255), rounded. Texels count as "set" in a channel at 128 and above.
+/// uint (w * 0x01010101), so blending runs lane by lane over the texel bytes: dst = target × w /
+/// 255 (rounded) + dst × (255 − w) / 256 (rounded up), the 8-bit source-over of common 2D
+/// rasterisers, so soft stamps come out as theirs do; w 0 keeps the texel, 255 replaces it.
+/// Texels count as "set" in a channel at 128 and above.
 /// </summary>
 public static class TexelBlend
 {
@@ -152,8 +154,8 @@ public static class TexelBlend
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static byte Lerp(int d, int t, int w)
     {
-        int x = d * (255 - w) + t * w + 128;
-        return (byte)((x + (x >> 8)) >> 8);
+        int x = t * w + 128;
+        return (byte)(((x + (x >> 8)) >> 8) + ((d * (255 - w) + 255) >> 8));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -164,11 +166,13 @@ public static class TexelBlend
         Vector.Widen(w, out var wl, out var wh);
         var full = new Vector<ushort>(255);
         var half = new Vector<ushort>(128);
-        var xl = dl * (full - wl) + tl * wl + half;
-        var xh = dh * (full - wh) + th * wh + half;
-        xl = Vector.ShiftRightLogical(xl + Vector.ShiftRightLogical(xl, 8), 8);
-        xh = Vector.ShiftRightLogical(xh + Vector.ShiftRightLogical(xh, 8), 8);
-        return Vector.Narrow(xl, xh);
+        var sl = tl * wl + half;
+        var sh = th * wh + half;
+        sl = Vector.ShiftRightLogical(sl + Vector.ShiftRightLogical(sl, 8), 8);
+        sh = Vector.ShiftRightLogical(sh + Vector.ShiftRightLogical(sh, 8), 8);
+        var kl = Vector.ShiftRightLogical(dl * (full - wl) + full, 8);
+        var kh = Vector.ShiftRightLogical(dh * (full - wh) + full, 8);
+        return Vector.Narrow(sl + kl, sh + kh);
     }
 
     /// <summary>The colour repeated over a vector of bytes.</summary>

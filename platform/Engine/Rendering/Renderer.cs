@@ -224,6 +224,11 @@ public sealed class LineRenderer : Renderer
     [Save] private bool _useWorldSpace = true, _loop;
     [Save] private LineTextureMode _textureMode = LineTextureMode.Stretch;
     [NoSave] private Mesh? _mesh;
+    // the points in world space and the mesh's channels, kept between frames and grown as needed
+    [NoSave] private Vector3[] _pts = Array.Empty<Vector3>(), _verts = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
+    [NoSave] private Vector2[] _uvs = Array.Empty<Vector2>();
+    [NoSave] private Color[] _colors = Array.Empty<Color>();
+    [NoSave] private int[] _tris = Array.Empty<int>();
 
     protected override string DefaultShader => "Unlit/Color";
 
@@ -259,14 +264,23 @@ public sealed class LineRenderer : Renderer
     public override Mesh? GetDrawMesh(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = Matrix4x4.Identity;
-        var pts = WorldPositions();
-        if (pts.Length < 2 || camera == null) return null;
-        if (_loop) pts = pts.Append(pts[0]).ToArray();
-        int n = pts.Length;
-        var verts = new Vector3[n * 2];
-        var uvs = new Vector2[n * 2];
-        var colors = new Color[n * 2];
-        var normals = new Vector3[n * 2];
+        if (_positions.Length < 2 || camera == null) return null;
+        int n = _positions.Length + (_loop ? 1 : 0);
+        if (_pts.Length < n)
+        {
+            _pts = new Vector3[n];
+            _verts = new Vector3[n * 2]; _uvs = new Vector2[n * 2]; _colors = new Color[n * 2]; _normals = new Vector3[n * 2];
+            _tris = new int[(n - 1) * 6];
+        }
+        var pts = _pts;
+        if (_useWorldSpace) _positions.CopyTo(pts, 0);
+        else
+        {
+            var m = Transform.LocalToWorldMatrix;
+            for (int i = 0; i < _positions.Length; i++) pts[i] = Vector3.Transform(_positions[i], m);
+        }
+        if (_loop) pts[n - 1] = pts[0];
+        var (verts, uvs, colors, normals, tris) = (_verts, _uvs, _colors, _normals, _tris);
         float total = 0;
         for (int i = 1; i < n; i++) total += Vector3.Distance(pts[i - 1], pts[i]);
         var eye = camera.Transform.Position;
@@ -288,23 +302,22 @@ public sealed class LineRenderer : Renderer
             var nrm = toEye.LengthSquared() > 1e-12f ? Vector3.Normalize(toEye) : Vector3.UnitZ;
             normals[i * 2] = normals[i * 2 + 1] = nrm;
         }
-        var tris = new List<int>((n - 1) * 6);
-        for (int i = 0; i + 1 < n; i++)
+        for (int i = 0, w = 0; i + 1 < n; i++)
         {
             int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
             // front faces wind clockwise as seen by the camera
             var face = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
-            if (Vector3.Dot(face, normals[a]) >= 0) { tris.AddRange(new[] { a, b, c, c, b, d }); }
-            else { tris.AddRange(new[] { a, c, b, c, d, b }); }
+            if (Vector3.Dot(face, normals[a]) >= 0) { tris[w++] = a; tris[w++] = b; tris[w++] = c; tris[w++] = c; tris[w++] = b; tris[w++] = d; }
+            else { tris[w++] = a; tris[w++] = c; tris[w++] = b; tris[w++] = c; tris[w++] = d; tris[w++] = b; }
         }
         _mesh ??= new Mesh(SceneObject.Name + " line");
         _mesh.MarkDynamic();
-        _mesh.Clear();
-        _mesh.Vertices = verts;
-        _mesh.Normals = normals;
-        _mesh.Uv = uvs;
-        _mesh.Colors = colors;
-        _mesh.Triangles = tris.ToArray();
+        // every channel it draws is refilled (uv2 is never set), so the mesh needs no clearing first
+        _mesh.SetVertices(verts.AsSpan(0, n * 2));
+        _mesh.SetNormals(normals.AsSpan(0, n * 2));
+        _mesh.SetUVs(0, uvs.AsSpan(0, n * 2));
+        _mesh.SetColors(colors.AsSpan(0, n * 2));
+        _mesh.SetTriangles(tris.AsSpan(0, (n - 1) * 6));
         return _mesh;
     }
 

@@ -57,31 +57,42 @@ public sealed partial class SpriteRenderer
     /// <summary>One run of cells along an axis: positions in world units and texture coordinates.</summary>
     private readonly record struct Cell(float P0, float P1, float T0, float T1);
 
+    // kept between rebuilds: a sprite whose colour is animated rebuilds every frame
+    [NoSave] private readonly List<Cell> _cols = new(), _rows = new();
+    [NoSave] private Vector3[] _v = Array.Empty<Vector3>(), _n = Array.Empty<Vector3>();
+    [NoSave] private Vector2[] _uv = Array.Empty<Vector2>();
+    [NoSave] private Color[] _c = Array.Empty<Color>();
+    [NoSave] private int[] _tris = Array.Empty<int>();
+
     private void BuildGeometry(Mesh mesh, Sprite sprite)
     {
         var (uvMin, uvMax) = sprite.UvRect;
         float ppu = sprite.PixelsPerUnit;
         var rect = sprite.Rect;
         var border = sprite.Border; // left, bottom, right, top in pixels
-        List<Cell> cols, rows;
+        List<Cell> cols = _cols, rows = _rows;
+        cols.Clear(); rows.Clear();
         if (_drawMode == SpriteDrawMode.Simple)
         {
             var b = sprite.Bounds;
-            cols = new() { new Cell(b.Min.X, b.Max.X, uvMin.X, uvMax.X) };
-            rows = new() { new Cell(b.Min.Y, b.Max.Y, uvMin.Y, uvMax.Y) };
+            cols.Add(new Cell(b.Min.X, b.Max.X, uvMin.X, uvMax.X));
+            rows.Add(new Cell(b.Min.Y, b.Max.Y, uvMin.Y, uvMax.Y));
         }
         else
         {
             bool tiled = _drawMode == SpriteDrawMode.Tiled;
             float w = MathF.Abs(_size.X), h = MathF.Abs(_size.Y);
-            cols = Axis(-sprite.NormalizedPivot.X * w, w, rect.Width / ppu, border.X / ppu, border.Z / ppu, uvMin.X, uvMax.X, tiled);
-            rows = Axis(-sprite.NormalizedPivot.Y * h, h, rect.Height / ppu, border.Y / ppu, border.W / ppu, uvMin.Y, uvMax.Y, tiled);
+            Axis(cols, -sprite.NormalizedPivot.X * w, w, rect.Width / ppu, border.X / ppu, border.Z / ppu, uvMin.X, uvMax.X, tiled);
+            Axis(rows, -sprite.NormalizedPivot.Y * h, h, rect.Height / ppu, border.Y / ppu, border.W / ppu, uvMin.Y, uvMax.Y, tiled);
         }
 
-        int cells = cols.Count * rows.Count;
-        var v = new Vector3[cells * 4];
-        var uv = new Vector2[cells * 4];
-        var tris = new int[cells * 12];
+        int cells = cols.Count * rows.Count, count = cells * 4;
+        if (_v.Length < count)
+        {
+            _v = new Vector3[count]; _n = new Vector3[count]; _uv = new Vector2[count]; _c = new Color[count];
+            _tris = new int[cells * 12];
+        }
+        var (v, uv, tris) = (_v, _uv, _tris);
         int k = 0;
         foreach (var r in rows)
             foreach (var c in cols)
@@ -96,13 +107,15 @@ public sealed partial class SpriteRenderer
                 for (int i = 0; i < 12; i++) tris[t + i] = o + s_quadCorners[i];
                 k++;
             }
+        _c.AsSpan(0, count).Fill(_color);
+        _n.AsSpan(0, count).Fill(-Vector3.UnitZ);
 
-        mesh.Clear();
-        mesh.Vertices = v;
-        mesh.Uv = uv;
-        mesh.Colors = Enumerable.Repeat(_color, v.Length).ToArray();
-        mesh.Normals = Enumerable.Repeat(-Vector3.UnitZ, v.Length).ToArray();
-        mesh.Triangles = tris;
+        // every channel it draws is refilled (uv2 is never set), so the mesh needs no clearing first
+        mesh.SetVertices(v.AsSpan(0, count));
+        mesh.SetUVs(0, uv.AsSpan(0, count));
+        mesh.SetColors(_c.AsSpan(0, count));
+        mesh.SetNormals(_n.AsSpan(0, count));
+        mesh.SetTriangles(tris.AsSpan(0, cells * 12));
     }
 
     /// <summary>
@@ -110,10 +123,9 @@ public sealed partial class SpriteRenderer
     /// borders at their own size (shrunk together when they do not fit), and between them the sprite's
     /// middle stretched once or repeated, the last repeat cut short.
     /// </summary>
-    private static List<Cell> Axis(float start, float length, float spriteLength, float lo, float hi, float t0, float t1, bool tiled)
+    private static void Axis(List<Cell> cells, float start, float length, float spriteLength, float lo, float hi, float t0, float t1, bool tiled)
     {
-        var cells = new List<Cell>();
-        if (length <= 0) { cells.Add(new Cell(start, start, t0, t0)); return cells; }
+        if (length <= 0) { cells.Add(new Cell(start, start, t0, t0)); return; }
         float tPerUnit = (t1 - t0) / spriteLength;
         float tLo = t0 + lo * tPerUnit, tHi = t1 - hi * tPerUnit;
         float fit = lo + hi > length ? length / (lo + hi) : 1f;
@@ -135,6 +147,5 @@ public sealed partial class SpriteRenderer
             }
         }
         if (hi > 0) cells.Add(new Cell(b, start + length, tHi, t1));
-        return cells;
     }
 }

@@ -1,19 +1,34 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Vesk;
 
 public sealed partial class QoPathWrapper
 {
-    /// <summary>The arrays of one build and the path frames they came from.</summary>
+    /// <summary>
+    /// The arrays of the last build and the path frames they came from. They are kept for the next build
+    /// (the mesh copies them in), and remade only when their sizes change.
+    /// </summary>
     private sealed class Built
     {
-        public required List<Vector3> P, N, T, B;
+        public List<Vector3> P = new(), N = new(), T = new(), B = new();
         public int Sides, StripLength;
+        public Vector3[][] Strips = Array.Empty<Vector3[]>();
+        public Vector3[] Along = Array.Empty<Vector3>();
         public Vector3[] Vertices = Array.Empty<Vector3>();
+        public Vector3[] Normals = Array.Empty<Vector3>();
         public Vector2[] Uv = Array.Empty<Vector2>();
         public int[] Triangles = Array.Empty<int>();
         public int Samples => P.Count;
+    }
+
+    private readonly Built _built = new();
+
+    private static T[] Sized<T>(ref T[] array, int length)
+    {
+        if (array.Length != length) array = new T[length];
+        return array;
     }
 
     private Built? Build(QoPathMagic path)
@@ -22,11 +37,10 @@ public sealed partial class QoPathWrapper
         var p = path.GetWaypointPos();
         MathUtils.CalcVectors(p, path.normalList, path.tangentList, path.bitangentList);
         if (p.Count < 2 || path.normalList.Count != p.Count) return null;
-        var b = new Built
-        {
-            P = p, N = path.normalList, T = path.tangentList, B = path.bitangentList,
-            Sides = sides, StripLength = 2 * p.Count - 2,
-        };
+        var b = _built;
+        (b.P, b.N, b.T, b.B) = (p, path.normalList, path.tangentList, path.bitangentList);
+        b.Sides = sides;
+        b.StripLength = 2 * p.Count - 2;
         CalcVertex(b);
         CalcUV(b);
         CalcTriangle(b);
@@ -35,14 +49,37 @@ public sealed partial class QoPathWrapper
 
     private float Profile(float at) => (radiusAdCurve?.Evaluate(at) ?? 0) * curveMultiply;
 
+    /// <summary>A curve of zero values and flat tangents (the default) is zero everywhere: no need to evaluate it per point.</summary>
+    private static bool IsZero(AnimationCurve? curve)
+    {
+        if (curve == null) return true;
+        for (int i = 0; i < curve.Length; i++)
+        {
+            var k = curve[i];
+            if (k.Value != 0 || k.InTangent != 0 || k.OutTangent != 0) return false;
+        }
+        return true;
+    }
+
     private void CalcVertex(Built m)
     {
-        var (p, N, T, B) = (m.P, m.N, m.T, m.B);
+        ReadOnlySpan<Vector3> p = CollectionsMarshal.AsSpan(m.P), N = CollectionsMarshal.AsSpan(m.N),
+            T = CollectionsMarshal.AsSpan(m.T), B = CollectionsMarshal.AsSpan(m.B);
         int n = m.Samples, s = m.Sides, P = m.StripLength;
-        var strips = new Vector3[s][];
+        bool flat = IsZero(radiusAdCurve);
+        float none = 0f * curveMultiply;
+        // the way from each sample to the next (past any that coincide), the same for every strip
+        var along = Sized(ref m.Along, n - 1);
+        for (int k = 0; k <= n - 2; k++)
+        {
+            var a = MathUtils.Normalize(p[k + 1] - p[k]);
+            for (int l = k + 2; a.Length() == 0 && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
+            along[k] = a;
+        }
+        var strips = Sized(ref m.Strips, s);
         for (int j = 0; j < s; j++)
         {
-            var strip = strips[j] = new Vector3[P];
+            var strip = strips[j] is { } kept && kept.Length == P ? kept : strips[j] = new Vector3[P];
             Vector3 c;
             if (isRectangle)
             {
@@ -52,7 +89,7 @@ public sealed partial class QoPathWrapper
             else c = p[0] + N[0] * tubeRadius;
             var e = MathUtils.RotateAround(c, p[0], T[0], rotate + (isRectangle ? 0 : j * 360f / s));
             var d = onlyDisplaceTopVertex ? (MathEx.Angle(e - p[0], B[0]) < 90 ? B[0] : Vector3.Zero) : MathUtils.Normalize(e - p[0]);
-            var g = e + d * Profile(1f / n);
+            var g = e + d * (flat ? none : Profile(1f / n));
             strip[0] = MathUtils.RotateAround(g, p[1], T[1], twist / n);
 
             var walk = e;
@@ -60,9 +97,7 @@ public sealed partial class QoPathWrapper
             for (int k = 0; k <= n - 2; k++)
             {
                 int next = k + 1;
-                var a = MathUtils.Normalize(p[k + 1] - p[k]);
-                for (int l = k + 2; a.Length() == 0 && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
-                var hit = MathUtils.RayPlaneIntersect(walk, a, T[next], p[next] + N[next]);
+                var hit = MathUtils.RayPlaneIntersect(walk, along[k], T[next], p[next] + N[next]);
                 // a ray along the plane (or no direction at all) has no crossing: the ring repeats the last point
                 if (IsFinite(hit)) walk = hit;
 
@@ -76,7 +111,7 @@ public sealed partial class QoPathWrapper
                 var dir = onlyDisplaceTopVertex
                     ? (MathEx.Angle(walk - p[next], B[next]) < 90 ? B[next] : Vector3.Zero)
                     : MathUtils.Normalize(o - p[next]);
-                var q = o + dir * Profile((float)next / n);
+                var q = o + dir * (flat ? none : Profile((float)next / n));
                 var v = MathUtils.RotateAround(q, p[next], T[next], (float)next / n * twist);
                 strip[w++] = v;
                 if (next != n - 1) strip[w++] = v;
@@ -84,7 +119,7 @@ public sealed partial class QoPathWrapper
         }
 
         var capCount = cap ? 2 * s : 0;
-        var verts = new Vector3[2 * s * P + capCount];
+        var verts = Sized(ref m.Vertices, 2 * s * P + capCount);
         int at = 0;
         void Put(Vector3[] strip) { strip.CopyTo(verts, at); at += P; }
         Put(strips[0]);
@@ -95,14 +130,13 @@ public sealed partial class QoPathWrapper
             for (int j = 0; j < s; j++) verts[at++] = strips[j][P - 1];
             for (int j = 0; j < s; j++) verts[at++] = strips[j][0];
         }
-        m.Vertices = verts;
     }
 
     private void CalcTriangle(Built m)
     {
         int n = m.Samples, s = m.Sides, P = m.StripLength;
         bool caps = cap && s >= 3;
-        var tris = new int[s * (n - 1) * 6 + (caps ? 6 * (s - 2) : 0)];
+        var tris = Sized(ref m.Triangles, s * (n - 1) * 6 + (caps ? 6 * (s - 2) : 0));
         int t = 0;
         for (int b = 0; b <= 2 * s - 2; b += 2)
             for (int q = 0; q <= n - 2; q++)
@@ -125,14 +159,13 @@ public sealed partial class QoPathWrapper
             for (int k = 1; k <= s - 2; k++) { tris[t++] = c; tris[t++] = c + k; tris[t++] = c + k + 1; }
             for (int k = 1; k <= s - 2; k++) { tris[t++] = c2; tris[t++] = c2 + k + 1; tris[t++] = c2 + k; }
         }
-        m.Triangles = tris;
     }
 
     private Vector3[] CalcNormal(Built m)
     {
         int n = m.Samples, s = m.Sides, P = m.StripLength;
         var verts = m.Vertices;
-        var normals = new Vector3[verts.Length];
+        var normals = Sized(ref m.Normals, verts.Length);
         float sign = flip ? -1 : 1;
         for (int b = 0; b < 2 * s; b++)
             for (int i = 0; i < P; i++)
@@ -150,7 +183,7 @@ public sealed partial class QoPathWrapper
     {
         int n = m.Samples, s = m.Sides, P = m.StripLength;
         var verts = m.Vertices;
-        var uv = new Vector2[verts.Length];
+        var uv = Sized(ref m.Uv, verts.Length);
         for (int b = 0; b < 2 * s; b++)
         {
             float band = (b + 1) / 2 / (float)s;
@@ -204,7 +237,6 @@ public sealed partial class QoPathWrapper
                 uv[c + k] = uv[c + s + k] = new Vector2(MathF.Cos(theta), MathF.Sin(theta)) * scale;
             }
         }
-        m.Uv = uv;
     }
 
     private void PivotAdjust(Built m)

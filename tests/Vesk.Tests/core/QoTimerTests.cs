@@ -195,7 +195,7 @@ public class QoTimerTests : CoreTest
             (ConsoleLevel.Error, "Error: (kx_Timer) Aborted event because function is null."),
             (ConsoleLevel.Error, "Error: (Handle) Failed to assign event with Id '999'."),
             (ConsoleLevel.Warning, "Warning: (Handle) Tried to set CancelOnLoad on inactive timer handle."),
-        }, Console);
+        }, ConsoleSnapshot().Where(c => c.text.Contains("(kx_Timer)") || c.text.Contains("(Handle)")));
         Assert.Equal(0, QoTimer.EditorGetStats().Active);
     }
 

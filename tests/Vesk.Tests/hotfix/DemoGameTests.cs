@@ -13,25 +13,10 @@ namespace Vesk.Tests.hotfix;
 /// The built content booted from the loader scene, as the game starts, with the demo hot-fix
 /// assembly: its texts, its ad buttons over the local ad service, and its update road.
 /// </summary>
-public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
+public sealed class DemoGameTests : BuiltGameTest
 {
     private const string StartPath = "UIRoot/MidLayer/StartWindow";
     private const string PanelPath = "UIRoot/HighLayer/SecondWindow/Panel/";
-    private readonly string? _updateUrl = Environment.GetEnvironmentVariable("VESK_UPDATE_URL");
-
-    public DemoGameTests()
-    {
-        PathHelper.m_s_streamingAssetsPath = PathHelper.m_s_persistentDataPath = "";
-        UpdateCenter.DestroyInstance();
-        Environment.SetEnvironmentVariable("VESK_UPDATE_URL", null);
-    }
-
-    public override void Dispose()
-    {
-        Environment.SetEnvironmentVariable("VESK_UPDATE_URL", _updateUrl);
-        UpdateCenter.DestroyInstance();
-        base.Dispose();
-    }
 
     private void Boot(SystemLanguage device = SystemLanguage.English)
     {
@@ -39,6 +24,13 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         SceneManager.LoadScene(StartScenes.LoaderScene);
         Frames(4);
         Assert.NotNull(SceneObject.Find(StartPath));
+    }
+
+    /// <summary>The start button now leads into level 1; the window with the ad buttons is opened as a level's end opens it.</summary>
+    private static void OpenAdWindow()
+    {
+        HotfixManager.Instance.InvokeStatic("Game.Screens", "OpenSecond", Array.Empty<object>());
+        Frames(15);
     }
 
     private static string TextOf(string path) => SceneObject.Find(path + "/Text")!.GetComponent<Text>()!.Value;
@@ -68,7 +60,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         Assert.Equal(lang, I18nHelper.s_curLang);
         Assert.Equal(title, TextOf(StartPath + "/Title"));
         Assert.Equal(start, TextOf(StartPath + "/StartButton"));
-        Click(StartPath + "/StartButton");
+        OpenAdWindow();
         Assert.Equal(reward, TextOf(PanelPath + "RewardButton"));
     }
 
@@ -78,7 +70,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         ContentBuilder.BuildAll(ContentDir);
         Boot();
         Frames(20);   // the ad units load
-        Click(StartPath + "/StartButton");
+        OpenAdWindow();
         Assert.Equal("Level 1", TextOf(PanelPath + "Caption"));
         Assert.Equal("Coins: 0", TextOf(PanelPath + "Coins"));
 
@@ -182,7 +174,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         }
         Assert.Equal("release 1\n", File.ReadAllText(PathHelper.FullPathForFileName(ReleaseWriter.NotesFile).FullPath));
         Click(StartPath + "/StartButton");
-        Assert.NotNull(SceneObject.Find("UIRoot/HighLayer/SecondWindow"));
+        Assert.NotNull(SceneObject.Find("UIRoot/MidLayer/LevelWindow"));
     }
 
     /// <summary>Pumps frames until <paramref name="done"/> holds; a time-out shows the start screen's status line.</summary>
