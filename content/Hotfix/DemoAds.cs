@@ -4,6 +4,10 @@ using Engine;
 using Engine.UI;
 using Vesk;
 
+// GameStart here is this assembly's entry class, which the system finds by the name "Game.GameStart";
+// it hides the start component of the same name in Vesk on purpose.
+#pragma warning disable CS0436
+
 namespace Game;
 
 /// <summary>

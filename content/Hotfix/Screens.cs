@@ -3,6 +3,10 @@ using Engine;
 using Engine.UI;
 using Vesk;
 
+// GameStart here is this assembly's entry class, which the system finds by the name "Game.GameStart";
+// it hides the start component of the same name in Vesk on purpose.
+#pragma warning disable CS0436
+
 namespace Game;
 
 /// <summary>Builds the demo's windows on the UI layers: the start screen and the window its button opens.</summary>
