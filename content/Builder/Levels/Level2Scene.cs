@@ -1,0 +1,385 @@
+using System.Numerics;
+using Engine;
+using Engine.Painting;
+using Vesk;
+using static Builder.Levels.Level2Assets;
+
+namespace Builder.Levels;
+
+/// <summary>
+/// The "level2" scene: a 3D printer that prints the chosen earbuds case, the case (body and lid on a
+/// hinge, each with a transparent paint layer whose texture coordinates put the lid in the upper
+/// half and the body in the lower half, so an area's mask is one band), the area markers on layer
+/// "MessMask", the spray can on a rectangle dragger, the earbuds, the pendants and the camera poses
+/// that the level's flow driver moves the camera to.
+/// </summary>
+public static class Level2Scene
+{
+    public const string Name = "level2";
+    public static readonly string[] Models = { "case_01", "case_02" };
+    public static readonly string[] Pendants = { "pendant_01", "pendant_02", "pendant_03" };
+    public static readonly Color[] SprayColors =
+    {
+        new(0.95f, 0.35f, 0.45f), new(0.25f, 0.6f, 0.95f), new(0.3f, 0.8f, 0.45f), new(0.98f, 0.78f, 0.2f), new(0.6f, 0.4f, 0.9f),
+    };
+
+    private static readonly Vector3 BodySize = new(1.6f, 1.2f, 0.9f);
+    private static readonly Vector3 LidSize = new(1.6f, 0.6f, 0.9f);
+    private const float PaintInflate = 0.012f;
+    private const int PaintTextureSize = 256;
+
+    /// <summary>Writes the scene and its resources into the packaged content folder.</summary>
+    public static void Write(string outputDir)
+    {
+        var assets = new Level2Assets();
+        var roots = Build(assets);
+        try
+        {
+            assets.Write(outputDir);
+            var data = SceneSerializer.Capture(roots, Name);
+            var path = Path.Combine(outputDir, "Scenes", Name + ".scene.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path + ".tmp", data.ToJson(indented: true));
+            File.Move(path + ".tmp", path, overwrite: true);
+        }
+        finally
+        {
+            foreach (var r in roots) EngineObject.DestroyImmediate(r);
+            assets.DestroyAll();
+        }
+    }
+
+    public static List<SceneObject> Build(Level2Assets a)
+    {
+        var roots = new List<SceneObject>();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.93f, 0.86f, 0.8f);
+        camera.FieldOfView = 40;
+        roots.Add(cam);
+
+        var light = new SceneObject("Directional Light");
+        light.AddComponent<Light>().Intensity = 1.1f;
+        light.Transform.EulerAngles = new Vector3(40, -25, 0);
+        roots.Add(light);
+
+        var poses = new SceneObject("CamPoses");
+        roots.Add(poses);
+        Pose(poses, "CamModel", new Vector3(0, 2.2f, -5.6f), new Vector3(0, 0.6f, 0));
+        Pose(poses, "CamPrint", new Vector3(0, 1.9f, -5.8f), new Vector3(0, 0.4f, 0));
+        Pose(poses, "CamPaint", new Vector3(0, 1.0f, -5.0f), new Vector3(0, 0.85f, 0));
+        Pose(poses, "CamOpen", new Vector3(0, 3.4f, -4.4f), new Vector3(0, 0.9f, 0.2f));
+        Pose(poses, "CamEnd", new Vector3(0.6f, 2.6f, -4.8f), new Vector3(0, 0.9f, 0.3f));
+        var start = poses.Transform.Find("CamModel")!;
+        cam.Transform.Position = start.Position;
+        cam.Transform.Rotation = start.Rotation;
+
+        var clear = a.Solid("paint_clear", PaintTextureSize, new Color32(255, 255, 255, 0));
+        var masks = new List<Texture2D> { a.BandMask("mask_lid", 64, 0.5f, 1f), a.BandMask("mask_body", 64, 0f, 0.5f) };
+        var cover = a.Lit("mat_cover", new Color(0.35f, 0.35f, 0.4f, 0.55f), queue: 3000);
+        var high = a.Lit("mat_high", new Color(1f, 0.95f, 0.3f, 0.4f), queue: 3000);
+
+        var printer = BuildPrinter(a, roots, out var cutMesh, out var head, out var effect, out var endEffect);
+        var models = new SceneObject("Models");
+        roots.Add(models);
+        var caseColors = new[] { new Color(0.96f, 0.96f, 0.97f), new Color(0.9f, 0.93f, 0.98f) };
+        var lidHeights = new[] { 0.6f, 0.45f };
+        for (int i = 0; i < Models.Length; i++)
+            BuildCase(a, models, Models[i], caseColors[i], lidHeights[i], clear, masks, high).SetActive(i == 0);
+
+        var airPods = BuildAirPods(a);
+        roots.Add(airPods);
+        var tool = BuildSprayTool(a, out var can, out var spray, out var nozzleStart, out var nozzleEnd, out var hitScreen, out var particles);
+        roots.Add(tool);
+
+        var level = new SceneObject("Level2");
+        var om = level.AddComponent<ObjManager002>();
+        om.cutSpeed = 0.6f;
+        om.objCurMesh = cutMesh;
+        om.lsObjCurMeshRender = new List<SceneObject> { cutMesh };
+        om.CutMeshColor = new Color(0.55f, 0.85f, 0.95f);
+        om.obj3DPrint = head;
+        om.obj3DPrintEffect = effect;
+        om.obj3DPrintEndEffect = endEffect;
+        om.obj3DUpColor = models;
+        om.lsMaterial = new List<Material> { cover, high };
+        om.selectAreaTime = 0.8f;
+        om.resetAreaDis = 12f;
+        om.objHitScreen = hitScreen;
+        om.objSpray = can;
+        om.sprayCtrl = spray;
+        om.objParticle = particles;
+        om.objHitStart = nozzleStart;
+        om.objHitEnd = nozzleEnd;
+        om.lsColor = SprayColors.ToList();
+        om.objAirPod = airPods;
+        om.isShowFinger = true;
+        om.obj3DModel = models;
+        level.AddComponent<StepLevel002>().objManager = om;
+        roots.Add(level);
+        _ = printer;
+        return roots;
+    }
+
+    private static void Pose(SceneObject parent, string name, Vector3 position, Vector3 lookAt)
+    {
+        var p = new SceneObject(name);
+        p.Transform.SetParent(parent.Transform, false);
+        p.Transform.Position = position;
+        p.Transform.LookAt(lookAt);
+    }
+
+    private static SceneObject Solid(Level2Assets a, string name, Transform? parent, Mesh mesh, Material mat, Vector3 localPos)
+    {
+        var go = new SceneObject(name);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPos;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        return go;
+    }
+
+    private static SceneObject BuildPrinter(Level2Assets a, List<SceneObject> roots, out SceneObject cutMesh, out SceneObject head, out SceneObject effect, out SceneObject endEffect)
+    {
+        var printer = new SceneObject("Printer");
+        roots.Add(printer);
+        var dark = a.Lit("mat_printer", new Color(0.25f, 0.27f, 0.32f));
+        var bed = a.Lit("mat_bed", new Color(0.55f, 0.58f, 0.62f));
+        Solid(a, "Base", printer.Transform, a.Box("mesh_printer_base", new Vector3(2.6f, 2f, 1.8f), Whole), dark, new Vector3(0, -1f, 0));
+        Solid(a, "Bed", printer.Transform, a.Box("mesh_printer_bed", new Vector3(2.2f, 0.04f, 1.4f), Whole), bed, new Vector3(0, 0.02f, 0));
+        Solid(a, "PostLeft", printer.Transform, a.Box("mesh_printer_post", new Vector3(0.14f, 2.6f, 0.14f), Whole), dark, new Vector3(-1.2f, 1.3f, 0.7f));
+        Solid(a, "PostRight", printer.Transform, a.Box("mesh_printer_post", new Vector3(0.14f, 2.6f, 0.14f), Whole), dark, new Vector3(1.2f, 1.3f, 0.7f));
+
+        // The printed case rises out of the bed; the base hides what is still below it.
+        cutMesh = Solid(a, "CutMesh", printer.Transform, a.Box("mesh_cut", new Vector3(1.6f, 1.8f, 0.9f), Whole),
+            a.Lit("mat_cut", new Color(0.7f, 0.7f, 0.75f)), new Vector3(0, -0.9f + 0.02f, 0));
+        cutMesh.GetComponent<MeshRenderer>()!.Enabled = false;
+
+        head = new SceneObject("PrintHead");
+        head.Transform.SetParent(printer.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
+        Solid(a, "Bar", head.Transform, a.Box("mesh_print_bar", new Vector3(2.5f, 0.12f, 0.18f), Whole), dark, new Vector3(0, 0.08f, 0.7f));
+        Solid(a, "Nozzle", head.Transform, a.Box("mesh_print_nozzle", new Vector3(0.3f, 0.22f, 0.3f), Whole), a.Lit("mat_print_nozzle", new Color(0.95f, 0.55f, 0.2f)), new Vector3(0, 0.1f, 0.2f));
+
+        effect = Solid(a, "PrintEffect", head.Transform, a.Box("mesh_print_glow", new Vector3(1.7f, 0.03f, 1.0f), Whole),
+            a.Lit("mat_print_glow", new Color(0.4f, 0.95f, 1f, 0.6f), queue: 3000), new Vector3(0, -0.02f, 0));
+        var sparks = effect.AddComponent<ParticleSystem>();
+        sparks.Loop = true;
+        sparks.StartLifetime = 0.4f;
+        sparks.StartSpeed = 0.8f;
+        sparks.StartSize = 0.05f;
+        sparks.RateOverTime = 40;
+        sparks.Shape = ParticleSystemShapeType.Sphere;
+        sparks.ShapeRadius = 0.6f;
+        sparks.StartColor = new MinMaxGradient(new Color(0.5f, 1f, 1f), new Color(1f, 1f, 1f, 0.6f));
+        effect.AddComponent<ParticleSystemRenderer>().SharedMaterial = a.Lit("mat_spark", Color.White, queue: 3000);
+        effect.SetActive(false);
+
+        endEffect = new SceneObject("PrintEndEffect");
+        endEffect.Transform.SetParent(printer.Transform, false);
+        endEffect.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
+        var burst = endEffect.AddComponent<ParticleSystem>();
+        burst.Loop = false;
+        burst.PlayOnAwake = false;
+        burst.Duration = 1f;
+        burst.StartLifetime = 1.2f;
+        burst.StartSpeed = 2.5f;
+        burst.StartSize = 0.09f;
+        burst.RateOverTime = 0;
+        burst.GravityModifier = 0.6f;
+        burst.Shape = ParticleSystemShapeType.Sphere;
+        burst.ShapeRadius = 0.4f;
+        burst.StartColor = new MinMaxGradient(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.6f));
+        burst.SetBursts(new ParticleSystemBurst { Time = 0, Count = 80, Cycles = 1 });
+        endEffect.AddComponent<ParticleSystemRenderer>().SharedMaterial = a.Lit("mat_confetti", Color.White, queue: 3000);
+        endEffect.SetActive(false);
+        return printer;
+    }
+
+    private static SceneObject BuildCase(Level2Assets a, SceneObject models, string name, Color plastic, float lidHeight,
+        Texture2D clear, List<Texture2D> masks, Material high)
+    {
+        var root = new SceneObject(name);
+        root.Transform.SetParent(models.Transform, false);
+        root.AddComponent<Animator>();
+        var pose = root.AddComponent<CaseOpenPose>();
+        root.AddComponent<AniWrapper>();
+        var pendant = root.AddComponent<ObjPendant>();
+
+        var shell = a.Lit("mat_" + name + "_shell", plastic);
+        var lidSize = LidSize with { Y = lidHeight };
+        var body = Solid(a, "Body", root.Transform, a.Box("mesh_" + name + "_body", BodySize, Whole), shell, new Vector3(0, BodySize.Y / 2, 0));
+        var bodyPaint = PaintLayer(a, name + "_body", body.Transform, BodySize, 0f, clear);
+
+        var hinge = new SceneObject("Hinge");
+        hinge.Transform.SetParent(root.Transform, false);
+        hinge.Transform.LocalPosition = new Vector3(0, BodySize.Y, BodySize.Z / 2);
+        pose.part = hinge.Transform;
+        pose.openEuler = new Vector3(105, 0, 0);
+        pose.seconds = 0.9f;
+        var lid = Solid(a, "Lid", hinge.Transform, a.Box("mesh_" + name + "_lid", lidSize, Whole), shell, new Vector3(0, lidSize.Y / 2, -lidSize.Z / 2));
+        var lidPaint = PaintLayer(a, name + "_lid", lid.Transform, lidSize, 0.5f, clear);
+
+        // Area markers sit just inside the paint layers: the painter's camera ray meets the layer
+        // first, the nozzle ray (layer "MessMask" only) the marker.
+        Marker(lid.Transform, "AreaLid", MeshType.Up, lidSize * 0.96f);
+        Marker(body.Transform, "AreaBody", MeshType.Down, BodySize * 0.96f);
+
+        var areas = new SceneObject("Areas");
+        areas.Transform.SetParent(root.Transform, false);
+        var highLid = Solid(a, "HighLid", areas.Transform, a.Box("mesh_" + name + "_high_lid", lidSize + new Vector3(0.06f), Whole), high,
+            new Vector3(0, BodySize.Y + lidSize.Y / 2, 0));
+        var highBody = Solid(a, "HighBody", areas.Transform, a.Box("mesh_" + name + "_high_body", BodySize + new Vector3(0.06f), Whole), high,
+            new Vector3(0, BodySize.Y / 2, 0));
+        highLid.SetActive(false);
+        highBody.SetActive(false);
+
+        var stand = Solid(a, "Stand", root.Transform, a.Box("mesh_stand", new Vector3(2.0f, 0.05f, 1.3f), Whole),
+            a.Lit("mat_stand", new Color(0.85f, 0.6f, 0.55f)), new Vector3(0, 0.045f, 0));
+
+        var podSpot = new SceneObject("PosAirPod");
+        podSpot.Transform.SetParent(body.Transform, false);
+        podSpot.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+
+        var pendants = new List<SceneObject>();
+        var pendantColors = new[] { new Color(1f, 0.8f, 0.2f), new Color(1f, 0.4f, 0.55f), new Color(0.45f, 0.75f, 1f) };
+        for (int i = 0; i < Pendants.Length; i++)
+        {
+            var charm = new SceneObject(Pendants[i]);
+            charm.Transform.SetParent(body.Transform, false);
+            charm.Transform.LocalPosition = new Vector3(BodySize.X / 2 + 0.12f, 0.25f, -0.2f);
+            Solid(a, "Ring", charm.Transform, a.Box("mesh_pendant_ring", new Vector3(0.06f, 0.3f, 0.06f), Whole),
+                a.Lit("mat_pendant_ring", new Color(0.8f, 0.75f, 0.6f)), new Vector3(0, -0.12f, 0));
+            var shape = Solid(a, "Charm", charm.Transform, a.Box("mesh_pendant_" + i, new Vector3(0.26f, 0.26f, 0.08f) * (1 + 0.2f * i), Whole),
+                a.Lit("mat_pendant_" + i, pendantColors[i]), new Vector3(0, -0.38f, 0));
+            shape.Transform.LocalEulerAngles = new Vector3(0, 0, 45 * i);
+            charm.SetActive(false);
+            pendants.Add(charm);
+        }
+
+        pendant.obj3D = stand;
+        pendant.objHigh = areas;
+        pendant.posAirPod = podSpot;
+        pendant.moveLocalPos = new Vector3(0, 0, 0.35f);
+        pendant.moveLocalSpeed = 0.7f;
+        pendant.airPodLocalPos = new Vector3(0, 1.6f, 0);
+        pendant.airPodMoveSpeed = 2f;
+        pendant.lsMaskTexture = masks;
+        pendant.lsLocalMask = new List<SceneObject> { lidPaint, bodyPaint };
+        pendant.lsHitPropColor = new List<SceneObject> { lidPaint, bodyPaint };
+        pendant.lsPendant = pendants;
+        pendant.moveCutDistance = 1.8f;
+        pendant.percentFirst = 0.14f;
+        pendant.percentSecond = 0.28f;
+        pendant.percentUIAll = 0.28f;
+        return root;
+    }
+
+    /// <summary>A transparent copy of a case part that takes the spray, counted by its coverage counter.</summary>
+    private static SceneObject PaintLayer(Level2Assets a, string name, Transform part, Vector3 size, float v0, Texture2D clear)
+    {
+        var inflated = size + new Vector3(2 * PaintInflate);
+        var go = Solid(a, "Paint", part, a.Box("mesh_" + name + "_paint", inflated, CaseBand(v0)),
+            a.Lit("mat_" + name + "_paint", Color.White, clear, queue: 3000), Vector3.Zero);
+        go.AddComponent<BoxCollider>().Size = inflated;
+        go.AddComponent<PaintableObject>().ActivateOnStart = true;
+        go.AddComponent<PaintableTexture>();
+        go.AddComponent<ChannelCounter>();
+        return go;
+    }
+
+    private static void Marker(Transform part, string name, MeshType type, Vector3 size)
+    {
+        var go = new SceneObject(name) { Layer = Level002Layers.MessMask };
+        go.Transform.SetParent(part, false);
+        go.AddComponent<BoxCollider>().Size = size;
+        go.AddComponent<ObjMeshType>().meshType = type;
+    }
+
+    private static SceneObject BuildAirPods(Level2Assets a)
+    {
+        var pods = new SceneObject("AirPods");
+        pods.AddComponent<Animator>();
+        var pose = pods.AddComponent<CaseOpenPose>();
+        pods.AddComponent<AniWrapper>();
+        var lift = new SceneObject("Pods");
+        lift.Transform.SetParent(pods.Transform, false);
+        pose.part = lift.Transform;
+        pose.openOffset = new Vector3(0, 0.35f, 0);
+        pose.seconds = 0.6f;
+        var white = a.Lit("mat_airpod", new Color(0.98f, 0.98f, 1f));
+        var headMesh = a.Box("mesh_airpod_head", new Vector3(0.32f, 0.3f, 0.3f), Whole);
+        var stemMesh = a.Box("mesh_airpod_stem", new Vector3(0.12f, 0.55f, 0.12f), Whole);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var bud = new SceneObject(side < 0 ? "PodLeft" : "PodRight");
+            bud.Transform.SetParent(lift.Transform, false);
+            bud.Transform.LocalPosition = new Vector3(0.35f * side, 0, 0);
+            Solid(a, "Head", bud.Transform, headMesh, white, new Vector3(0, 0.35f, 0));
+            Solid(a, "Stem", bud.Transform, stemMesh, white, new Vector3(0, 0, 0));
+        }
+        pods.SetActive(false);
+        return pods;
+    }
+
+    private static SceneObject BuildSprayTool(Level2Assets a, out SceneObject can, out SprayCtrl spray, out SceneObject nozzleStart,
+        out SceneObject nozzleEnd, out SceneObject hitScreen, out SceneObject particles)
+    {
+        var tool = new SceneObject("SprayTool");
+        var panel = new SceneObject("SprayPanel") { Layer = Level002Layers.Spray };
+        panel.Transform.SetParent(tool.Transform, false);
+        panel.Transform.Position = new Vector3(0, 0.95f, -1.0f);
+        panel.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        var dragger = panel.AddComponent<RectangleDragger>();
+        dragger.rectSize = new Vector2(2.2f, 2.4f);
+
+        // The nozzle tip is the can's origin; the can rises toward the camera and up from it.
+        can = new SceneObject("SprayCan") { Layer = Level002Layers.Spray };
+        can.Transform.SetParent(tool.Transform, false);
+        can.Transform.Position = new Vector3(0.4f, 0.9f, -1.0f);
+        var body = new SceneObject("CanBody") { Layer = Level002Layers.Spray };
+        body.Transform.SetParent(can.Transform, false);
+        var canMesh = a.Box("mesh_spray_can", new Vector3(0.32f, 0.7f, 0.32f), Whole, f => f is Face.Front or Face.Top);
+        body.Transform.LocalPosition = new Vector3(0.1f, 0.42f, -0.3f);
+        body.AddComponent<MeshFilter>().SharedMesh = canMesh;
+        var canRenderer = body.AddComponent<MeshRenderer>();
+        canRenderer.SharedMaterials = new Material?[] { a.Lit("mat_spray_metal", new Color(0.75f, 0.77f, 0.8f)), a.Lit("mat_spray_color", SprayColors[0]) };
+        var drag = can.AddComponent<DragTarget>();
+        drag.dragger = dragger;
+
+        nozzleStart = new SceneObject("NozzleStart");
+        nozzleStart.Transform.SetParent(can.Transform, false);
+        nozzleEnd = new SceneObject("NozzleEnd");
+        nozzleEnd.Transform.SetParent(can.Transform, false);
+        nozzleEnd.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
+
+        spray = can.AddComponent<SprayCtrl>();
+        particles = new SceneObject("SprayParticles");
+        particles.Transform.SetParent(can.Transform, false);
+        var ps = particles.AddComponent<ParticleSystem>();
+        ps.Loop = true;
+        ps.PlayOnAwake = false;
+        ps.StartLifetime = 0.35f;
+        ps.StartSpeed = 1.6f;
+        ps.StartSize = 0.05f;
+        ps.RateOverTime = 70;
+        ps.Shape = ParticleSystemShapeType.Cone;
+        ps.ShapeAngle = 12;
+        ps.ShapeRadius = 0.02f;
+        ps.StartColor = new MinMaxGradient(SprayColors[0]);
+        particles.AddComponent<ParticleSystemRenderer>().SharedMaterial = a.Lit("mat_spray_particle", Color.White, queue: 3000);
+        particles.SetActive(false);
+
+        hitScreen = new SceneObject("HitScreen");
+        hitScreen.Transform.SetParent(tool.Transform, false);
+        var painter = hitScreen.AddComponent<SpherePainter>();
+        painter.Radius = 0.17f;
+        painter.Opacity = 0.7f;
+        painter.Hardness = 0.6f;
+        painter.Color = SprayColors[0];
+        hitScreen.SetActive(false);
+        tool.SetActive(false);
+        return tool;
+    }
+}
