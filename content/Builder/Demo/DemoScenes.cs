@@ -15,6 +15,8 @@ public static class DemoScenes
         ("Drawing", DrawingScene.Build),
         ("paths", PathsScene.Build),
         ("flow", FlowScene.Build),
+        (PaintScene.Name, PaintScene.Build),
+        ("widgets", WidgetsScene.Build),
     };
 
     public static void Write(string outputDir)

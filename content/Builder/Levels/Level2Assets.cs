@@ -4,35 +4,24 @@ using Engine;
 namespace Builder.Levels;
 
 /// <summary>
-/// The procedural assets of level two, kept as loose resources under "Resources/Levels/Level2" so
-/// the scene refers to them by key.
+/// The procedural assets of level two, saved as loose resources under "Resources/Levels/Level2"
+/// as they are made, so the scene refers to them by key.
 /// </summary>
 public sealed class Level2Assets
 {
-    public const string Folder = "Levels/Level2";
+    public const string Level = "Level2";
 
+    private readonly LevelAssets _store;
     private readonly List<AssetObject> _assets = new();
 
-    /// <summary>Gives <paramref name="asset"/> its resource key and keeps it for <see cref="Write"/>.</summary>
+    public Level2Assets(string outputDir) => _store = new LevelAssets(outputDir, Level);
+
+    /// <summary>Names <paramref name="asset"/>, saves it and keeps it for <see cref="DestroyAll"/>.</summary>
     public T Keep<T>(T asset, string name) where T : AssetObject
     {
         asset.Name = name;
-        asset.AssetKey = "res:" + Folder + "/" + name;
         _assets.Add(asset);
-        return asset;
-    }
-
-    public void Write(string outputDir)
-    {
-        var dir = Path.Combine(outputDir, Resources.FolderName, Folder);
-        Directory.CreateDirectory(dir);
-        foreach (var a in _assets)
-        {
-            var bytes = AssetCodec.Encode(a, r => r.AssetKey);
-            var path = Path.Combine(dir, a.Name + Resources.ExtensionOf(AssetCodec.KindOf(a)));
-            File.WriteAllBytes(path + ".tmp", bytes);
-            File.Move(path + ".tmp", path, overwrite: true);
-        }
+        return _store.Save(asset);
     }
 
     public void DestroyAll()

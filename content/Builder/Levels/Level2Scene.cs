@@ -31,11 +31,10 @@ public static class Level2Scene
     /// <summary>Writes the scene and its resources into the packaged content folder.</summary>
     public static void Write(string outputDir)
     {
-        var assets = new Level2Assets();
+        var assets = new Level2Assets(outputDir);
         var roots = Build(assets);
         try
         {
-            assets.Write(outputDir);
             var data = SceneSerializer.Capture(roots, Name);
             var path = Path.Combine(outputDir, "Scenes", Name + ".scene.json");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -83,7 +82,7 @@ public static class Level2Scene
         var printer = BuildPrinter(a, roots, out var cutMesh, out var head, out var effect, out var endEffect);
         var models = new SceneObject("Models");
         roots.Add(models);
-        var caseColors = new[] { new Color(0.96f, 0.96f, 0.97f), new Color(0.9f, 0.93f, 0.98f) };
+        var caseColors = new[] { new Color(0.8f, 0.8f, 0.84f), new Color(0.72f, 0.76f, 0.86f) };
         var lidHeights = new[] { 0.6f, 0.45f };
         for (int i = 0; i < Models.Length; i++)
             BuildCase(a, models, Models[i], caseColors[i], lidHeights[i], clear, masks, high).SetActive(i == 0);
@@ -291,7 +290,7 @@ public static class Level2Scene
 
     private static void Marker(Transform part, string name, MeshType type, Vector3 size)
     {
-        var go = new SceneObject(name) { Layer = Level002Layers.MessMask };
+        var go = new SceneObject(name) { Layer = GameLayers.MessMask };
         go.Transform.SetParent(part, false);
         go.AddComponent<BoxCollider>().Size = size;
         go.AddComponent<ObjMeshType>().meshType = type;
@@ -327,7 +326,7 @@ public static class Level2Scene
         out SceneObject nozzleEnd, out SceneObject hitScreen, out SceneObject particles)
     {
         var tool = new SceneObject("SprayTool");
-        var panel = new SceneObject("SprayPanel") { Layer = Level002Layers.Spray };
+        var panel = new SceneObject("SprayPanel") { Layer = GameLayers.Spray };
         panel.Transform.SetParent(tool.Transform, false);
         panel.Transform.Position = new Vector3(0, 0.95f, -1.0f);
         panel.Transform.EulerAngles = new Vector3(-90, 0, 0);
@@ -335,10 +334,10 @@ public static class Level2Scene
         dragger.rectSize = new Vector2(2.2f, 2.4f);
 
         // The nozzle tip is the can's origin; the can rises toward the camera and up from it.
-        can = new SceneObject("SprayCan") { Layer = Level002Layers.Spray };
+        can = new SceneObject("SprayCan") { Layer = GameLayers.Spray };
         can.Transform.SetParent(tool.Transform, false);
         can.Transform.Position = new Vector3(0.4f, 0.9f, -1.0f);
-        var body = new SceneObject("CanBody") { Layer = Level002Layers.Spray };
+        var body = new SceneObject("CanBody") { Layer = GameLayers.Spray };
         body.Transform.SetParent(can.Transform, false);
         var canMesh = a.Box("mesh_spray_can", new Vector3(0.32f, 0.7f, 0.32f), Whole, f => f is Face.Front or Face.Top);
         body.Transform.LocalPosition = new Vector3(0.1f, 0.42f, -0.3f);

@@ -129,7 +129,7 @@ internal sealed class Level002Fixture
 
     private static void Marker(string name, float x, MeshType? type)
     {
-        var m = new SceneObject(name) { Layer = Level002Layers.MessMask };
+        var m = new SceneObject(name) { Layer = GameLayers.MessMask };
         m.Transform.Position = new Vector3(x, 0, 0);
         m.AddComponent<BoxCollider>().Size = Vector3.One;
         if (type is { } t) m.AddComponent<ObjMeshType>().meshType = t;

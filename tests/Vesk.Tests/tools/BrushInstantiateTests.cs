@@ -111,4 +111,19 @@ public sealed class BrushInstantiateTests : WorldTest
         World.StepFrames(30, 0.01f);
         Assert.True(Pieces <= 5, $"{Pieces} pieces: creations outlived the brush"); // at most the one due in the frame of the destroy
     }
+
+    [Fact]
+    public void Pending_pieces_are_dropped_when_the_root_goes()
+    {
+        var b = Brush(4, 10, interval: 0.05f);
+        var before = SceneObject.FindObjectsOfType<Transform>().Length;
+        b.BrushBegin();
+        World.Step(0.01f);
+        var made = SceneObject.FindObjectsOfType<Transform>().Length - before;
+        EngineObject.Destroy(_root);
+        World.StepFrames(30, 0.01f);
+        Assert.Equal(1, b.CurCount);
+        Assert.True(made <= 1);
+        Assert.Equal(before - 1, SceneObject.FindObjectsOfType<Transform>().Length); // the root and its one piece are gone, nothing new
+    }
 }

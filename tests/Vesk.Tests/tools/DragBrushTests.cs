@@ -116,6 +116,26 @@ public sealed class DragBrushTests : WorldTest
     }
 
     [Fact]
+    public void Without_a_pointer_the_brush_starts_where_it_stands()
+    {
+        var saved = Application.Facts;
+        Application.Facts = new ApplicationFacts { ActsAsMobile = true }; // a phone with no finger down
+        try
+        {
+            ToolScene.TopCamera();
+            var area = new SceneObject("area").AddComponent<RectangleDragger>();
+            area.rectSize = new Vector2(4, 4);
+            var brush = new SceneObject("brush").AddComponent<DragBrush>();
+            brush.dragArea = area;
+            brush.Transform.Position = new Vector3(1, 0, -1);
+            World.Step(0.1f);
+            ToolScene.Near(new Vector3(1, 0, -1), brush.Transform.Position, "kept", 1e-3f);
+            Assert.False(area.IsDragging);
+        }
+        finally { Application.Facts = saved; }
+    }
+
+    [Fact]
     public void ProjectToSurface_drops_its_target_only_onto_masked_layers()
     {
         var ground = new SceneObject("ground") { Layer = 8 };

@@ -149,3 +149,65 @@ public sealed class FluvoFluidPickerTests : WorldTest
         Assert.Null(bare.Mesh);
     }
 }
+
+public sealed class FluvoFluidTests : WorldTest
+{
+    [Fact]
+    public void Picks_read_particles_through_the_solver_object_and_the_chosen_emitters()
+    {
+        var solverObj = new SceneObject("solver");
+        solverObj.Transform.Position = new Vector3(1, 0, 0);
+        var solver = solverObj.AddComponent<Engine.Fluid.FluidSolver>();
+        solver.Simulate = false;
+        var red = new Engine.Color(1, 0, 0, 1);
+        solver.AddParticle(new Vector3(0.5f, 0, -1), Vector3.Zero, red, Vector4.Zero); // world (1.5, 0, -1): row 2, column 3
+
+        var picker = new SceneObject("picker").AddComponent<FluvoFluidPicker>();
+        picker.mapPrecision = 0.5f;
+        var e = new SceneObject("e");
+        e.Transform.SetParent(solverObj.Transform);
+        var emitter = e.AddComponent<Engine.Fluid.FluidEmitter>();
+        emitter.Emitting = false;
+
+        picker.PickMapColors(solver, new List<Engine.Fluid.FluidEmitter> { emitter }); // the emitter made none: nothing sampled
+        Assert.DoesNotContain(picker.mapColors.Cast<MapColor>(), c => c.flag);
+
+        picker.PickMapColors(solver);
+        Assert.True(picker.mapColors[2, 3].flag);
+        Assert.Equal(red, picker.GetColor(new Vector3(1.5f, 0, -1), 1, 1, false));
+
+        var blue = new Engine.Color(0, 0, 1, 1);
+        e.AddComponent<Engine.Fluid.FluidEmitterShape>().Color = blue;
+        var i = emitter.Emit();
+        solver.Positions[i] = new Vector3(-1, 0, -1); // world (0, 0, -1): row 2, column 0
+        picker.PickMapColors(solver, new List<Engine.Fluid.FluidEmitter> { emitter });
+        Assert.Equal(blue, picker.mapColors[2, 0].color);
+        Assert.Equal(red, picker.mapColors[2, 3].color);
+        picker.PickMapColors(null!); // no solver: tints and blurs only
+    }
+
+    [Fact]
+    public void MixEmitter_sets_the_shared_emit_colour_and_shows_each_particles_user_value()
+    {
+        var solver = new SceneObject("solver").AddComponent<Engine.Fluid.FluidSolver>();
+        solver.Simulate = false;
+        var e = new SceneObject("e");
+        e.Transform.SetParent(solver.Transform);
+        var emitter = e.AddComponent<Engine.Fluid.FluidEmitter>();
+        emitter.Emitting = false;
+        var shape = e.AddComponent<Engine.Fluid.FluidEmitterShape>();
+        var mix = e.AddComponent<FluvoMixEmitter>();
+
+        var green = new Engine.Color(0, 1, 0, 0.5f);
+        mix.SetEmitColor(green);
+        Assert.Equal((green, green, new Vector4(0, 1, 0, 0.5f)), (mix.GetEmitColor(), shape.Color, emitter.Blueprint.DiffusionValue));
+
+        var i = emitter.Emit();
+        solver.UserData[i] = new Vector4(0.2f, 0.4f, 0.6f, 1);
+        solver.Colors[i] = Engine.Color.Black;
+        var stranger = solver.AddParticle(Vector3.Zero, Vector3.Zero, Engine.Color.Black, Vector4.One);
+        World.Step(0.02f);
+        Assert.Equal(new Engine.Color(0.2f, 0.4f, 0.6f, 1), solver.Colors[i]);
+        Assert.Equal(Engine.Color.Black, solver.Colors[stranger]);
+    }
+}

@@ -53,7 +53,7 @@ public partial class StepLevel002 : Behaviour
 
     public override void Start()
     {
-        Level002Layers.Register();
+        GameLayers.Register();
         CrossCtxEvtManager.AddEvtListener(CrossConst.FINISH_IMG_CHOOSE, EventFinishClick);
         CrossCtxEvtManager.AddEvtListener(CrossConst.ITEM_CLICK, EventItemClick);
         m_particles = GetComponentsInChildren<ParticleSystem>(true).ToList();
