@@ -27,7 +27,7 @@ public sealed class Level2Flow : LevelFlow
     };
     public static readonly Color[] Colors =
     {
-        new(0.95f, 0.35f, 0.45f), new(0.25f, 0.6f, 0.95f), new(0.3f, 0.8f, 0.45f), new(0.98f, 0.78f, 0.2f), new(0.6f, 0.4f, 0.9f),
+        new(0.95f, 0.35f, 0.45f), new(0.25f, 0.6f, 0.95f), new(0.3f, 0.8f, 0.45f), new(0.98f, 0.78f, 0.2f),
     };
     public static readonly (string Name, string Caption, Color Color)[] Pendants =
     {
@@ -37,8 +37,9 @@ public sealed class Level2Flow : LevelFlow
     };
 
     private StepLevel002 _level;
+    private SceneObject _models, _sprayTool, _cutMesh, _printHead;
     private int _stage;
-    private List<LevelItem> _models, _colors, _pendants;
+    private List<LevelItem> _modelItems, _colors, _pendants;
 
     public StepLevel002 Level => _level;
     /// <summary>The stages passed: each counted "StepNext" that moved the level on.</summary>
@@ -46,7 +47,7 @@ public sealed class Level2Flow : LevelFlow
 
     public override IReadOnlyList<LevelItem> Items(ItemListType type) => type switch
     {
-        ItemListType.Model => _models ??= Models.Select(m => new LevelItem { Name = m.Name, Caption = m.Caption, Color = m.Color }).ToList(),
+        ItemListType.Model => _modelItems ??= Models.Select(m => new LevelItem { Name = m.Name, Caption = m.Caption, Color = m.Color }).ToList(),
         ItemListType.Color => _colors ??= Colors.Select(c => new LevelItem { Name = LevelScreen.HtmlColour(c), Color = c }).ToList(),
         ItemListType.Pendant => _pendants ??= Pendants.Select(p => new LevelItem { Name = p.Name, Caption = p.Caption, Color = p.Color }).ToList(),
         _ => Array.Empty<LevelItem>(),
@@ -61,7 +62,13 @@ public sealed class Level2Flow : LevelFlow
             return;
         }
         _stage = 0;
-        Show("SprayTool", false);
+        // hidden objects cannot be found by name: keep them from the level's references
+        var om = _level.objManager;
+        _models = om.obj3DUpColor;
+        _sprayTool = om.objHitScreen?.Transform.Parent?.SceneObject;
+        _cutMesh = om.objCurMesh;
+        _printHead = om.obj3DPrint;
+        SetShown(_sprayTool, false);
         MoveCamera(CamModel, 0);
         _level.StartChooseModel();
     }
@@ -72,15 +79,15 @@ public sealed class Level2Flow : LevelFlow
         switch (_stage)
         {
             case 0: // model chosen: print it
-                Show("Models", false);
+                SetShown(_models, false);
                 MoveCamera(CamPrint, CameraMoveSeconds);
                 _level.Start3dCut();
                 break;
             case 1: // printed: colour it
-                Show("Printer/CutMesh", false);
-                Show("Printer/PrintHead", false);
-                Show("Models", true);
-                Show("SprayTool", true);
+                SetShown(_cutMesh, false);
+                SetShown(_printHead, false);
+                SetShown(_models, true);
+                SetShown(_sprayTool, true);
                 MoveCamera(CamPaint, CameraMoveSeconds);
                 _level.StartChooseArea();
                 break;
@@ -88,7 +95,7 @@ public sealed class Level2Flow : LevelFlow
                 TurnModels(180f);
                 break;
             case 3: // colouring done: swipe up to open
-                Show("SprayTool", false);
+                SetShown(_sprayTool, false);
                 TurnModels(0f);
                 MoveCamera(CamOpen, CameraMoveSeconds);
                 _level.StartOpenModel();
@@ -115,10 +122,15 @@ public sealed class Level2Flow : LevelFlow
         _stage++;
     }
 
-    private static void TurnModels(float yaw)
+    private void TurnModels(float yaw)
     {
-        if (SceneObject.Find("Models") is not { } models) return;
-        models.Transform.KillTweens();
-        models.Transform.TweenRotate(new Vector3(0, yaw, 0), TurnSeconds).SetEase(Ease.InOutSine);
+        if (_models == null || !_models.IsAlive) return;
+        _models.Transform.KillTweens();
+        _models.Transform.TweenRotate(new Vector3(0, yaw, 0), TurnSeconds).SetEase(Ease.InOutSine);
+    }
+
+    private static void SetShown(SceneObject go, bool shown)
+    {
+        if (go != null && go.IsAlive) go.SetActive(shown);
     }
 }

@@ -20,7 +20,7 @@ public static class Level2Scene
     public static readonly string[] Pendants = { "pendant_01", "pendant_02", "pendant_03" };
     public static readonly Color[] SprayColors =
     {
-        new(0.95f, 0.35f, 0.45f), new(0.25f, 0.6f, 0.95f), new(0.3f, 0.8f, 0.45f), new(0.98f, 0.78f, 0.2f), new(0.6f, 0.4f, 0.9f),
+        new(0.95f, 0.35f, 0.45f), new(0.25f, 0.6f, 0.95f), new(0.3f, 0.8f, 0.45f), new(0.98f, 0.78f, 0.2f),
     };
 
     private static readonly Vector3 BodySize = new(1.6f, 1.2f, 0.9f);
@@ -65,9 +65,9 @@ public static class Level2Scene
 
         var poses = new SceneObject("CamPoses");
         roots.Add(poses);
-        Pose(poses, "CamModel", new Vector3(0, 2.2f, -5.6f), new Vector3(0, 0.6f, 0));
-        Pose(poses, "CamPrint", new Vector3(0, 1.9f, -5.8f), new Vector3(0, 0.4f, 0));
-        Pose(poses, "CamPaint", new Vector3(0, 1.0f, -5.0f), new Vector3(0, 0.85f, 0));
+        Pose(poses, "CamModel", new Vector3(0, 2.8f, -7.4f), new Vector3(0, 0.5f, 0));
+        Pose(poses, "CamPrint", new Vector3(0, 2.6f, -7.6f), new Vector3(0, 0.6f, 0));
+        Pose(poses, "CamPaint", new Vector3(0, 1.3f, -5.6f), new Vector3(0, 0.7f, 0));
         Pose(poses, "CamOpen", new Vector3(0, 3.4f, -4.4f), new Vector3(0, 0.9f, 0.2f));
         Pose(poses, "CamEnd", new Vector3(0.6f, 2.6f, -4.8f), new Vector3(0, 0.9f, 0.3f));
         var start = poses.Transform.Find("CamModel")!;
@@ -217,7 +217,8 @@ public static class Level2Scene
         pose.part = hinge.Transform;
         pose.openEuler = new Vector3(105, 0, 0);
         pose.seconds = 0.9f;
-        var lid = Solid(a, "Lid", hinge.Transform, a.Box("mesh_" + name + "_lid", lidSize, Whole), shell, new Vector3(0, lidSize.Y / 2, -lidSize.Z / 2));
+        var lidShell = a.Lit("mat_" + name + "_lid", new Color(plastic.R * 0.86f, plastic.G * 0.86f, plastic.B * 0.9f));
+        var lid = Solid(a, "Lid", hinge.Transform, a.Box("mesh_" + name + "_lid", lidSize, Whole), lidShell, new Vector3(0, lidSize.Y / 2, -lidSize.Z / 2));
         var lidPaint = PaintLayer(a, name + "_lid", lid.Transform, lidSize, 0.5f, clear);
 
         // Area markers sit just inside the paint layers: the painter's camera ray meets the layer
@@ -322,7 +323,7 @@ public static class Level2Scene
         return pods;
     }
 
-    private static SceneObject BuildSprayTool(Level2Assets a, out SceneObject can, out SprayCtrl spray, out SceneObject nozzleStart,
+    private static SceneObject BuildSprayTool(Level2Assets a, out SceneObject canBody, out SprayCtrl spray, out SceneObject nozzleStart,
         out SceneObject nozzleEnd, out SceneObject hitScreen, out SceneObject particles)
     {
         var tool = new SceneObject("SprayTool");
@@ -334,17 +335,18 @@ public static class Level2Scene
         dragger.rectSize = new Vector2(2.2f, 2.4f);
 
         // The nozzle tip is the can's origin; the can rises toward the camera and up from it.
-        can = new SceneObject("SprayCan") { Layer = GameLayers.Spray };
+        var can = new SceneObject("SprayCan") { Layer = GameLayers.Spray };
         can.Transform.SetParent(tool.Transform, false);
         can.Transform.Position = new Vector3(0.4f, 0.9f, -1.0f);
         var body = new SceneObject("CanBody") { Layer = GameLayers.Spray };
         body.Transform.SetParent(can.Transform, false);
-        var canMesh = a.Box("mesh_spray_can", new Vector3(0.32f, 0.7f, 0.32f), Whole, f => f is Face.Front or Face.Top);
-        body.Transform.LocalPosition = new Vector3(0.1f, 0.42f, -0.3f);
+        var canMesh = a.Box("mesh_spray_can", new Vector3(0.2f, 0.46f, 0.2f), Whole, f => f is Face.Front or Face.Top);
+        body.Transform.LocalPosition = new Vector3(0.22f, 0.32f, -0.3f);
         body.AddComponent<MeshFilter>().SharedMesh = canMesh;
         var canRenderer = body.AddComponent<MeshRenderer>();
         canRenderer.SharedMaterials = new Material?[] { a.Lit("mat_spray_metal", new Color(0.75f, 0.77f, 0.8f)), a.Lit("mat_spray_color", SprayColors[0]) };
         var drag = can.AddComponent<DragTarget>();
+        var colourSlot = body;
         drag.dragger = dragger;
 
         nozzleStart = new SceneObject("NozzleStart");
@@ -378,6 +380,7 @@ public static class Level2Scene
         painter.Hardness = 0.6f;
         painter.Color = SprayColors[0];
         hitScreen.SetActive(false);
+        canBody = colourSlot;
         tool.SetActive(false);
         return tool;
     }
