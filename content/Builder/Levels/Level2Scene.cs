@@ -163,37 +163,38 @@ public static class Level2Scene
 
         effect = Solid(a, "PrintEffect", head.Transform, a.Box("mesh_print_glow", new Vector3(1.7f, 0.03f, 1.0f), Whole),
             a.Lit("mat_print_glow", new Color(0.4f, 0.95f, 1f, 0.6f), queue: 3000), new Vector3(0, -0.02f, 0));
-        var sparks = effect.AddComponent<ParticleSystem>();
-        sparks.Loop = true;
-        sparks.StartLifetime = 0.4f;
-        sparks.StartSpeed = 0.8f;
-        sparks.StartSize = 0.05f;
-        sparks.RateOverTime = 40;
-        sparks.Shape = ParticleSystemShapeType.Sphere;
-        sparks.ShapeRadius = 0.6f;
-        sparks.StartColor = new MinMaxGradient(new Color(0.5f, 1f, 1f), new Color(1f, 1f, 1f, 0.6f));
-        effect.AddComponent<ParticleSystemRenderer>().SharedMaterial = a.Lit("mat_spark", Color.White, queue: 3000);
+        Particles(a, effect, "mat_spark", loop: true, lifetime: 0.4f, speed: 0.8f, size: 0.05f, rate: 40, ParticleSystemShapeType.Sphere, 0.6f,
+            new MinMaxGradient(new Color(0.5f, 1f, 1f), new Color(1f, 1f, 1f, 0.6f)));
         effect.SetActive(false);
 
         endEffect = new SceneObject("PrintEndEffect");
         endEffect.Transform.SetParent(printer.Transform, false);
         endEffect.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
-        var burst = endEffect.AddComponent<ParticleSystem>();
-        burst.Loop = false;
-        burst.PlayOnAwake = false;
+        var burst = Particles(a, endEffect, "mat_confetti", loop: false, lifetime: 1.2f, speed: 2.5f, size: 0.09f, rate: 0, ParticleSystemShapeType.Sphere, 0.4f,
+            new MinMaxGradient(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.6f)));
         burst.Duration = 1f;
-        burst.StartLifetime = 1.2f;
-        burst.StartSpeed = 2.5f;
-        burst.StartSize = 0.09f;
-        burst.RateOverTime = 0;
         burst.GravityModifier = 0.6f;
-        burst.Shape = ParticleSystemShapeType.Sphere;
-        burst.ShapeRadius = 0.4f;
-        burst.StartColor = new MinMaxGradient(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.6f));
         burst.SetBursts(new ParticleSystemBurst { Time = 0, Count = 80, Cycles = 1 });
-        endEffect.AddComponent<ParticleSystemRenderer>().SharedMaterial = a.Lit("mat_confetti", Color.White, queue: 3000);
         endEffect.SetActive(false);
         return printer;
+    }
+
+    /// <summary>A particle system drawn with camera-facing quads; it plays when it is told to (or loops from the start).</summary>
+    private static ParticleSystem Particles(Level2Assets a, SceneObject go, string material, bool loop, float lifetime, float speed, float size, float rate,
+        ParticleSystemShapeType shape, float radius, MinMaxGradient colours)
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Loop = loop;
+        ps.PlayOnAwake = loop;
+        ps.StartLifetime = lifetime;
+        ps.StartSpeed = speed;
+        ps.StartSize = size;
+        ps.RateOverTime = rate;
+        ps.Shape = shape;
+        ps.ShapeRadius = radius;
+        ps.StartColor = colours;
+        go.AddComponent<ParticleSystemRenderer>().SharedMaterial = a.Lit(material, Color.White, queue: 3000);
+        return ps;
     }
 
     private static SceneObject BuildCase(Level2Assets a, SceneObject models, string name, Color plastic, float lidHeight,
@@ -358,18 +359,8 @@ public static class Level2Scene
         spray = can.AddComponent<SprayCtrl>();
         particles = new SceneObject("SprayParticles");
         particles.Transform.SetParent(can.Transform, false);
-        var ps = particles.AddComponent<ParticleSystem>();
-        ps.Loop = true;
-        ps.PlayOnAwake = false;
-        ps.StartLifetime = 0.35f;
-        ps.StartSpeed = 1.6f;
-        ps.StartSize = 0.05f;
-        ps.RateOverTime = 70;
-        ps.Shape = ParticleSystemShapeType.Cone;
-        ps.ShapeAngle = 12;
-        ps.ShapeRadius = 0.02f;
-        ps.StartColor = new MinMaxGradient(SprayColors[0]);
-        particles.AddComponent<ParticleSystemRenderer>().SharedMaterial = a.Lit("mat_spray_particle", Color.White, queue: 3000);
+        Particles(a, particles, "mat_spray_particle", loop: true, lifetime: 0.35f, speed: 1.6f, size: 0.05f, rate: 70, ParticleSystemShapeType.Cone, 0.02f,
+            new MinMaxGradient(SprayColors[0])).ShapeAngle = 12;
         particles.SetActive(false);
 
         hitScreen = new SceneObject("HitScreen");

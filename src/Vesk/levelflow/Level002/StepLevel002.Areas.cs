@@ -213,6 +213,7 @@ public partial class StepLevel002
             SetShown(objManager.objParticle, on);
             if (on) PlayParticles(objManager.objParticle);
         }, ignoreTimeScale: true);
+        _lsTween.RemoveAll(old => !old.IsActive);
         _lsTween.Add(t);
     }
 
