@@ -18,13 +18,13 @@ public sealed partial class FluidSolver : Behaviour
     [Save] private int _capacity = 4096;
     [Save] private float _interactionRadius = 0.2f;
     [Save] private Vector3 _gravity = new(0, -9.81f, 0);
-    [Save] private float _restDensity = 6f;
+    [Save] private float _restDensity = 2.5f;
     [Save] private float _stiffness = 40f;
     [Save] private float _nearStiffness = 160f;
-    [Save] private float _viscosity = 0.1f;
+    [Save] private float _viscosity = 0.2f;
     [Save] private float _diffusion = 1f;
-    [Save] private int _substeps = 2;
-    [Save] private Bounds _bounds = new(new Vector3(0, 0.5f, 0), new Vector3(1, 0.5f, 1));
+    [Save] private int _substeps = 1;
+    [Save] private Vector3 _boundsCenter = new(0, 0.5f, 0), _boundsExtents = new(1, 0.5f, 1);
     [Save] private bool _simulate = true;
 
     private Vector3[] _pos = Array.Empty<Vector3>(), _prev = Array.Empty<Vector3>(), _vel = Array.Empty<Vector3>(), _dv = Array.Empty<Vector3>();
@@ -50,7 +50,11 @@ public sealed partial class FluidSolver : Behaviour
     public float Diffusion { get => _diffusion; set => _diffusion = MathF.Max(0, value); }
     public int Substeps { get => _substeps; set => _substeps = Math.Clamp(value, 1, 16); }
     /// <summary>The box (solver space) the particles stay in.</summary>
-    public Bounds Bounds { get => _bounds; set => _bounds = value; }
+    public Bounds Bounds
+    {
+        get => new(_boundsCenter, _boundsExtents);
+        set { _boundsCenter = value.Center; _boundsExtents = Vector3.Abs(value.Extents); }
+    }
     /// <summary>Off: particles keep still (emitters still add them).</summary>
     public bool Simulate { get => _simulate; set => _simulate = value; }
 
@@ -133,8 +137,7 @@ public sealed partial class FluidSolver : Behaviour
         Contain();
         float inv = 1f / dt;
         for (int i = 0; i < n; i++) vel[i] = (pos[i] - prev[i]) * inv;
-        Smooth();
-        Diffuse(dt);
+        SmoothAndDiffuse(dt);
     }
 
     private void FindNeighbours()
@@ -142,8 +145,8 @@ public sealed partial class FluidSolver : Behaviour
         float r = _interactionRadius;
         _hash.Build(_pos, _count, r);
         var pos = _pos;
-        for (int i = 0; i < _count; i++)
-            _nbrCount[i] = _hash.Query(pos.AsSpan(0, _count), pos[i], r, i, _nbr.AsSpan(i * MaxNeighbours, MaxNeighbours));
+        foreach (int i in _hash.Order)
+            _nbrCount[i] = _hash.Query(pos[i], r, i, _nbr.AsSpan(i * MaxNeighbours, MaxNeighbours));
     }
 
     // double density relaxation, Gauss-Seidel over the particles
@@ -151,27 +154,30 @@ public sealed partial class FluidSolver : Behaviour
     {
         float r = _interactionRadius, invR = 1f / r, dt2 = dt * dt;
         var pos = _pos;
-        for (int i = 0; i < _count; i++)
+        Span<float> dist = stackalloc float[MaxNeighbours];
+        foreach (int i in _hash.Order)
         {
             var nb = _nbr.AsSpan(i * MaxNeighbours, _nbrCount[i]);
             float rho = 0, near = 0;
             var pi = pos[i];
-            foreach (int j in nb)
+            for (int k = 0; k < nb.Length; k++)
             {
-                float q = 1 - Vector3.Distance(pi, pos[j]) * invR;
+                float len = Vector3.Distance(pi, pos[nb[k]]);
+                dist[k] = len;
+                float q = 1 - len * invR;
                 if (q <= 0) continue;
                 rho += q * q;
                 near += q * q * q;
             }
             float p = _stiffness * (rho - _restDensity), pNear = _nearStiffness * near;
             var dx = Vector3.Zero;
-            foreach (int j in nb)
+            for (int k = 0; k < nb.Length; k++)
             {
-                var d = pos[j] - pi;
-                float len = d.Length();
+                float len = dist[k];
                 float q = 1 - len * invR;
                 if (q <= 0 || len < 1e-9f) continue;
-                var push = d * (dt2 * (p * q + pNear * q * q) / len * 0.5f);
+                int j = nb[k];
+                var push = (pos[j] - pi) * (dt2 * (p * q + pNear * q * q) / len * 0.5f);
                 pos[j] += push;
                 dx -= push;
             }
@@ -181,50 +187,46 @@ public sealed partial class FluidSolver : Behaviour
 
     private void Contain()
     {
-        var min = _bounds.Min; var max = _bounds.Max;
+        var min = _boundsCenter - _boundsExtents; var max = _boundsCenter + _boundsExtents;
         for (int i = 0; i < _count; i++) _pos[i] = Vector3.Clamp(_pos[i], min, max);
     }
 
-    private void Smooth()
+    // velocity smoothing and the pairwise exchange of user values in one pass over the neighbours;
+    // what one particle gains in user value its neighbour loses, so the total is kept
+    private void SmoothAndDiffuse(float dt)
     {
-        if (_viscosity <= 0) return;
+        bool smooth = _viscosity > 0, diffuse = _diffusion > 0;
+        if (!smooth && !diffuse) return;
         float invR = 1f / _interactionRadius;
-        for (int i = 0; i < _count; i++)
+        float k = MathF.Min(_diffusion * dt, 1f / MaxNeighbours);
+        if (diffuse) Array.Clear(_du, 0, _count);
+        var pos = _pos; var vel = _vel; var user = _user;
+        foreach (int i in _hash.Order)
         {
             var nb = _nbr.AsSpan(i * MaxNeighbours, _nbrCount[i]);
             var sum = Vector3.Zero; float wsum = 0;
+            var pi = pos[i]; var vi = vel[i]; var ui = user[i];
+            var dui = Vector4.Zero;
             foreach (int j in nb)
             {
-                float w = 1 - Vector3.Distance(_pos[i], _pos[j]) * invR;
+                float w = 1 - Vector3.Distance(pi, pos[j]) * invR;
                 if (w <= 0) continue;
-                sum += (_vel[j] - _vel[i]) * w;
+                sum += (vel[j] - vi) * w;
                 wsum += w;
+                if (diffuse && j > i)
+                {
+                    var flow = (user[j] - ui) * (k * w);
+                    dui += flow;
+                    _du[j] -= flow;
+                }
             }
-            _dv[i] = wsum > 0 ? sum * (_viscosity / wsum) : Vector3.Zero;
+            _dv[i] = smooth && wsum > 0 ? sum * (_viscosity / wsum) : Vector3.Zero;
+            if (diffuse) _du[i] += dui;
         }
-        for (int i = 0; i < _count; i++) _vel[i] += _dv[i];
-    }
-
-    // pairwise exchange: what one particle gains its neighbour loses, so the total is kept
-    private void Diffuse(float dt)
-    {
-        if (_diffusion <= 0) return;
-        float invR = 1f / _interactionRadius;
-        float k = MathF.Min(_diffusion * dt, 1f / MaxNeighbours);
-        Array.Clear(_du, 0, _count);
         for (int i = 0; i < _count; i++)
         {
-            var nb = _nbr.AsSpan(i * MaxNeighbours, _nbrCount[i]);
-            foreach (int j in nb)
-            {
-                if (j <= i) continue;
-                float w = 1 - Vector3.Distance(_pos[i], _pos[j]) * invR;
-                if (w <= 0) continue;
-                var flow = (_user[j] - _user[i]) * (k * w);
-                _du[i] += flow;
-                _du[j] -= flow;
-            }
+            vel[i] += _dv[i];
+            if (diffuse) user[i] += _du[i];
         }
-        for (int i = 0; i < _count; i++) _user[i] += _du[i];
     }
 }

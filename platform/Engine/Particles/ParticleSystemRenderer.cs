@@ -37,6 +37,8 @@ public sealed class ParticleSystemRenderer : Renderer
         localToWorld = Matrix4x4.Identity;
         var ps = System;
         if (ps == null || ps.ParticleCount == 0 || camera == null) return null;
+        // a system loaded without its material (one made at run time is not saved) blends over the scene
+        if (SharedMaterial is not { IsAlive: true }) SharedMaterial = new Material(DefaultShader) { RenderQueue = 3000 };
         var parts = ps.Particles;
         int n = parts.Length;
         if (_mesh == null) { _mesh = new Mesh(SceneObject.Name + " particles"); _mesh.MarkDynamic(); }

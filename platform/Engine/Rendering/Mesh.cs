@@ -85,6 +85,18 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     }
 
     public void SetVertices(IReadOnlyList<Vector3> v) => Vertices = v.ToArray();
+
+    /// <summary>
+    /// Copies the positions in, into the mesh's own array when the count is unchanged, so a mesh
+    /// reshaped every frame does not allocate; colliders re-cook and backends re-upload as after any change.
+    /// </summary>
+    public void CopyVerticesFrom(ReadOnlySpan<Vector3> v)
+    {
+        if (v.Length != _vertices.Length) _vertices = new Vector3[v.Length];
+        v.CopyTo(_vertices);
+        Changed();
+        RecalculateBounds();
+    }
     public void SetNormals(IReadOnlyList<Vector3> v) => Normals = v.ToArray();
     public void SetUVs(int channel, IReadOnlyList<Vector2> v)
     {
@@ -133,7 +145,9 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     /// <summary>Area-weighted smooth normals from the triangles; vertices on no triangle get +Y.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        // The getters hand out copies, so the array can be reused when the count is unchanged.
+        var n = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        Array.Clear(n);
         foreach (var tris in _subMeshes)
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {

@@ -25,10 +25,10 @@ public class BaseEvtManager<T> where T : BaseEvtManager<T>
 
     // The chain found by the last publish of each table, keyed by the id's reference: ids are
     // mostly constants, so a repeated publish skips hashing the text. Any add or remove clears it.
-    private static string s_lastId;
-    private static Action[] s_lastChain;
-    private static string s_lastObjId;
-    private static Action<object>[] s_lastObjChain;
+    private static string? s_lastId;
+    private static Action[]? s_lastChain;
+    private static string? s_lastObjId;
+    private static Action<object>[]? s_lastObjChain;
 
     /// <summary>Forgets every listener of this bus, so a test starts from empty tables.</summary>
     internal static void RemoveAllForTests()
@@ -43,7 +43,7 @@ public class BaseEvtManager<T> where T : BaseEvtManager<T>
     public static bool TriggerEvent(string eventID)
     {
         Action[] chain;
-        if ((object)eventID == s_lastId) chain = s_lastChain;
+        if (s_lastChain != null && (object)eventID == s_lastId) chain = s_lastChain;
         else
         {
             if (!Chain(m_s_eventList, eventID, out chain)) return false;
@@ -57,7 +57,7 @@ public class BaseEvtManager<T> where T : BaseEvtManager<T>
     public static bool TriggerEvent(string eventID, object arg1)
     {
         Action<object>[] chain;
-        if ((object)eventID == s_lastObjId) chain = s_lastObjChain;
+        if (s_lastObjChain != null && (object)eventID == s_lastObjId) chain = s_lastObjChain;
         else
         {
             if (!Chain(m_s_objEventList, eventID, out chain)) return false;

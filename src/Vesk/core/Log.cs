@@ -45,8 +45,8 @@ public static class Log
 
     public static bool m_s_open_error;
     public static bool m_s_open_warn;
-    public static FileStream m_FileStream;
-    public static StreamWriter m_StreamWriter;
+    public static FileStream? m_FileStream;
+    public static StreamWriter? m_StreamWriter;
     public static string m_strTag = "   ";
 
     private static readonly StringBuilder s_builder = new(256);

@@ -19,7 +19,7 @@ public class HttpRunLoopParam : WorkMessage<object>
     // The tasks keep their own error: the message only says which happened.
     protected override void OnProgress(object task, long current, long total) => (task as HttpDownloadTask)?.OnProgress(current, total);
 
-    protected override void OnFinish(object task, Error error)
+    protected override void OnFinish(object task, Error? error)
     {
         if (task is HttpDownloadTask download) download.OnDownloadTaskFinish();
         else if (task is HttpDataTask data) data.OnTaskFinish();

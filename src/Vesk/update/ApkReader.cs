@@ -186,6 +186,6 @@ public class ApkReader : Singleton<ApkReader>
         public AysnCopyTask task => Job;
 
         protected override void OnProgress(AysnCopyTask task, long current, long total) => task.copyProgress?.Invoke((int)current, (int)total);
-        protected override void OnFinish(AysnCopyTask task, Error error) => task.copyFinish?.Invoke(error, task.missing);
+        protected override void OnFinish(AysnCopyTask task, Error? error) => task.copyFinish?.Invoke(error, task.missing);
     }
 }

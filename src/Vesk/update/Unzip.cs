@@ -309,5 +309,5 @@ public class UnzipEvent : WorkMessage<Unzip>
     public int TotalCount => (int)Total;
 
     protected override void OnProgress(Unzip unzip, long current, long total) => unzip.HandleProgress((int)current, (int)total);
-    protected override void OnFinish(Unzip unzip, Error error) => unzip.HandleFinish(error);
+    protected override void OnFinish(Unzip unzip, Error? error) => unzip.HandleFinish(error);
 }

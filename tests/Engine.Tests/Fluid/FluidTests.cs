@@ -18,7 +18,7 @@ public class SpatialHashTests
         var found = new int[count];
         for (int i = 0; i < count; i += 7)
         {
-            int n = hash.Query(pts, pts[i], radius, i, found);
+            int n = hash.Query(pts[i], radius, i, found);
             var expected = Enumerable.Range(0, count).Where(j => j != i && Vector3.Distance(pts[i], pts[j]) < radius).ToArray();
             Assert.Equal(expected, found.Take(n).Order().ToArray());
         }

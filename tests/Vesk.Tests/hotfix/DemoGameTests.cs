@@ -141,6 +141,9 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         }
         finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
 
+        // the reloaded assembly's start plays the music again, from the reloaded sound bundle
+        Frames(2);
+        Assert.Contains(SceneObject.FindObjectsOfType<AudioSource>(), s => s.Clip?.Name == "bgm_main" && s.IsPlaying);
         Assert.Equal("release 2\n", File.ReadAllText(PathHelper.DataPath + ReleaseWriter.NotesFile));
         Assert.Equal("extra b\n", File.ReadAllText(PathHelper.DataPath + "Update/extra/deep/b.txt"));
         Assert.False(File.Exists(PathHelper.DataPath + ReleaseWriter.OldNotesFile));
