@@ -111,6 +111,29 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(empty.R < 40 && empty.G < 40 && empty.B < 40, $"cleared pixel is {empty}");
     }
 
+    [WindowFact]
+    public void Bodies_demo_shows_the_particles_and_the_walking_character()
+    {
+        var roots = Builder.Demo.BodiesScene.Build();
+        var data = SceneSerializer.Capture(roots, GameHost.Program.FirstScene);
+        WriteFirstScene(data);
+        var cam = Camera.Main!;
+        var torso = cam.WorldToScreenPoint(SceneObject.Find("Torso")!.Transform.Position + new Vector3(0, 0.35f, 0));
+        var fountain = cam.WorldToScreenPoint(SceneObject.Find("Fountain")!.Transform.Position + new Vector3(0, 1.2f, 0));
+
+        var shot = RunAndShoot(120);
+        var shirt = At(shot, torso);
+        Assert.True(shirt.R > 150 && shirt.G < 110 && shirt.B < 110, $"walker's shirt at {torso}: {shirt}");
+        int sparks = 0;
+        for (int y = -80; y <= 80; y += 2)
+            for (int x = -80; x <= 80; x += 2)
+            {
+                var c = At(shot, fountain + new Vector3(x, y, 0));
+                if (c.R > 200 && c.G is > 90 and < 240 && c.B < 110) sparks++;
+            }
+        Assert.True(sparks > 40, $"only {sparks} particle pixels around {fountain}");
+    }
+
     private static SceneData BuildProjectionScene()
     {
         var roots = new List<SceneObject>();

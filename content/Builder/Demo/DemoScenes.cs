@@ -16,6 +16,7 @@ public static class DemoScenes
         ("paths", PathsScene.Build),
         ("flow", FlowScene.Build),
         (PaintScene.Name, PaintScene.Build),
+        ("bodies", BodiesScene.Build),
     };
 
     public static void Write(string outputDir)

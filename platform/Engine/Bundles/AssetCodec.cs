@@ -25,6 +25,7 @@ public static class AssetCodec
         AudioClip => AssetKind.AudioClip,
         Template => AssetKind.Template,
         AssetBundleManifest => AssetKind.Manifest,
+        SkeletonData => AssetKind.SkeletonData,
         _ => throw new ArgumentException($"a {asset.GetType().Name} cannot be stored in a bundle"),
     };
 
@@ -39,6 +40,7 @@ public static class AssetCodec
         AssetKind.AudioClip => typeof(AudioClip),
         AssetKind.Template => typeof(Template),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.SkeletonData => typeof(SkeletonData),
         _ => null,
     };
 
@@ -68,6 +70,7 @@ public static class AssetCodec
                     ["border"] = new JsonArray(s.Border.X, s.Border.Y, s.Border.Z, s.Border.W),
                 });
             case Material mat: return EncodeMaterial(mat, referenceOf);
+            case SkeletonData sd: return SkeletonCodec.Encode(sd);
             default: throw new ArgumentException($"a {asset.GetType().Name} cannot be stored in a bundle");
         }
     }
@@ -144,6 +147,7 @@ public static class AssetCodec
                 AssetKind.Manifest => AssetBundleManifest.Parse(data),
                 AssetKind.Sprite => DecodeSprite(data, resolveTexture),
                 AssetKind.Material => DecodeMaterial(data, resolveTexture),
+                AssetKind.SkeletonData => SkeletonCodec.Decode(data),
                 _ => throw new BundleFormatException($"a {kind} is not an object"),
             };
             a.Name = objectName;

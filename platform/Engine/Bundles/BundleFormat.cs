@@ -28,7 +28,7 @@ public static class BundleFormat
 }
 
 /// <summary>The kinds of asset a bundle can hold.</summary>
-public enum AssetKind { TextAsset, Texture2D, Sprite, Mesh, Material, AudioClip, Template, Scene, Manifest }
+public enum AssetKind { TextAsset, Texture2D, Sprite, Mesh, Material, AudioClip, Template, Scene, Manifest, SkeletonData }
 
 public sealed class BundleIndex
 {

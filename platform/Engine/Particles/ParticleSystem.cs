@@ -119,7 +119,10 @@ public sealed partial class ParticleSystem : Behaviour
 
     public override void Awake()
     {
-        if (GetComponent<ParticleSystemRenderer>() == null) SceneObject.AddComponent<ParticleSystemRenderer>();
+        if (GetComponent<ParticleSystemRenderer>() != null) return;
+        var r = SceneObject.AddComponent<ParticleSystemRenderer>();
+        // particles blend over what is behind them
+        r.SharedMaterial = new Material("Unlit/Transparent") { RenderQueue = 3000 };
     }
 
     public override void OnEnable() => ParticleSimulation.Add(this);

@@ -219,13 +219,20 @@ public sealed class SpriteRenderer : Renderer
     public override Bounds Bounds => Sprite is { } s ? s.Bounds.Transform(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
 }
 
-/// <summary>A strip through points, its width and colour running from start to end.</summary>
+public enum LineTextureMode { Stretch, Tile }
+
+/// <summary>
+/// A strip through points, its width and colour running from start to end, turned to face the
+/// camera. The texture is stretched once along the whole line, or tiled once per world unit.
+/// </summary>
 public sealed class LineRenderer : Renderer
 {
     [Save] private Vector3[] _positions = Array.Empty<Vector3>();
     [Save] private float _startWidth = 1f, _endWidth = 1f, _widthMultiplier = 1f;
     [Save] private Color _startColor = Color.White, _endColor = Color.White;
     [Save] private bool _useWorldSpace = true, _loop;
+    [Save] private LineTextureMode _textureMode = LineTextureMode.Stretch;
+    [NoSave] private Mesh? _mesh;
 
     protected override string DefaultShader => "Unlit/Color";
 
@@ -247,6 +254,7 @@ public sealed class LineRenderer : Renderer
     public Color EndColor { get => _endColor; set => _endColor = value; }
     public bool UseWorldSpace { get => _useWorldSpace; set => _useWorldSpace = value; }
     public bool Loop { get => _loop; set => _loop = value; }
+    public LineTextureMode TextureMode { get => _textureMode; set => _textureMode = value; }
 
     /// <summary>The points in world space.</summary>
     public Vector3[] WorldPositions()
@@ -254,6 +262,59 @@ public sealed class LineRenderer : Renderer
         if (_useWorldSpace) return (Vector3[])_positions.Clone();
         var m = Transform.LocalToWorldMatrix;
         return _positions.Select(p => Vector3.Transform(p, m)).ToArray();
+    }
+
+    /// <summary>Two triangles per segment in world space, facing <paramref name="camera"/>; texture u runs along the line.</summary>
+    public override Mesh? GetDrawMesh(Camera camera, out Matrix4x4 localToWorld)
+    {
+        localToWorld = Matrix4x4.Identity;
+        var pts = WorldPositions();
+        if (pts.Length < 2 || camera == null) return null;
+        if (_loop) pts = pts.Append(pts[0]).ToArray();
+        int n = pts.Length;
+        var verts = new Vector3[n * 2];
+        var uvs = new Vector2[n * 2];
+        var colors = new Color[n * 2];
+        var normals = new Vector3[n * 2];
+        float total = 0;
+        for (int i = 1; i < n; i++) total += Vector3.Distance(pts[i - 1], pts[i]);
+        var eye = camera.Transform.Position;
+        float along = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) along += Vector3.Distance(pts[i - 1], pts[i]);
+            var dir = i == 0 ? pts[1] - pts[0] : i == n - 1 ? pts[i] - pts[i - 1] : pts[i + 1] - pts[i - 1];
+            var toEye = camera.Orthographic ? -camera.Transform.Forward : eye - pts[i];
+            var side = Vector3.Cross(dir, toEye);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
+            float t = total > 0 ? along / total : (float)i / (n - 1);
+            float half = MathEx.LerpUnclamped(_startWidth, _endWidth, t) * _widthMultiplier * 0.5f;
+            float u = _textureMode == LineTextureMode.Tile ? along : t;
+            var c = Color.Lerp(_startColor, _endColor, t);
+            verts[i * 2] = pts[i] - side * half; verts[i * 2 + 1] = pts[i] + side * half;
+            uvs[i * 2] = new Vector2(u, 0); uvs[i * 2 + 1] = new Vector2(u, 1);
+            colors[i * 2] = colors[i * 2 + 1] = c;
+            var nrm = toEye.LengthSquared() > 1e-12f ? Vector3.Normalize(toEye) : Vector3.UnitZ;
+            normals[i * 2] = normals[i * 2 + 1] = nrm;
+        }
+        var tris = new List<int>((n - 1) * 6);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
+            // front faces wind clockwise as seen by the camera
+            var face = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
+            if (Vector3.Dot(face, normals[a]) >= 0) { tris.AddRange(new[] { a, b, c, c, b, d }); }
+            else { tris.AddRange(new[] { a, c, b, c, d, b }); }
+        }
+        _mesh ??= new Mesh(SceneObject.Name + " line");
+        _mesh.MarkDynamic();
+        _mesh.Clear();
+        _mesh.Vertices = verts;
+        _mesh.Normals = normals;
+        _mesh.Uv = uvs;
+        _mesh.Colors = colors;
+        _mesh.Triangles = tris.ToArray();
+        return _mesh;
     }
 
     public override Bounds Bounds
