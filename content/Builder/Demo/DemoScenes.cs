@@ -17,6 +17,7 @@ public static class DemoScenes
         ("flow", FlowScene.Build),
         (PaintScene.Name, PaintScene.Build),
         ("bodies", BodiesScene.Build),
+        (Levels.Level3Scene.Name, Levels.Level3Scene.Build),
     };
 
     public static void Write(string outputDir)
