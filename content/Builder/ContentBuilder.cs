@@ -9,6 +9,7 @@ public static partial class ContentBuilder
         Directory.CreateDirectory(Path.Combine(outputDir, "Scenes"));
         StartScenes.Write(outputDir);
         Demo.DemoScenes.Write(outputDir);
+        Levels.Level1Scene.Write(outputDir);
         Data.DataContent.WriteAll(outputDir);
         Audio.GameSounds.AddTo(Bundles.GameBundles.Set);
         HotfixContent.AddTo(Bundles.GameBundles.Set);

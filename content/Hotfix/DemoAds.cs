@@ -23,8 +23,11 @@ public static class DemoAds
 
     private static string Lv(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Adds the caption, the coin line and the two ad buttons to the window's panel; reports the level start.</summary>
-    public static void AddTo(GameView view, Transform panel)
+    /// <summary>
+    /// Adds the caption, the coin line and the two ad buttons to the window's panel; reports the
+    /// level start. <paramref name="onNext"/> runs after Next has counted the level and the ad rule has had its turn.
+    /// </summary>
+    public static void AddTo(GameView view, Transform panel, Action onNext = null)
     {
         var dark = new Color(0.1f, 0.1f, 0.1f);
         var buttonText = new Color(0.2f, 0.12f, 0.05f);
@@ -75,6 +78,7 @@ public static class DemoAds
                 if (Level == finished) Level = finished + 1;
                 TarnlumeAnalysis.StartLevel(Lv(Level), SmallLevel);
                 if (view.scenode.IsAlive) Show();
+                onNext?.Invoke();
             }
             if (!HasAds) { Continue(); return; }
             TarnlumeAnalysis.PlayInsertAd(Continue, Lv(finished), SmallLevel, InterstitialSceneType.LEVEL_VIEW, AdEvent.LEVEL_NEXT_AD);

@@ -10,6 +10,7 @@ public static class Screens
 {
     public const string StartWindowName = "StartWindow";
     public const string SecondWindowName = "SecondWindow";
+    public const string EndWindowName = "EndWindow";
 
     public static readonly Color Background = new(0.16f, 0.35f, 0.55f);
     public static readonly Color ButtonColor = new(0.98f, 0.72f, 0.18f);
@@ -17,10 +18,22 @@ public static class Screens
 
     public static ViewBinder OpenStart() => OpenView(new StartView(), StartWindowName, UILayer.MidLayer, animate: false);
 
-    public static ViewBinder OpenSecond() => OpenView(new SecondView(), SecondWindowName, UILayer.HighLayer, animate: true);
+    /// <summary>The window with the ad buttons; from a level's end its Next (after the ads) calls <paramref name="onNext"/>.</summary>
+    public static ViewBinder OpenSecond(Action onNext = null) => OpenView(new SecondView { OnNext = onNext }, SecondWindowName, UILayer.HighLayer, animate: true);
+
+    public static ViewBinder OpenEnd() => OpenView(new EndView(), EndWindowName, UILayer.MidLayer, animate: true);
+
+    public static void CloseStart() => Close("UIRoot/MidLayer/" + StartWindowName);
+
+    public static void CloseEnd() => Close("UIRoot/MidLayer/" + EndWindowName);
+
+    private static void Close(string path)
+    {
+        if (SceneObject.Find(path) is { } go) EngineObject.Destroy(go);
+    }
 
     /// <summary>Opens <paramref name="view"/> in a new window of <paramref name="layer"/>, bound and started.</summary>
-    private static ViewBinder OpenView(GameView view, string name, UILayer layer, bool animate)
+    public static ViewBinder OpenView(GameView view, string name, UILayer layer, bool animate)
     {
         var vb = OpenWindow(name, layer);
         view.scenode = vb.SceneObject;
@@ -35,7 +48,7 @@ public static class Screens
     /// <summary>Destroys the demo's windows (before a reload opens the new assembly's).</summary>
     public static void CloseAll()
     {
-        foreach (var path in new[] { "UIRoot/MidLayer/" + StartWindowName, "UIRoot/HighLayer/" + SecondWindowName })
+        foreach (var path in new[] { "UIRoot/MidLayer/" + StartWindowName, "UIRoot/HighLayer/" + SecondWindowName, "UIRoot/MidLayer/" + EndWindowName, "UIRoot/MidLayer/" + LevelScreen.WindowName })
             if (SceneObject.Find(path) is { } go) EngineObject.Destroy(go);
     }
 
@@ -95,26 +108,51 @@ public sealed class StartView : GameView
     private void OnStart()
     {
         SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
-        if (SceneObject.Find("UIRoot/HighLayer/" + Screens.SecondWindowName) != null) return;
-        Screens.OpenSecond();
+        LevelRoad.StartFirst();
     }
 }
 
-/// <summary>The window the start button opens, with a button that closes it again.</summary>
+/// <summary>The window of a level's end: the ad buttons and a button that closes it again.</summary>
 public sealed class SecondView : GameView
 {
+    public Action OnNext;
+
     public override void BindUI()
     {
         var t = scenode.Transform;
         scenode.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
         var panel = Screens.Panel("Panel", t, Screens.PanelColor, new Vector2(600, 640), Vector2.Zero);
-        DemoAds.AddTo(this, panel.Transform);
+        DemoAds.AddTo(this, panel.Transform, OnNext == null ? null : () =>
+        {
+            EngineObject.Destroy(scenode);
+            OnNext();
+        });
         var close = Screens.Panel("CloseButton", panel.Transform, Screens.ButtonColor, new Vector2(260, 100), new Vector2(0, -230));
         Screens.Label("Text", close.Transform, DemoTexts.Get("btn_close", "Close"), 40, new Color(0.2f, 0.12f, 0.05f));
         close.AddComponent<Button>().onClick.AddListener(() =>
         {
             SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
             EngineObject.Destroy(scenode);
+        });
+    }
+}
+
+/// <summary>The end of the road: every level played, and a button back to the start screen.</summary>
+public sealed class EndView : GameView
+{
+    public override void BindUI()
+    {
+        var t = scenode.Transform;
+        scenode.AddComponent<Image>().Color = Screens.Background;
+        var title = Screens.Panel("Title", t, new Color(0, 0, 0, 0), new Vector2(700, 260), new Vector2(0, 250));
+        title.GetComponent<Image>()!.RaycastTarget = false;
+        Screens.Label("Text", title.Transform, DemoTexts.Get("end_title", "All levels done!"), 64, Color.White);
+        var button = Screens.Panel("RestartButton", t, Screens.ButtonColor, new Vector2(400, 120), new Vector2(0, -200));
+        Screens.Label("Text", button.Transform, DemoTexts.Get("btn_again", "Play again"), 44, new Color(0.2f, 0.12f, 0.05f));
+        button.AddComponent<Button>().onClick.AddListener(() =>
+        {
+            SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
+            LevelRoad.Restart();
         });
     }
 }

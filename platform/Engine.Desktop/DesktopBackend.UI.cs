@@ -10,6 +10,7 @@ namespace Engine.Desktop;
 
 public sealed partial class DesktopBackend
 {
+    private const int Quads = 7;
     private GlyphFont? _font;
     private readonly UIMesh _uiMesh = new();
 
@@ -34,8 +35,16 @@ public sealed partial class DesktopBackend
         var items = UIDrawOrder.Build();
         if (items.Count == 0) return;
         // gather every new character first, so the glyph atlas is rebuilt at most once a frame
+        bool newGlyphs = false;
         foreach (var item in items)
-            if (item.Graphic is Text t && _font != null && _font.Need(t.DisplayText)) t.InvalidateLayout();
+            if (item.Graphic is Text t && _font != null && _font.Need(t.DisplayText)) newGlyphs = true;
+        if (newGlyphs)
+        {
+            // widths change with the new atlas; the atlas is swapped now, before anything of this frame is drawn with the old one
+            _font!.Prepare();
+            foreach (var item in items)
+                if (item.Graphic is Text t) t.InvalidateLayout();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, _options.DesignWidth, _options.DesignHeight);
         // top-left origin, y down: Raylib's text drawing expects it; UI points (origin bottom-left) are flipped
@@ -55,17 +64,20 @@ public sealed partial class DesktopBackend
                 uint tex = TextureId(g.MainTexture);
                 if (tex == 0) tex = Rlgl.GetTextureIdDefault();
                 var tint = g.Material?.Color ?? EColor.White;
-                Rlgl.CheckRenderBatchLimit(_uiMesh.Indices.Count);
-                Rlgl.Begin(Triangles);
+                // every triangle goes in as a quad with its last corner doubled: glyphs are quads too,
+                // and one primitive kind keeps the batch's vertices in step with its quad indices
+                int corners = _uiMesh.Indices.Count / 3 * 4;
+                Rlgl.CheckRenderBatchLimit(corners);
+                Rlgl.Begin(Quads);
                 // after Begin: a change of draw mode resets the texture
                 Rlgl.SetTexture(tex);
-                foreach (var i in _uiMesh.Indices)
+                var idx = _uiMesh.Indices;
+                for (int i = 0; i + 2 < idx.Count; i += 3)
                 {
-                    var v = _uiMesh.Vertices[i];
-                    var c = v.Color * tint;
-                    Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                    Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+                    Corner(_uiMesh.Vertices[idx[i]], tint, h);
+                    Corner(_uiMesh.Vertices[idx[i + 1]], tint, h);
+                    Corner(_uiMesh.Vertices[idx[i + 2]], tint, h);
+                    Corner(_uiMesh.Vertices[idx[i + 2]], tint, h);
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);
@@ -77,6 +89,14 @@ public sealed partial class DesktopBackend
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(UIVertex v, EColor tint, float screenHeight)
+    {
+        var c = v.Color * tint;
+        Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 
     // Each run in its colour and size, bottoms lined up on the line; bold is drawn twice, a little apart.
@@ -95,15 +115,22 @@ public sealed partial class DesktopBackend
                 var local = new Vector3(line.X + run.X, line.Top - (line.MaxSize - run.Size), 0);
                 var world = Vector3.Transform(local, m);
                 var p = text.WorldToScreen(world);
-                // pixels per canvas unit where the run starts (projected for world-space canvases)
-                float scale = Vector2.Distance(p, text.WorldToScreen(world + up)) ;
+                // pixels per canvas unit where the run starts, and how far the text is turned on the screen
+                var upOnScreen = text.WorldToScreen(world + up) - p;
+                float scale = upOnScreen.Length();
                 float px = run.Size * scale;
                 if (px < 1) continue;
+                float degrees = scale > 0 ? -MathF.Atan2(-upOnScreen.X, upOnScreen.Y) * (180f / MathF.PI) : 0;
                 var c = run.Color;
                 var color = new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
                 var at = new Vector2(p.X, screenHeight - p.Y);
-                _font.Draw(run.Text, at, px, color);
-                if (run.Bold) _font.Draw(run.Text, at + new Vector2(MathF.Max(1, px / 24f), 0), px, color);
+                _font.Draw(run.Text, at, px, color, degrees);
+                if (run.Bold)
+                {
+                    // a second pass a little along the line thickens the strokes
+                    float rad = degrees * (MathF.PI / 180f), step = MathF.Max(1, px / 24f);
+                    _font.Draw(run.Text, at + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * step, px, color, degrees);
+                }
             }
         }
     }
@@ -191,6 +218,9 @@ internal sealed class GlyphFont : ITextMeasurer, IDisposable
         return _font;
     }
 
+    /// <summary>Rebuilds the atlas now when characters were added.</summary>
+    public void Prepare() => Current();
+
     private float Spacing(float size) => _face == null ? size / 10f : 0f;
 
     public float MeasureWidth(string text, float fontSize)
@@ -202,11 +232,13 @@ internal sealed class GlyphFont : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
-    public void Draw(string text, Vector2 topLeft, float size, RColor color)
+    /// <summary>Draws from the top-left corner (window pixels, y down), turned clockwise by <paramref name="degrees"/> about it.</summary>
+    public void Draw(string text, Vector2 topLeft, float size, RColor color, float degrees = 0)
     {
         Need(text);
-        // centre the glyph box in the taller line box
-        Raylib.DrawTextEx(Current(), text, topLeft + new Vector2(0, size * 0.1f), size, Spacing(size), color);
+        // the glyph box sits a little below the top of the taller line box
+        if (degrees == 0) Raylib.DrawTextEx(Current(), text, topLeft + new Vector2(0, size * 0.1f), size, Spacing(size), color);
+        else Raylib.DrawTextPro(Current(), text, topLeft, new Vector2(0, -size * 0.1f), degrees, size, Spacing(size), color);
     }
 
     public void Dispose()

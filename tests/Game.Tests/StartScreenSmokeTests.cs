@@ -30,39 +30,11 @@ public sealed class StartScreenSmokeTests : IDisposable
 
     private string Shot => Path.Combine(_dir, "shot.png");
 
-    private Process StartGame(int frames)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--frames", frames.ToString(), "--screenshot", Shot, "--data-dir", Path.Combine(_dir, "data") })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private Process StartGame(int frames) => WindowGame.Start(Shot, Path.Combine(_dir, "data"), frames);
 
-    private Texture2D Finish(Process p)
-    {
-        try
-        {
-            Assert.True(p.WaitForExit(90_000), "the game did not finish in time");
-            Assert.Equal(0, p.ExitCode);
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.Dispose();
-        }
-        Assert.True(File.Exists(Shot), "no screenshot written");
-        var t = Texture2D.FromImage(File.ReadAllBytes(Shot))!;
-        Assert.Equal((750, 1334), (t.Width, t.Height));
-        return t;
-    }
+    private Texture2D Finish(Process p) => WindowGame.Finish(p, Shot);
 
-    private static bool Near(Color32 c, Engine.Color want, int tolerance = 40) =>
-        Math.Abs(c.R - want.R * 255) < tolerance && Math.Abs(c.G - want.G * 255) < tolerance && Math.Abs(c.B - want.B * 255) < tolerance;
+    private static bool Near(Color32 c, Engine.Color want, int tolerance = 40) => WindowGame.Near(c, want, tolerance);
 
     private static int BrightPixels(Texture2D shot, Rect r)
     {
@@ -91,19 +63,13 @@ public sealed class StartScreenSmokeTests : IDisposable
     [WindowFact]
     public void Clicking_the_button_opens_the_second_window()
     {
-        if (!HasXdotool(out var why)) { Assert.Fail(why); return; }
+        if (!Xdo.Available(out var why)) { Assert.Fail(why); return; }
         var game = StartGame(frames: 180);
         try
         {
             // Waits for the window, gives the game time to enter the hot-fix assembly, then clicks with
             // press and release some frames apart.
-            var id = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Vesk$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            var (w, h) = Geometry(id);
-            var fit = Engine.Desktop.Letterboxing.Fit(w, h, 750, 1334);
-            var x = (int)MathF.Round(fit.x + ButtonCentre.X * fit.scale);
-            var y = (int)MathF.Round(fit.y + (1334 - ButtonCentre.Y) * fit.scale);
-            Xdotool("sleep", "2", "mousemove", "--window", id, x.ToString(), y.ToString(), "sleep", "0.3",
-                    "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            WindowGame.ClickDesignPoint(ButtonCentre);
         }
         catch
         {
@@ -115,32 +81,5 @@ public sealed class StartScreenSmokeTests : IDisposable
         Assert.True(Near(panel, PanelColor), $"second window's panel pixel is {panel}: the click did not open it");
         var dimmed = shot.GetPixel32(20, 20);
         Assert.True(dimmed.B < Background.B * 255 - 30, $"background {dimmed} is not dimmed by the second window");
-    }
-
-    private static bool HasXdotool(out string why)
-    {
-        why = "xdotool is not installed (apt package xdotool)";
-        try { Xdotool("version"); return true; }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
-    private static (int w, int h) Geometry(string id)
-    {
-        var text = Xdotool("getwindowgeometry", id);
-        var line = text.Split('\n').First(l => l.Contains("Geometry:"));
-        var parts = line.Split(':')[1].Trim().Split('x');
-        return (int.Parse(parts[0]), int.Parse(parts[1]));
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error.Result}");
-        return output.Result;
     }
 }

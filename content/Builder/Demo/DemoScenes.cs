@@ -17,6 +17,7 @@ public static class DemoScenes
         ("flow", FlowScene.Build),
         (PaintScene.Name, PaintScene.Build),
         ("bodies", BodiesScene.Build),
+        ("widgets", WidgetsScene.Build),
         (Levels.Level3Scene.Name, Levels.Level3Scene.Build),
     };
 

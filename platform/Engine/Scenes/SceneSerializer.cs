@@ -69,7 +69,7 @@ public static class SceneSerializer
         foreach (var f in TypeRegistry.SavedFields(target.GetType()))
         {
             var n = WriteValue(f.GetValue(target), f.FieldType, ctx, 0);
-            if (n != null) obj[f.Name] = n;
+            if (n != null) obj[TypeRegistry.SavedName(f)] = n;
         }
         return obj;
     }
@@ -109,7 +109,7 @@ public static class SceneSerializer
         foreach (var f in TypeRegistry.SavedFields(vt))
         {
             var n = WriteValue(f.GetValue(v), f.FieldType, ctx, depth + 1);
-            if (n != null) obj[f.Name] = n;
+            if (n != null) obj[TypeRegistry.SavedName(f)] = n;
         }
         return obj;
     }
@@ -229,7 +229,7 @@ public static class SceneSerializer
         var saved = TypeRegistry.SavedFields(target.GetType());
         foreach (var prop in fields.EnumerateObject())
         {
-            var f = Array.Find(saved, x => x.Name == prop.Name);
+            var f = Array.Find(saved, x => TypeRegistry.SavedName(x) == prop.Name);
             if (f == null) continue; // a field that no longer exists
             try
             {
@@ -294,7 +294,7 @@ public static class SceneSerializer
             var saved = TypeRegistry.SavedFields(t);
             foreach (var prop in n.EnumerateObject())
             {
-                var f = Array.Find(saved, x => x.Name == prop.Name);
+                var f = Array.Find(saved, x => TypeRegistry.SavedName(x) == prop.Name);
                 if (f != null) f.SetValue(inst, ReadValue(prop.Value, f.FieldType, ctx, depth + 1));
             }
             return inst;

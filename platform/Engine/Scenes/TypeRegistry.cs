@@ -55,7 +55,10 @@ public static class TypeRegistry
 
     public static string NameOf(Type t) => t.FullName ?? t.Name;
 
-    /// <summary>The fields saved for a type: public instance fields not marked NoSave, and non-public ones marked Save.</summary>
+    /// <summary>
+    /// The fields saved for a type: public instance fields not marked NoSave, and non-public ones marked
+    /// Save. A struct's public auto-properties count too (record structs keep their values only there).
+    /// </summary>
     public static FieldInfo[] SavedFields(Type t) => s_fields.GetOrAdd(t, static type =>
     {
         var list = new List<FieldInfo>();
@@ -65,8 +68,13 @@ public static class TypeRegistry
         foreach (var x in stack)
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NoSaveAttribute))) continue;
-                if (f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
+                if (f.IsLiteral || f.IsDefined(typeof(NoSaveAttribute))) continue;
+                if (f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
+                {
+                    if (type.IsValueType && IsPublicAutoProperty(x, f)) list.Add(f);
+                    continue;
+                }
+                if (f.IsInitOnly) continue;
                 if (!(f.IsPublic || f.IsDefined(typeof(SaveAttribute)))) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 list.Add(f);
@@ -75,4 +83,19 @@ public static class TypeRegistry
     });
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    /// <summary>The name a field is saved under: an auto-property's backing field goes by the property's name.</summary>
+    public static string SavedName(FieldInfo f)
+    {
+        var n = f.Name;
+        return n.Length > 2 && n[0] == '<' && n.EndsWith(">k__BackingField", StringComparison.Ordinal) ? n[1..n.IndexOf('>')] : n;
+    }
+
+    private static bool IsPublicAutoProperty(Type declaring, FieldInfo backing)
+    {
+        var name = SavedName(backing);
+        if (ReferenceEquals(name, backing.Name)) return false;
+        var p = declaring.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+        return p != null && p.GetMethod is { IsPublic: true } && !p.IsDefined(typeof(NoSaveAttribute)) && !typeof(Delegate).IsAssignableFrom(p.PropertyType);
+    }
 }

@@ -64,13 +64,19 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture the geometry samples (null: plain colour).</summary>
     public virtual Texture? MainTexture => Material?.MainTexture;
 
-    /// <summary>Colour with the canvas groups' alpha applied.</summary>
+    private Color _stateTint = Color.White;
+
+    /// <summary>A control's tint for its state (pressed, disabled...), over the colour; not saved.</summary>
+    public Color StateTint { get => _stateTint; set => _stateTint = value; }
+
+    /// <summary>Colour with the state tint and the canvas groups' alpha applied.</summary>
     public Color DrawColor
     {
         get
         {
             var a = CanvasGroup.Effective(Transform).alpha;
-            return _color with { A = _color.A * a };
+            var c = _stateTint == Color.White ? _color : _color * _stateTint;
+            return c with { A = c.A * a };
         }
     }
 

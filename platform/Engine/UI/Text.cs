@@ -146,9 +146,9 @@ public sealed class Text : Graphic, ILayoutElement
 
     // the last layout, reused while nothing it depends on changed
     private readonly List<TextRun> _runs = new();
-    private string? _runsText; private Color _runsColor; private int _runsSize = -1; private bool _runsRich;
+    private string? _runsText; private Color _runsColor; private int _runsSize = -1; private bool _runsRich; private FontStyle _runsStyle;
     private List<RichLine>? _lines;
-    private (string text, int size, Rect rect, Color color, TextAnchor align, float spacing, bool rich, bool wrap, bool trunc, bool fit, ITextMeasurer m) _layoutKey;
+    private (string text, int size, Rect rect, Color color, TextAnchor align, float spacing, bool rich, bool wrap, bool trunc, (bool on, int min, int max) fit, FontStyle style, ITextMeasurer m) _layoutKey;
     private int _layoutSize;
 
     /// <summary>The backend's measurer (real glyph widths); an approximation until one is set.</summary>
@@ -182,13 +182,13 @@ public sealed class Text : Graphic, ILayoutElement
     public IReadOnlyList<TextRun> Runs(int size)
     {
         var color = DrawColor;
-        if (_runsText == _text && _runsColor == color && _runsSize == size && _runsRich == _supportRichText) return _runs;
+        if (_runsText == _text && _runsColor == color && _runsSize == size && _runsRich == _supportRichText && _runsStyle == _fontStyle) return _runs;
         if (_supportRichText) RichText.Parse(_text, color, size, _runs);
         else { _runs.Clear(); if (_text.Length > 0) _runs.Add(new TextRun(_text, color, size, false, false)); }
         if ((_fontStyle & FontStyle.Bold) != 0 || (_fontStyle & FontStyle.Italic) != 0)
             for (int i = 0; i < _runs.Count; i++)
                 _runs[i] = _runs[i] with { Bold = _runs[i].Bold || (_fontStyle & FontStyle.Bold) != 0, Italic = _runs[i].Italic || (_fontStyle & FontStyle.Italic) != 0 };
-        _runsText = _text; _runsColor = color; _runsSize = size; _runsRich = _supportRichText;
+        _runsText = _text; _runsColor = color; _runsSize = size; _runsRich = _supportRichText; _runsStyle = _fontStyle;
         return _runs;
     }
 
@@ -248,7 +248,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var r = RectTransform.Rect;
         var key = (_text, _fontSize, r, DrawColor, _alignment, _lineSpacing, _supportRichText,
-            _horizontalOverflow == HorizontalWrapMode.Wrap, _verticalOverflow == VerticalWrapMode.Truncate, _resizeTextForBestFit, Measurer);
+            _horizontalOverflow == HorizontalWrapMode.Wrap, _verticalOverflow == VerticalWrapMode.Truncate, (_resizeTextForBestFit, _resizeTextMinSize, _resizeTextMaxSize), _fontStyle, Measurer);
         if (_lines != null && key == _layoutKey) return (_lines, _layoutSize);
         int size = EffectiveFontSize;
         var lines = Lines(size, r.Width, key.Item8);

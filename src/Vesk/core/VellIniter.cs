@@ -13,7 +13,7 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
     private const int NoStoredLanguage = -2;
 
     public static string VERSION = "";
-    public static readonly string GAMEKEY = "318_6_5";
+    public static string GAMEKEY = "318_6_5";
 
     /// <summary>The SDK centre's current-language text; replaced by tests.</summary>
     internal static Func<string> s_sdkLanguage = SdkCurrentLanguage;

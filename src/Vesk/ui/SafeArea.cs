@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -72,12 +73,16 @@ namespace Vesk
         public void AdjustViewports()
         {
             var rect = GetAdjustRect();
-            Log.JEP("Screen Size: " + m_width + ", " + m_height);
-            Log.JEP("Safe Rect: " + Screen.SafeArea);
-            Log.JEP("Adjust Rect: " + rect);
+            Log.JEP("Screen Size: " + Num(m_width) + ", " + Num(m_height));
+            Log.JEP("Safe Rect: " + RectText(Screen.SafeArea));
+            Log.JEP("Adjust Rect: " + RectText(rect));
             m_cameras.RemoveAll(c => c == null || !c.IsAlive);
             foreach (var c in m_cameras) c.Rect = rect;
         }
+
+        private static string Num(float v) => v.ToString("0.######", CultureInfo.InvariantCulture);
+
+        private static string RectText(Rect r) => "(x:" + Num(r.X) + ", y:" + Num(r.Y) + ", width:" + Num(r.Width) + ", height:" + Num(r.Height) + ")";
 
         public void Register(Camera camera)
         {

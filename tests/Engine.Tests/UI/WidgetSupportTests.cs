@@ -187,3 +187,25 @@ public sealed class WidgetSupportTests : WorldTest
         else Assert.Equal(new Rect(x, y, w, h), r);
     }
 }
+
+public sealed class SelectableCopyTests : WorldTest
+{
+    [Fact]
+    public void A_button_copied_from_an_inactive_template_is_drawn_in_its_own_colour()
+    {
+        var canvas = SceneObject.CreateUI("canvas");
+        canvas.AddComponent<Canvas>();
+        var template = SceneObject.CreateUI("template", canvas.Transform);
+        var b = SceneObject.CreateUI("button", template.Transform);
+        var blue = new Color(0.25f, 0.5f, 0.9f);
+        b.AddComponent<Image>().Color = blue;
+        b.AddComponent<Button>();
+        template.SetActive(false);
+        var copy = EngineObject.Instantiate(template, canvas.Transform);
+        copy.SetActive(true);
+        World.Step(0.02f);
+        var button = copy.GetComponentInChildren<Button>()!;
+        Assert.Equal(SelectionState.Normal, button.State);
+        Assert.Equal(blue, copy.GetComponentInChildren<Image>()!.Color);
+    }
+}

@@ -4,7 +4,8 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
 /// <summary>
 /// Base of UI controls that react to the pointer: an interactable flag (also false under a canvas
-/// group that is not interactable), the pointer state, and a colour tint of the target graphic.
+/// group that is not interactable), the pointer state, and a colour tint of the target graphic
+/// (its state tint: the graphic's own colour is left alone).
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -16,7 +17,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     [Save] private Color _pressedColor = new(0.78f, 0.78f, 0.78f);
     [Save] private Color _disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
     private bool _pointerInside, _pointerDown;
-    private Color? _baseColor;
 
     public bool Interactable
     {
@@ -25,7 +25,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     /// <summary>The graphic that gets the state tint; the object's own graphic when none is set.</summary>
-    public Graphic? TargetGraphic { get => _targetGraphic is { IsAlive: true } g ? g : null; set { _targetGraphic = value; _baseColor = null; } }
+    public Graphic? TargetGraphic { get => _targetGraphic is { IsAlive: true } g ? g : null; set { if (TargetGraphic is { } old) old.StateTint = Color.White; _targetGraphic = value; ApplyState(); } }
 
     public bool Tint { get => _tint; set => _tint = value; }
     public Color NormalColor { get => _normalColor; set => _normalColor = value; }
@@ -33,8 +33,10 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public Color PressedColor { get => _pressedColor; set => _pressedColor = value; }
     public Color DisabledColor { get => _disabledColor; set => _disabledColor = value; }
 
-    public SelectionState State =>
-        !IsInteractable() ? SelectionState.Disabled
+    public SelectionState State => StateOf(IsInteractable());
+
+    private SelectionState StateOf(bool interactable) =>
+        !interactable ? SelectionState.Disabled
         : _pointerDown ? SelectionState.Pressed
         : _pointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
@@ -47,12 +49,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (_targetGraphic == null) _targetGraphic = GetComponent<Graphic>();
     }
 
-    public override void OnEnable() => ApplyState();
+    // while it is being enabled the object may not count as active yet; it is enabled all the same
+    public override void OnEnable() => ApplyState(_interactable && CanvasGroup.Effective(Transform).interactable);
 
+    // A disabled control leaves its graphic untinted.
     public override void OnDisable()
     {
         _pointerDown = _pointerInside = false;
-        ApplyState();
+        if (TargetGraphic is { } g) g.StateTint = Color.White;
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)
@@ -71,18 +75,20 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public virtual void OnPointerEnter(PointerEventData eventData) { _pointerInside = true; ApplyState(); }
     public virtual void OnPointerExit(PointerEventData eventData) { _pointerInside = false; ApplyState(); }
 
-    private void ApplyState()
+    private void ApplyState() => ApplyState(IsInteractable());
+
+    private void ApplyState(bool interactable)
     {
-        if (!_tint || TargetGraphic is not { } g) return;
-        _baseColor ??= g.Color;
-        var tint = State switch
+        if (TargetGraphic is not { } g) return;
+        if (!_tint) { g.StateTint = Color.White; return; }
+        var tint = StateOf(interactable) switch
         {
             SelectionState.Disabled => _disabledColor,
             SelectionState.Pressed => _pressedColor,
             SelectionState.Highlighted => _highlightedColor,
             _ => _normalColor,
         };
-        g.Color = _baseColor.Value * tint;
+        g.StateTint = tint;
     }
 }
 

@@ -32,34 +32,34 @@ public class BaseEventData
 
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
-/// <summary>The state of one pointer (the mouse or one finger) as the event system sees it.</summary>
+/// <summary>The state of one pointer (the mouse or one finger) as the event system sees it; tools may make their own to pass on.</summary>
 public sealed class PointerEventData : BaseEventData
 {
     /// <summary>-1, -2, -3 for the mouse buttons; a finger's id for touches.</summary>
-    public int PointerId { get; internal set; }
-    public PointerButton Button { get; internal set; }
-    public Vector2 Position { get; internal set; }
-    public Vector2 Delta { get; internal set; }
-    public Vector2 PressPosition { get; internal set; }
-    public UIRaycastResult? PointerCurrentRaycast { get; internal set; }
-    public UIRaycastResult? PointerPressRaycast { get; internal set; }
+    public int PointerId { get; set; }
+    public PointerButton Button { get; set; }
+    public Vector2 Position { get; set; }
+    public Vector2 Delta { get; set; }
+    public Vector2 PressPosition { get; set; }
+    public UIRaycastResult? PointerCurrentRaycast { get; set; }
+    public UIRaycastResult? PointerPressRaycast { get; set; }
 
     /// <summary>The object the pointer is over (the handler-bearing object of the frontmost hit's hierarchy).</summary>
-    public SceneObject? PointerEnter { get; internal set; }
+    public SceneObject? PointerEnter { get; set; }
     /// <summary>The object that took the press (has a down or click handler).</summary>
-    public SceneObject? PointerPress { get; internal set; }
+    public SceneObject? PointerPress { get; set; }
     /// <summary>What was under the pointer when it went down.</summary>
-    public SceneObject? RawPointerPress { get; internal set; }
+    public SceneObject? RawPointerPress { get; set; }
     /// <summary>The object being dragged.</summary>
-    public SceneObject? PointerDrag { get; internal set; }
+    public SceneObject? PointerDrag { get; set; }
     /// <summary>The camera of the canvas that took the press (null for overlay canvases).</summary>
-    public Camera? PressEventCamera { get; internal set; }
+    public Camera? PressEventCamera { get; set; }
     /// <summary>The camera of the canvas under the pointer now (null for overlay canvases).</summary>
-    public Camera? EnterEventCamera { get; internal set; }
-    public bool Dragging { get; internal set; }
-    public bool EligibleForClick { get; internal set; }
-    public int ClickCount { get; internal set; }
-    public float ClickTime { get; internal set; }
+    public Camera? EnterEventCamera { get; set; }
+    public bool Dragging { get; set; }
+    public bool EligibleForClick { get; set; }
+    public int ClickCount { get; set; }
+    public float ClickTime { get; set; }
     internal bool IsPressed;
     internal readonly List<SceneObject> Hovered = new();
 }

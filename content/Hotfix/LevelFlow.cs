@@ -1,0 +1,79 @@
+using Engine;
+using Engine.Tweening;
+using Vesk;
+
+namespace Game;
+
+/// <summary>One entry of a level's item list: a name (sent with "ItemClick"), a picture or a colour, a caption.</summary>
+public sealed class LevelItem
+{
+    public string Name;
+    public Sprite Sprite;
+    public Color Color = Color.White;
+    public string Caption;
+}
+
+/// <summary>
+/// Plays the part of a level that the level script leaves to the hot-fix side: it counts the
+/// level's "StepNext" events and answers each at once, inside the delivery, by calling the
+/// script's next entry methods and switching tools and cameras. One subclass per level.
+/// </summary>
+public abstract class LevelFlow
+{
+    public const float CameraMoveSeconds = 1.2f;
+
+    private readonly Action<object> _onStepNext;
+
+    protected LevelFlow() => _onStepNext = _ => { StepCount++; OnStepNext(StepCount); };
+
+    /// <summary>"StepNext" events heard so far in this level.</summary>
+    public int StepCount { get; private set; }
+    public LevelScreen Screen { get; private set; }
+
+    /// <summary>The items of a list kind (empty for a kind this level does not use).</summary>
+    public abstract IReadOnlyList<LevelItem> Items(ItemListType type);
+
+    /// <summary>Called once the level's scene is loaded.</summary>
+    protected abstract void OnEnter();
+
+    /// <summary>One "StepNext", counted from 1.</summary>
+    protected abstract void OnStepNext(int count);
+
+    public void Enter(LevelScreen screen)
+    {
+        Screen = screen;
+        CrossCtxEvtManager.AddEvtListener(CrossConst.STEP_NEXT, _onStepNext);
+        OnEnter();
+    }
+
+    public virtual void Leave() => CrossCtxEvtManager.RemoveEvtListener(CrossConst.STEP_NEXT, _onStepNext);
+
+    /// <summary>Moves the main camera to the pose of the scene object <paramref name="marker"/>.</summary>
+    protected static void MoveCamera(string marker, float seconds, Action done = null)
+    {
+        var cam = Camera.Main;
+        var to = SceneObject.Find(marker);
+        if (cam == null || to == null) { done?.Invoke(); return; }
+        var t = cam.Transform;
+        t.KillTweens();
+        if (seconds <= 0)
+        {
+            t.Position = to.Transform.Position;
+            t.Rotation = to.Transform.Rotation;
+            done?.Invoke();
+            return;
+        }
+        t.TweenRotate(to.Transform.EulerAngles, seconds).SetEase(Ease.InOutSine);
+        t.TweenMove(to.Transform.Position, seconds).SetEase(Ease.InOutSine).OnComplete(() => done?.Invoke());
+    }
+
+    protected static void Show(string name, bool on) => SceneObject.Find(name)?.SetActive(on);
+
+    /// <summary>A picture of the resource folder "Texture" as an item.</summary>
+    protected static LevelItem Picture(string name, string caption = null) => new()
+    {
+        Name = name,
+        Sprite = AssetBundleManager.LoadResource<Sprite>("Texture", name)?.asset as Sprite,
+        Caption = caption,
+    };
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Vesk;
+
+namespace Game;
+
+/// <summary>
+/// The level screen shared by the levels: item list, finish and undo buttons, the hint banner,
+/// the progress view, the hold-to-select gauge, the drop tip, the end banner and the next button.
+/// It shows what the level scripts ask for on the cross bus and publishes the player's choices.
+/// Every widget is a raycast target, so a press on it counts as a press on the UI; the window
+/// itself is not, so the rest of the screen belongs to the level.
+/// </summary>
+public sealed partial class LevelScreen : GameView
+{
+    public const string WindowName = "LevelWindow";
+    public const float ListHeight = 230f;
+    private const string ClickSound = "click";
+
+    public static readonly Color Dark = new(0.2f, 0.12f, 0.05f);
+    public static readonly Color ListColor = new(1f, 1f, 1f, 0.85f);
+    public static readonly Color BannerColor = new(0.1f, 0.1f, 0.15f, 0.75f);
+
+    private readonly LevelFlow _flow;
+    private readonly List<(string evt, Action<object> cb)> _listeners = new();
+
+    public SceneObject ItemList, FinishButton, UndoButton, Hint, PercentView, PercentGauge, DropTip, GameOver, NextButton;
+    private Text _hintText, _percentText;
+    private Image _percentFill, _gaugeFill;
+
+    /// <summary>The list kind shown now (<see cref="ItemListType.Null"/> while hidden).</summary>
+    public ItemListType ShownList { get; private set; } = ItemListType.Null;
+
+    private LevelScreen(LevelFlow flow) => _flow = flow;
+
+    public static LevelScreen Open(LevelFlow flow)
+    {
+        var screen = new LevelScreen(flow);
+        Screens.OpenView(screen, WindowName, UILayer.MidLayer, animate: false);
+        return screen;
+    }
+
+    public void Close()
+    {
+        foreach (var (evt, cb) in _listeners) CrossCtxEvtManager.RemoveEvtListener(evt, cb);
+        _listeners.Clear();
+        if (scenode != null && scenode.IsAlive) EngineObject.Destroy(scenode);
+    }
+
+    public override void BindUI()
+    {
+        var t = scenode.Transform;
+        ItemList = Screens.Panel("ItemList", t, ListColor, new Vector2(0, ListHeight), Vector2.Zero);
+        Anchor(ItemList, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, ListHeight), Vector2.Zero);
+        FinishButton = Button("FinishButton", t, DemoTexts.Get("btn_finish", "Done"), new Vector2(220, 100), new Vector2(1, 0), new Vector2(-140, ListHeight + 80), () => Publish(CrossConst.FINISH_IMG_CHOOSE, true));
+        UndoButton = Button("UndoButton", t, DemoTexts.Get("btn_undo", "Undo"), new Vector2(220, 100), new Vector2(0, 0), new Vector2(140, ListHeight + 80), () => Publish(CrossConst.UNDO_CLICK, true));
+        NextButton = Button("NextButton", t, DemoTexts.Get("btn_next", "Next"), new Vector2(320, 110), new Vector2(0.5f, 0), new Vector2(0, 160), LevelRoad.LevelFinished);
+
+        Hint = Screens.Panel("Hint", t, BannerColor, new Vector2(680, 90), Vector2.Zero);
+        Anchor(Hint, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 90), new Vector2(0, -150));
+        _hintText = Screens.Label("Text", Hint.Transform, "", 34, Color.White);
+
+        DropTip = Screens.Panel("DropTip", t, new Color(1f, 0.85f, 0.1f, 0.9f), new Vector2(560, 70), Vector2.Zero);
+        Anchor(DropTip, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(560, 70), new Vector2(0, -250));
+        Screens.Label("Text", DropTip.Transform, DemoTexts.Get("tip_drop", "Drop it on the glowing part"), 30, Dark);
+
+        PercentView = Screens.Panel("PercentView", t, new Color(0, 0, 0, 0.5f), new Vector2(520, 44), Vector2.Zero);
+        Anchor(PercentView, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(520, 44), new Vector2(0, -70));
+        _percentFill = Fill(PercentView, new Color(0.3f, 0.85f, 0.35f));
+        _percentText = Screens.Label("Text", PercentView.Transform, "0%", 28, Color.White);
+
+        PercentGauge = Screens.Panel("PercentGauge", t, new Color(0, 0, 0, 0.5f), new Vector2(160, 26), Vector2.Zero);
+        _gaugeFill = Fill(PercentGauge, new Color(1f, 0.8f, 0.2f));
+
+        GameOver = Screens.Panel("GameOver", t, BannerColor, new Vector2(600, 130), Vector2.Zero);
+        Anchor(GameOver, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(600, 130), new Vector2(0, -80));
+        Screens.Label("Text", GameOver.Transform, DemoTexts.Get("level_done", "Well done!") + "\n" + DemoTexts.Get("tip_tap_case", "Tap the case to open it"), 36, Color.White);
+
+        foreach (var w in new[] { ItemList, FinishButton, UndoButton, NextButton, Hint, DropTip, PercentView, PercentGauge, GameOver }) w.SetActive(false);
+
+        Listen(CrossConst.SHOW_ITEM_LIST, a => ShowList(a is ItemListType k ? k : ItemListType.Null));
+        Listen(CrossConst.SHOW_FINISH_IMG, a => FinishButton.SetActive(IsTrue(a)));
+        Listen(CrossConst.SHOW_UNDO_BUTTON, a => UndoButton.SetActive(IsTrue(a)));
+        Listen(CrossConst.GUIDE_FINGER, a => ShowHint(a is GuideType g ? g : GuideType.Null));
+        Listen(CrossConst.SHOW_PERCENT_VIEW, a => PercentView.SetActive(IsTrue(a)));
+        Listen(CrossConst.REFRESH_PERCENT_VIEW, a => SetPercentView(ToFloat(a)));
+        Listen(CrossConst.SHOW_PERCENT, a => PercentGauge.SetActive(IsTrue(a)));
+        Listen(CrossConst.REFRESH_PERCENT, a => SetGauge(ToFloat(a)));
+        Listen(CrossConst.REFRESH_PERCENT_POS, a => { if (a is Vector3 p) PlaceGauge(p); });
+        Listen(CrossConst.SHOW_HIGH_MASK, a => DropTip.SetActive(a is MeshType m && m != MeshType.Null));
+        Listen(CrossConst.GAME_OVER, a => GameOver.SetActive(IsTrue(a)));
+        Listen(CrossConst.SHOW_NEXT_BUTTON, a => NextButton.SetActive(IsTrue(a)));
+    }
+
+    private void Listen(string evt, Action<object> cb)
+    {
+        CrossCtxEvtManager.AddEvtListener(evt, cb);
+        _listeners.Add((evt, cb));
+    }
+
+    private static void Publish(string evt, object arg)
+    {
+        SoundMgr.Instance?.PlayAudio(ClickSound, 1f, false);
+        CrossCtxEvtManager.PubEvt(evt, arg);
+    }
+
+    private static bool IsTrue(object a) => a is bool b && b;
+
+    private static float ToFloat(object a) => a switch
+    {
+        float f => f,
+        double d => (float)d,
+        int i => i,
+        _ => 0f,
+    };
+
+    public void ShowHint(GuideType type)
+    {
+        if (type == GuideType.Null) { Hint.SetActive(false); return; }
+        _hintText.Value = HintText(type);
+        Hint.SetActive(true);
+    }
+
+    public static string HintText(GuideType type) => type switch
+    {
+        GuideType.Up => DemoTexts.Get("hint_up", "Drag a piece up onto the case"),
+        GuideType.Down => DemoTexts.Get("hint_down", "Drag down"),
+        GuideType.LongClick => DemoTexts.Get("hint_long", "Press and hold"),
+        GuideType.Right => DemoTexts.Get("hint_right", "Drag to the right"),
+        GuideType.Click => DemoTexts.Get("hint_click", "Tap"),
+        GuideType.Ray => DemoTexts.Get("hint_ray", "Hold to spray"),
+        GuideType.RightUp => DemoTexts.Get("hint_right_up", "Drag up and to the right"),
+        GuideType.Slide => DemoTexts.Get("hint_slide", "Swipe up"),
+        GuideType.Zoom => DemoTexts.Get("hint_zoom", "Drag the sticker; hold A and drag to turn and size it"),
+        _ => "",
+    };
+
+    private void SetPercentView(float value)
+    {
+        float v = Math.Clamp(value, 0f, 1f);
+        _percentFill.FillAmount = v;
+        _percentText.Value = ((int)(v * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    private void SetGauge(float value) => _gaugeFill.FillAmount = value < 0 ? 0 : Math.Clamp(value, 0f, 1f);
+
+    private void PlaceGauge(Vector3 world)
+    {
+        if (Camera.Main is not { } cam || PercentGauge.RectTransform is not { } rt) return;
+        var s = cam.WorldToScreenPoint(world);
+        var size = scenode.RectTransform!.Rect.Size;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(s.X / Engine.Screen.Width * size.X, s.Y / Engine.Screen.Height * size.Y + 60);
+    }
+
+    private static void Anchor(SceneObject go, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size, Vector2 pos)
+    {
+        var rt = go.RectTransform!;
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        rt.Pivot = pivot;
+        rt.SizeDelta = min.X == max.X ? size : new Vector2(0, size.Y);
+        rt.AnchoredPosition = pos;
+    }
+
+    private static Image Fill(SceneObject bar, Color color)
+    {
+        var go = SceneObject.CreateUI("Fill", bar.Transform);
+        go.RectTransform!.Stretch();
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.Type = Image.ImageType.Filled;
+        img.Method = Image.FillMethod.Horizontal;
+        img.FillAmount = 0;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    private static SceneObject Button(string name, Transform parent, string caption, Vector2 size, Vector2 anchor, Vector2 pos, Action onClick)
+    {
+        var go = Screens.Panel(name, parent, Screens.ButtonColor, size, Vector2.Zero);
+        Anchor(go, anchor, anchor, new Vector2(0.5f, 0.5f), size, pos);
+        Screens.Label("Text", go.Transform, caption, 40, Dark);
+        go.AddComponent<Button>().onClick.AddListener(() => onClick());
+        return go;
+    }
+}
