@@ -18,7 +18,6 @@ public static class DemoScenes
         (PaintScene.Name, PaintScene.Build),
         ("bodies", BodiesScene.Build),
         ("widgets", WidgetsScene.Build),
-        (Levels.Level3Scene.Name, Levels.Level3Scene.Build),
     };
 
     public static void Write(string outputDir)

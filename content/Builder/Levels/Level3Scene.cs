@@ -16,18 +16,36 @@ namespace Builder.Levels;
 public static class Level3Scene
 {
     public const string Name = "level3";
-    public const int SprayLayer = Level003Layers.Spray, SingleMaskLayer = Level003Layers.SingleMask, PieceLayer = 9;
+    public const int SprayLayer = GameLayers.Spray, SingleMaskLayer = GameLayers.SingleMask, PieceLayer = GameLayers.Pieces;
     public const float CaseTop = 0.5f;
     public static readonly Vector3 CaseSize = new(1.0f, 0.5f, 1.4f);
 
-    public static List<SceneObject> Build()
+    /// <summary>Writes the scene and adds the piece templates to the game's bundles.</summary>
+    public static void Write(string outputDir)
     {
         Level3Wafers.AddTo(Bundles.GameBundles.Set);
+        var roots = Build();
+        try
+        {
+            var data = SceneSerializer.Capture(roots, Name);
+            var path = Path.Combine(outputDir, "Scenes", Name + ".scene.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path + ".tmp", data.ToJson(indented: true));
+            File.Move(path + ".tmp", path, overwrite: true);
+        }
+        finally
+        {
+            foreach (var r in roots) EngineObject.DestroyImmediate(r);
+        }
+    }
+
+    public static List<SceneObject> Build()
+    {
+        GameLayers.Register();
         var roots = new List<SceneObject>();
 
         // first: the script updates before the drag brush
         var script = new SceneObject("StepLevel003");
-        script.AddComponent<Level003Layers>();
         var level = script.AddComponent<StepLevel003>();
         var m = script.AddComponent<ObjManager003>();
         level.objManager = m;

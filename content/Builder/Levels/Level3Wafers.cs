@@ -18,13 +18,8 @@ public static class Level3Wafers
         ("heart", new Color(0.95f, 0.25f, 0.4f)),
     };
 
-    private static BundleSet? s_addedTo;
-
-    /// <summary>Adds the templates to <paramref name="set"/> once.</summary>
     public static void AddTo(BundleSet set)
     {
-        if (ReferenceEquals(s_addedTo, set)) return;
-        s_addedTo = set;
         foreach (var (item, tint) in Items)
             for (int n = 1; n <= PerItem; n++)
             {

@@ -14,10 +14,12 @@ public sealed class Level003RoadTests : WorldTest
         CrossConst.REFRESH_PERCENT_VIEW, CrossConst.STEP_NEXT, CrossConst.GAME_OVER, CrossConst.SHOW_NEXT_BUTTON,
     };
 
-    private static MethodInfo DriverBegin()
+    // the hot-fix flow of the level, entered as the road enters it (the screen is not needed here)
+    private static void EnterFlow()
     {
         var asm = Assembly.LoadFrom(Path.Combine(AppContext.BaseDirectory, "Hotfix.dll"));
-        return asm.GetType("Game.Level3Driver", throwOnError: true)!.GetMethod("Begin")!;
+        var flow = Activator.CreateInstance(asm.GetType("Game.Level3Flow", throwOnError: true)!)!;
+        flow.GetType().GetMethod("Enter")!.Invoke(flow, new object?[] { null });
     }
 
     private static Vector2 Screen(Vector3 world)
@@ -57,7 +59,7 @@ public sealed class Level003RoadTests : WorldTest
             CrossCtxEvtManager.AddEvtListener(name, arg => { if (recording) road.Add((name, arg)); });
         }
 
-        DriverBegin().Invoke(null, new object[] { level });
+        EnterFlow();
         Assert.Equal(StepIndex003.PaintColor, level.CurStepIndex);
         Pub(CrossConst.ITEM_CLICK, "#3399FF");
         recording = false;

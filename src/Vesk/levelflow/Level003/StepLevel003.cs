@@ -47,6 +47,9 @@ public partial class StepLevel003 : Behaviour
     public bool IsInRange => _isInRange;
     public int ParticleNum { get => _particleNum; set => _particleNum = value; }
 
+    // the layer names are project settings; the scene may be the first to need them
+    public override void Awake() => GameLayers.Register();
+
     public override void Start()
     {
         CrossCtxEvtManager.AddEvtListener(CrossConst.FINISH_IMG_CHOOSE, EventFinishClick);

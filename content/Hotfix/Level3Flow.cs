@@ -5,72 +5,76 @@ using Vesk;
 namespace Game;
 
 /// <summary>
-/// The hot-fix flow of the third level: each "StepNext" of the level script is answered at once,
-/// inside the delivery, by switching the tools of the next phase and calling its entry method;
-/// after the end show it calls <c>GameEnd</c>.
+/// The third level's flow: the spray can for the colour, the sponge for the smudge, the glue tube,
+/// the jars over the case's scatter zone, the pendant list, then the end show, after which it calls
+/// <c>GameEnd</c>. Only the phase's paint layer takes paint.
 /// </summary>
-public sealed class Level3Driver
+public sealed class Level3Flow : LevelFlow
 {
-    public const string SceneName = "level3";
     public const string SprayZoneName = "SprayZone";
     public const string SpongeName = "BlurSponge";
     public const string TubeName = "GlueTube";
     /// <summary>Seconds past the end spin before the next-level button.</summary>
     public const float EndPause = 0.5f;
 
-    private readonly StepLevel003 _level;
-    private readonly ObjManager003 _m;
-    private int _stepNext;
-    private bool _stopped;
+    public static readonly (string Caption, Color Color)[] Colours =
+    {
+        ("Pink", new Color(1f, 0.42f, 0.62f)),
+        ("Sky", new Color(0.25f, 0.6f, 1f)),
+        ("Mint", new Color(0.3f, 0.85f, 0.6f)),
+        ("Sun", new Color(1f, 0.78f, 0.2f)),
+    };
+    public static readonly (string Name, string Caption, Color Color)[] Pieces =
+    {
+        ("star", "Stars", new Color(1f, 0.82f, 0.2f)),
+        ("heart", "Hearts", new Color(0.95f, 0.25f, 0.4f)),
+    };
+    public static readonly (string Name, string Caption, Color Color)[] Pendants =
+    {
+        ("pendant_bow", "Bow", new Color(0.95f, 0.45f, 0.7f)),
+        ("pendant_bell", "Bell", new Color(1f, 0.85f, 0.3f)),
+        ("pendant_moon", "Moon", new Color(0.6f, 0.7f, 1f)),
+    };
 
-    public static Level3Driver Current { get; private set; }
-    public int StepNextCount => _stepNext;
+    private StepLevel003 _level;
+    private ObjManager003 _m;
+    private List<LevelItem> _colours, _pieces, _pendants;
+    private bool _left;
+
     public StepLevel003 Level => _level;
 
-    private Level3Driver(StepLevel003 level)
+    public override IReadOnlyList<LevelItem> Items(ItemListType type) => type switch
     {
-        _level = level;
-        _m = level.objManager;
-    }
+        ItemListType.PaintColor => _colours ??= Colours.Select(c => new LevelItem { Name = c.Caption, Caption = c.Caption, Color = c.Color }).ToList(),
+        ItemListType.Particle => _pieces ??= Pieces.Select(p => new LevelItem { Name = p.Name, Caption = p.Caption, Color = p.Color }).ToList(),
+        ItemListType.Pendant => _pendants ??= Pendants.Select(p => new LevelItem { Name = p.Name, Caption = p.Caption, Color = p.Color }).ToList(),
+        _ => Array.Empty<LevelItem>(),
+    };
 
-    /// <summary>Loads the level's scene and starts it once its objects are up.</summary>
-    public static void Load()
+    protected override void OnEnter()
     {
-        SceneManager.LoadScene(SceneName);
-        QoTimer.In(0f, () =>
+        _level = SceneObject.FindObjectOfType<StepLevel003>();
+        if (_level == null || _level.objManager == null)
         {
-            var level = SceneObject.FindObjectOfType<StepLevel003>();
-            if (level == null) Log.Error("Level3Driver: scene " + SceneName + " has no StepLevel003");
-            else Begin(level);
-        });
+            Log.Error("Level3Flow: the scene has no StepLevel003 with its ObjManager003");
+            return;
+        }
+        _m = _level.objManager;
+        Layer(0);
+        Tools(can: true, sponge: false, tube: false, jars: false);
+        _level.StartPaintColor();
     }
 
-    /// <summary>Starts the level on <paramref name="level"/>: the colour phase with the spray can.</summary>
-    public static Level3Driver Begin(StepLevel003 level)
+    public override void Leave()
     {
-        Current?.Stop();
-        var d = new Level3Driver(level);
-        Current = d;
-        CrossCtxEvtManager.AddEvtListener(CrossConst.STEP_NEXT, d.OnStepNext);
-        d.Layer(0);
-        d.Tools(can: true, sponge: false, tube: false, jars: false);
-        level.StartPaintColor();
-        return d;
+        _left = true;
+        base.Leave();
     }
 
-    public void Stop()
+    protected override void OnStepNext(int count)
     {
-        if (_stopped) return;
-        _stopped = true;
-        CrossCtxEvtManager.RemoveEvtListener(CrossConst.STEP_NEXT, OnStepNext);
-        if (Current == this) Current = null;
-    }
-
-    private void OnStepNext(object _)
-    {
-        if (_level == null || !_level.IsAlive) { Stop(); return; }
-        _stepNext++;
-        switch (_stepNext)
+        if (_level == null || !_level.IsAlive) return;
+        switch (count)
         {
             case 1:
                 Layer(1);
@@ -101,13 +105,13 @@ public sealed class Level3Driver
                 _level.ShowEndView();
                 QoTimer.In(spin + EndPause, () =>
                 {
-                    if (!_stopped && _level.IsAlive) _level.GameEnd();
+                    if (!_left && _level.IsAlive) _level.GameEnd();
                 });
                 break;
         }
     }
 
-    // only the phase's paint layer takes paint; -1 none
+    // -1: no layer
     private void Layer(int index)
     {
         var layers = new[] { _m.lsHitPropColor, _m.lsBlurPropColor, _m.lsGluePropColor };
