@@ -99,6 +99,7 @@ public sealed class Level3Flow : LevelFlow
                 _level.StartPendant();
                 break;
             case 5:
+                Screen?.FinishButton?.SetActive(false);
                 if (_m.dragBrush != null) _m.dragBrush.SceneObject.SetActive(false);
                 float z = _m.objAirPodParticle != null ? _m.objAirPodParticle.Transform.LocalEulerAngles.Z : 0f;
                 float spin = StepLevel003.ShowTurn(z) / _m.rotateSpeedShow;

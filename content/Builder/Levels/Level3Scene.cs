@@ -19,6 +19,10 @@ public static class Level3Scene
     public const int SprayLayer = GameLayers.Spray, SingleMaskLayer = GameLayers.SingleMask, PieceLayer = GameLayers.Pieces;
     public const float CaseTop = 0.5f;
     public static readonly Vector3 CaseSize = new(1.0f, 0.5f, 1.4f);
+    public static readonly Vector3 LidSize = new(1.0f, 0.25f, 1.4f);
+    public static readonly Vector3 BaseSize = new(0.98f, 0.25f, 1.38f);
+    public static readonly Color BlurColor = new(1f, 1f, 1f, 0.6f);
+    public static readonly Color GlueColor = new(1f, 0.97f, 0.8f, 0.65f);
 
     /// <summary>Writes the scene and adds the piece templates to the game's bundles.</summary>
     public static void Write(string outputDir)
@@ -99,61 +103,74 @@ public static class Level3Scene
         m.lsBlurPropColor = new List<SceneObject> { layers[1] };
         m.lsGluePropColor = new List<SceneObject> { layers[2] };
         m.lsPaint = new List<SceneObject>();
-        m.percentEnd = 0.3f;
-        m.percentUIAll = 0.5f;
+        m.percentEnd = 0.35f;
+        m.percentUIAll = 0.55f;
         m.percentEndBlur = 0.2f;
         m.percentUIAllBlur = 0.28f;
         m.percentEndGlue = 0.2f;
         m.percentUIAllGlue = 0.28f;
         m.objRange = range;
-        m.radius1 = 0.2f;
-        m.radius2 = 0.16f;
+        m.radius1 = 0.12f;
+        m.radius2 = 0.09f;
         m.objAirPodParticle = turn;
         m.objParticleParent = pieces;
         m.rotateSpeed = 0.5f;
         m.rotateSpeedShow = 180f;
         m.vecEndPos = new Vector3(0, 0.45f, 0.1f);
-        m.lsParticleMeshRender = new List<SceneObject> { airPod };
-        m.materialAirPodIn = new Material(Shader.Default) { Color = new Color(1f, 1f, 1f, 0.15f), Name = "airpod in", RenderQueue = 3010 };
+        m.materialAirPodIn = new Material(Shader.Default) { Color = new Color(1f, 0.85f, 0.9f, 0.35f), Name = "airpod in", RenderQueue = 3010 };
         return roots;
     }
 
     /// <summary>
     /// Stand (its z turned to the world's up) → turning object (local rotation about z only) → the
-    /// case body, whose top faces up; the paint layers are slightly larger boxes over the body.
+    /// case model, upright again, with its base and, on a hinge at the back edge, the lid that
+    /// takes the paint; the paint layers are slightly larger boxes over the lid. The lid follows
+    /// the model's "open" and "close" states.
     /// </summary>
     private static (SceneObject stand, SceneObject turn, SceneObject airPod, SceneObject[] layers) Case(ObjManager003 m)
     {
         var stand = new SceneObject("AirPodStand");
-        stand.Transform.Position = new Vector3(0, CaseTop - CaseSize.Y / 2, 0);
+        stand.Transform.Position = new Vector3(0, CaseTop - LidSize.Y, 0);
         stand.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         var turn = new SceneObject("AirPodParticle");
         turn.Transform.SetParent(stand.Transform, false);
-        var airPod = Part("AirPod", turn, Vector3.Zero, Level003Look.Box, CaseSize, new Color(0.96f, 0.96f, 0.97f));
-        airPod.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var model = new SceneObject("AirPodModel");
+        model.Transform.SetParent(turn.Transform, false);
+        model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var body = Part("AirPodBase", model, new Vector3(0, -BaseSize.Y / 2, 0), Level003Look.Box, BaseSize, new Color(0.93f, 0.93f, 0.95f));
+        body.Layer = SingleMaskLayer;
+        body.GetComponent<Level003Look>()!.collider = true;
+        var hinge = new SceneObject("Hinge");
+        hinge.Transform.SetParent(model.Transform, false);
+        hinge.Transform.LocalPosition = new Vector3(0, 0, LidSize.Z / 2);
+        var lid = model.AddComponent<CaseLid>();
+        lid.Hinge = hinge.Transform;
+        lid.OpenAngle = 100f;
+        m.lsObjAniWrapper = new List<AniWrapper> { model.AddComponent<AniWrapper>() };
+
+        var airPod = Part("AirPod", hinge, new Vector3(0, LidSize.Y / 2, -LidSize.Z / 2), Level003Look.Box, LidSize, new Color(0.96f, 0.96f, 0.97f));
         airPod.Layer = SingleMaskLayer;
         airPod.GetComponent<Level003Look>()!.collider = true;
         airPod.AddComponent<PaintableObject>();
-        var ani = airPod.AddComponent<Animator>();
-        ani.Enabled = true;
-        m.lsObjAniWrapper = new List<AniWrapper> { airPod.AddComponent<AniWrapper>() };
 
         var names = new[] { "LayerColor", "LayerBlur", "LayerGlue" };
         var layers = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
             var grow = 0.012f * (i + 1);
-            var layer = Part(names[i], airPod, Vector3.Zero, Level003Look.Box, CaseSize + new Vector3(grow, grow, grow), Color.White);
+            var layer = Part(names[i], airPod, Vector3.Zero, Level003Look.Box, LidSize + new Vector3(grow, grow, grow), Color.White);
             var look = layer.GetComponent<Level003Look>()!;
             look.layerTexture = i == 2 ? Level003Look.LayerGlue : Level003Look.LayerClear;
+            look.paintTint = i == 2 ? GlueColor : i == 1 ? BlurColor : Color.White;
             look.renderQueue = 3001 + i;
             layer.AddComponent<PaintableObject>();
             var pt = layer.AddComponent<PaintableTexture>();
-            pt.Width = pt.Height = 256;
+            pt.Width = pt.Height = 512;
             pt.Enabled = i == 0; // the flow turns on the layer of the phase
             layer.AddComponent<ChannelCounter>();
             layers[i] = layer;
         }
+        m.lsParticleMeshRender = new List<SceneObject> { body };
         return (stand, turn, airPod, layers);
     }
 
@@ -174,7 +191,7 @@ public static class Level3Scene
         m.objHitMiddle = hand;
 
         // colour: decal and sphere painters, the spray can with its colour slot and nozzle
-        var hit = Painters(hand, "HitScreen", 0.12f, 0.09f, new Color(1f, 0.42f, 0.62f, 1f), decal: true);
+        var hit = Painters(hand, "HitScreen", 0.075f, 0.055f, new Color(1f, 0.42f, 0.62f, 1f), decal: true);
         m.objHitScreen = hit;
         var can = Part("SprayCan", hand, new Vector3(0.25f, 0.75f, -0.25f), Level003Look.Can, new Vector3(0.2f, 0.5f, 0.2f), new Color(0.85f, 0.86f, 0.9f));
         can.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
@@ -200,10 +217,10 @@ public static class Level3Scene
         m.objSpray = can;
         m.sprayCtrl = spray;
 
-        m.objHitScreenBlur = Painters(hand, "HitScreenBlur", 0f, 0.15f, new Color(1f, 1f, 1f, 0.6f), decal: false);
+        m.objHitScreenBlur = Painters(hand, "HitScreenBlur", 0f, 0.1f, BlurColor, decal: false);
         var sponge = Part("BlurSponge", hand, new Vector3(0, 0.35f, 0), Level003Look.Box, new Vector3(0.3f, 0.18f, 0.22f), new Color(0.98f, 0.9f, 0.5f));
         sponge.SetActive(false);
-        m.objHitScreenGlue = Painters(hand, "HitScreenGlue", 0f, 0.14f, new Color(1f, 0.97f, 0.8f, 0.65f), decal: false);
+        m.objHitScreenGlue = Painters(hand, "HitScreenGlue", 0f, 0.1f, GlueColor, decal: false);
         var tube = Part("GlueTube", hand, new Vector3(0.1f, 0.5f, -0.1f), Level003Look.Cylinder, new Vector3(0.12f, 0.5f, 0.12f), new Color(0.35f, 0.75f, 0.95f));
         tube.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f);
         tube.SetActive(false);
@@ -239,6 +256,7 @@ public static class Level3Scene
             d.Radius = decalRadius;
             d.Color = color;
             d.Opacity = 0.8f;
+            o.AddComponent<Level003Look>().roundDecal = true;
         }
         var s = o.AddComponent<SpherePainter>();
         s.Radius = sphereRadius;

@@ -19,12 +19,21 @@ public sealed class Level003Look : Behaviour
     public Color tint = Color.White;
     public Color capTint = Color.White;
     public int layerTexture = LayerNone;
+    /// <summary>The colour a paint layer's clear texels carry.</summary>
+    public Color paintTint = Color.White;
     public int textureSize = 256;
     public int renderQueue = -1;
     public bool collider;
+    /// <summary>Gives the decal painters on this object a round, soft-edged shape.</summary>
+    public bool roundDecal;
 
     public override void Awake()
     {
+        if (roundDecal)
+        {
+            RoundDecals(SceneObject);
+            return;
+        }
         var mesh = shape switch
         {
             Cylinder => DemoGeometry.Cylinder(size.X / 2, size.Y),
@@ -42,17 +51,26 @@ public sealed class Level003Look : Behaviour
         if (collider) (GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>()).SharedMesh = mesh;
     }
 
+    private static void RoundDecals(SceneObject o)
+    {
+        foreach (var d in o.GetComponents<Engine.Painting.DecalPainter>()) d.Shape = DemoGeometry.SoftDot();
+    }
+
+    // Clear texels keep the paint's own colour, so the soft rim of a stroke fades without darkening.
+    // On the glue layer the red channel marks where glue belongs: the top face's part of the box
+    // layout, v from 0.31 up.
     private Texture2D LayerTexture(bool glue)
     {
         var tex = new Texture2D(textureSize, textureSize) { Name = Name + " layer", WrapMode = TextureWrapMode.Clamp };
-        tex.Fill(new Color(0, 0, 0, 0));
+        var clear = new Color(paintTint.R, paintTint.G, paintTint.B, 0);
+        tex.Fill(glue ? clear with { R = 0.45f } : clear);
         if (glue)
         {
-            // the top face's part of the box layout: v from 0.31 up
             int from = (int)(textureSize * 0.31f);
+            var marked = (clear with { R = 1f }).ToColor32();
             for (int y = from; y < textureSize; y++)
                 for (int x = 0; x < textureSize; x++)
-                    tex.SetPixel32(x, y, new Color32(255, 0, 0, 0));
+                    tex.SetPixel32(x, y, marked);
         }
         tex.Apply();
         return tex;
