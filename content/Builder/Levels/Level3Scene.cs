@@ -90,9 +90,8 @@ public static class Level3Scene
         var pieces = new SceneObject("ParticleParent");
         roots.Add(pieces);
 
-        var (panel, hand) = Hand(m, pieces);
+        var panel = Hand(level, m, pieces);
         roots.Add(panel);
-        roots.Add(hand);
 
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
@@ -175,15 +174,16 @@ public static class Level3Scene
     }
 
     /// <summary>The hand moves over a panel at the case's top; its tools hang above it and the painters are driven by the pointer.</summary>
-    private static (SceneObject panel, SceneObject hand) Hand(ObjManager003 m, SceneObject pieces)
+    private static SceneObject Hand(StepLevel003 level, ObjManager003 m, SceneObject pieces)
     {
         var panel = new SceneObject("HandPanel");
         panel.Transform.Position = new Vector3(0, CaseTop, 0);
         var dragger = panel.AddComponent<RectangleDragger>();
         dragger.rectSize = new Vector2(3.2f, 2.6f);
 
+        // under the panel, so the colour phase's reset of its local position puts it at the panel's centre
         var hand = new SceneObject("Hand");
-        hand.Transform.Position = new Vector3(0, CaseTop, 0);
+        hand.Transform.SetParent(panel.Transform, false);
         var drag = hand.AddComponent<DragBrush>();
         drag.dragArea = dragger;
         drag.initPosition = false;
@@ -243,7 +243,27 @@ public static class Level3Scene
         }
         jars.SetActive(false);
         m.objParticle = jars;
-        return (panel, hand);
+
+        // the particle piece sprayer takes the piece chosen in the list ("ItemIndex"); its
+        // templates wait inactive under it
+        var sprayer = new SceneObject("PieceSpray");
+        sprayer.Transform.SetParent(hand.Transform, false);
+        sprayer.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        sprayer.Transform.LocalRotation = MathEx.Euler(90, 0, 0);
+        var pieceSystem = sprayer.AddComponent<ParticleSystem>();
+        pieceSystem.PlayOnAwake = false;
+        var single = sprayer.AddComponent<SingleParticle>();
+        var held = new SceneObject("PieceTemplates");
+        held.Transform.SetParent(sprayer.Transform, false);
+        held.SetActive(false);
+        foreach (var (item, tint) in Level3Wafers.Items)
+        {
+            var piece = Level3Wafers.Piece("piece_" + item, tint);
+            piece.Transform.SetParent(held.Transform, false);
+            single.lsPparticlePrefab.Add(piece);
+        }
+        level.singleParticle = single;
+        return panel;
     }
 
     private static SceneObject Painters(SceneObject hand, string name, float decalRadius, float sphereRadius, Color color, bool decal)

@@ -79,10 +79,20 @@ public sealed class Level003RoadTests : WorldTest
         Pub(CrossConst.ITEM_CLICK, "star");
         Assert.True(m.objParticle.Transform.Find("jar_star")!.SceneObject.ActiveSelf);
         Assert.False(m.objParticle.Transform.Find("jar_heart")!.SceneObject.ActiveSelf);
+        Assert.Equal(1, level.singleParticle.particleIndex);
         // a press on the case scatters (first stroke offers the finish), beside it turns the case
         Stroke(new Vector3(0, top, 0), new Vector3(0.2f, top, 0.2f), 3);
         var before = m.objAirPodParticle.Transform.LocalRotation;
-        Stroke(new Vector3(1.4f, top, -0.9f), new Vector3(1.4f, top, 0.3f), 4);
+        // the script updates before the drag brush: the press that turns the case never starts a drag
+        InputInjector.MouseMove(Screen(new Vector3(1.4f, top, -0.9f)));
+        InputInjector.MouseButton(0, true);
+        Frames(1);
+        Assert.True(level.IsRotate);
+        Assert.False(m.dragBrush.dragArea.IsDragging);
+        InputInjector.MouseMove(Screen(new Vector3(1.4f, top, 0.3f)));
+        Frames(1);
+        InputInjector.MouseButton(0, false);
+        Frames(1);
         Assert.NotEqual(before, m.objAirPodParticle.Transform.LocalRotation);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Pendant, level.CurStepIndex);
@@ -121,6 +131,9 @@ public sealed class Level003RoadTests : WorldTest
         InputInjector.MouseButton(0, false);
         Frames(1);
         Assert.True(level.IsOpen);
+        var hinge = m.lsObjAniWrapper[0].Transform.Find("Hinge")!;
+        Frames(30);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, hinge.LocalRotation)) < 0.9f, "the lid did not swing open");
         foreach (var r in roots) EngineObject.Destroy(r);
         Frames(1);
     }

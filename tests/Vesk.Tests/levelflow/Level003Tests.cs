@@ -180,6 +180,35 @@ public sealed class Level003Tests : WorldTest
         Assert.False(brush.ActiveSelf);
     }
 
+    [Fact]
+    public void A_release_over_the_UI_still_ends_the_stroke_and_a_press_there_shows_no_brush()
+    {
+        var (level, m) = Level();
+        var brush = new SceneObject("HitScreenBlur");
+        brush.AddComponent<SpherePainter>();
+        brush.SetActive(false);
+        m.objHitScreenBlur = brush;
+        Frames(1);
+        level.StartBlur();
+
+        InputInjector.MouseMove(new Vector2(50, 50));
+        InputInjector.MouseButton(0, true);
+        Frames(6, 0.03f);
+        Assert.True(brush.ActiveSelf);
+        FullScreenUI();
+        Frames(1, 0.03f);
+        InputInjector.MouseButton(0, false);
+        Frames(1, 0.03f);
+        Assert.False(brush.ActiveSelf);
+        Assert.Equal(GuideType.Slide, level.Guide._guideType);
+
+        InputInjector.MouseButton(0, true);
+        Frames(6, 0.03f);
+        Assert.False(brush.ActiveSelf);
+        InputInjector.MouseButton(0, false);
+        Frames(1);
+    }
+
     private static void FullScreenUI()
     {
         var canvas = SceneObject.CreateUI("Canvas");
