@@ -67,8 +67,6 @@ public abstract class LevelFlow
         t.TweenMove(to.Transform.Position, seconds).SetEase(Ease.InOutSine).OnComplete(() => done?.Invoke());
     }
 
-    protected static void Show(string name, bool on) => SceneObject.Find(name)?.SetActive(on);
-
     /// <summary>A picture of the resource folder "Texture" as an item.</summary>
     protected static LevelItem Picture(string name, string caption = null) => new()
     {

@@ -23,9 +23,6 @@ public static class LevelRoad
     public static LevelFlow Flow { get; private set; }
     public static LevelScreen Screen { get; private set; }
 
-    /// <summary>Raised after a level's scene is loaded and its flow entered (scene name).</summary>
-    public static event Action<string> LevelEntered;
-
     /// <summary>The start button: the first level.</summary>
     public static void StartFirst()
     {
@@ -52,7 +49,6 @@ public static class LevelRoad
         Screen = LevelScreen.Open(flow);
         SceneManager.LoadScene(Levels[index].Scene);
         flow.Enter(Screen);
-        LevelEntered?.Invoke(Levels[index].Scene);
     }
 
     private static void Leave()
@@ -73,7 +69,7 @@ public static class LevelRoad
     public static void LevelFinished()
     {
         if (SceneObject.Find("UIRoot/HighLayer/" + Screens.SecondWindowName) != null) return;
-        Screens.OpenSecond(Next);
+        Screens.OpenLevelEnd(Next);
     }
 
     /// <summary>Back to the start screen (end screen's button).</summary>

@@ -17,7 +17,7 @@ public sealed partial class LevelScreen : GameView
 {
     public const string WindowName = "LevelWindow";
     public const float ListHeight = 230f;
-    private const string ClickSound = "click";
+    internal const string ClickSound = "click";
 
     public static readonly Color Dark = new(0.2f, 0.12f, 0.05f);
     public static readonly Color ListColor = new(1f, 1f, 1f, 0.85f);
@@ -81,9 +81,12 @@ public sealed partial class LevelScreen : GameView
         foreach (var w in new[] { ItemList, FinishButton, UndoButton, NextButton, Hint, DropTip, PercentView, PercentGauge, GameOver }) w.SetActive(false);
 
         Listen(CrossConst.SHOW_ITEM_LIST, a => ShowList(a is ItemListType k ? k : ItemListType.Null));
+        // A drop the level takes hides its highlight without a word, and a new list is a new task:
+        // the next instruction replaces the drop tip and the old hint.
+        Listen(CrossConst.SHOW_ITEM_LIST, a => { DropTip.SetActive(false); if (a is ItemListType k && k != ItemListType.Null) ShowHint(GuideType.Null); });
         Listen(CrossConst.SHOW_FINISH_IMG, a => FinishButton.SetActive(IsTrue(a)));
         Listen(CrossConst.SHOW_UNDO_BUTTON, a => UndoButton.SetActive(IsTrue(a)));
-        Listen(CrossConst.GUIDE_FINGER, a => ShowHint(a is GuideType g ? g : GuideType.Null));
+        Listen(CrossConst.GUIDE_FINGER, a => { DropTip.SetActive(false); ShowHint(a is GuideType g ? g : GuideType.Null); });
         Listen(CrossConst.SHOW_PERCENT_VIEW, a => PercentView.SetActive(IsTrue(a)));
         Listen(CrossConst.REFRESH_PERCENT_VIEW, a => SetPercentView(ToFloat(a)));
         Listen(CrossConst.SHOW_PERCENT, a => PercentGauge.SetActive(IsTrue(a)));

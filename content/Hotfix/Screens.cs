@@ -18,8 +18,11 @@ public static class Screens
 
     public static ViewBinder OpenStart() => OpenView(new StartView(), StartWindowName, UILayer.MidLayer, animate: false);
 
-    /// <summary>The window with the ad buttons; from a level's end its Next (after the ads) calls <paramref name="onNext"/>.</summary>
-    public static ViewBinder OpenSecond(Action onNext = null) => OpenView(new SecondView { OnNext = onNext }, SecondWindowName, UILayer.HighLayer, animate: true);
+    /// <summary>The window with the ad buttons, on its own: its Next counts the level and stays.</summary>
+    public static ViewBinder OpenSecond() => OpenLevelEnd(null);
+
+    /// <summary>The window with the ad buttons at a level's end: its Next (after the ad rule) closes it and calls <paramref name="onNext"/>.</summary>
+    public static ViewBinder OpenLevelEnd(Action onNext) => OpenView(new SecondView { OnNext = onNext }, SecondWindowName, UILayer.HighLayer, animate: true);
 
     public static ViewBinder OpenEnd() => OpenView(new EndView(), EndWindowName, UILayer.MidLayer, animate: true);
 
@@ -151,7 +154,7 @@ public sealed class EndView : GameView
         Screens.Label("Text", button.Transform, DemoTexts.Get("btn_again", "Play again"), 44, new Color(0.2f, 0.12f, 0.05f));
         button.AddComponent<Button>().onClick.AddListener(() =>
         {
-            SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
+            SoundMgr.Instance.PlayAudio(LevelScreen.ClickSound, 1f, false);
             LevelRoad.Restart();
         });
     }

@@ -6,7 +6,7 @@ namespace Game.Tests;
 
 /// <summary>
 /// The real game with its packaged content in a window: the demo hot-fix assembly's start screen,
-/// and a click on its button (sent to the window with xdotool) that opens the second window.
+/// and a click on its button (sent to the window with xdotool) that starts level 1.
 /// </summary>
 [Collection("world")]
 public sealed class StartScreenSmokeTests : IDisposable
@@ -16,10 +16,9 @@ public sealed class StartScreenSmokeTests : IDisposable
     // Where the demo lays things out on the 750 x 1334 design screen (origin bottom-left).
     private static readonly Vector2 ButtonCentre = new(375, 667 - 200);
     private static readonly Rect TitleArea = new(25, 667 + 300 - 80, 700, 160);
-    // The demo's colours: start screen, its button, the second window's panel.
+    // The demo's colours: start screen and its button.
     private static readonly Engine.Color Background = new(0.16f, 0.35f, 0.55f);
     private static readonly Engine.Color ButtonColor = new(0.98f, 0.72f, 0.18f);
-    private static readonly Engine.Color PanelColor = new(0.95f, 0.95f, 0.92f);
 
     public StartScreenSmokeTests() => Directory.CreateDirectory(_dir);
 
@@ -61,7 +60,7 @@ public sealed class StartScreenSmokeTests : IDisposable
     }
 
     [WindowFact]
-    public void Clicking_the_button_opens_the_second_window()
+    public void Clicking_the_button_starts_level_one()
     {
         if (!Xdo.Available(out var why)) { Assert.Fail(why); return; }
         var game = StartGame(frames: 180);
@@ -77,9 +76,10 @@ public sealed class StartScreenSmokeTests : IDisposable
             throw;
         }
         var shot = Finish(game);
-        var panel = shot.GetPixel32(375 - 250, 667);
-        Assert.True(Near(panel, PanelColor), $"second window's panel pixel is {panel}: the click did not open it");
-        var dimmed = shot.GetPixel32(20, 20);
-        Assert.True(dimmed.B < Background.B * 255 - 30, $"background {dimmed} is not dimmed by the second window");
+        var table = shot.GetPixel32(20, 20);
+        Assert.False(Near(table, Background), $"pixel {table} is still the start screen's: the click did not start the level");
+        // the empty image card of level 1, seen from above, before a background is chosen
+        var card = shot.GetPixel32(375, 960);
+        Assert.True(card.R > 230 && card.G > 230 && card.B > 230, $"image card pixel is {card}: level 1 is not shown");
     }
 }

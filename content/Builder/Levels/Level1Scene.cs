@@ -78,10 +78,9 @@ public static class Level1Scene
         camera.FieldOfView = 50;
         roots.Add(cam);
         var camImage = Marker(CamImage, new Vector3(0, 9f, -1.6f), new Vector3(0, 0, -1.5f), roots);
-        var camCase = Marker(CamCase, CaseAt + new Vector3(0, 0.4f, -7.5f), CaseAt + new Vector3(0, 0.3f, 0), roots);
-        var start = Environment.GetEnvironmentVariable("VESK_LEVEL1_CAM") == CamCase ? camCase : camImage;
-        cam.Transform.Position = start.Transform.Position;
-        cam.Transform.Rotation = start.Transform.Rotation;
+        Marker(CamCase, CaseAt + new Vector3(0, 3.2f, -7.2f), CaseAt + new Vector3(0, 0.1f, 0), roots);
+        cam.Transform.Position = camImage.Transform.Position;
+        cam.Transform.Rotation = camImage.Transform.Rotation;
 
         var light = new SceneObject("Directional Light");
         light.AddComponent<Light>().Intensity = 1f;
@@ -125,7 +124,7 @@ public static class Level1Scene
         caseRoot.Transform.Position = CaseAt;
         roots.Add(caseRoot);
         var shellMat = assets.Material("case_shell", "Standard", new Color(0.97f, 0.97f, 0.97f));
-        var blankFront = assets.Material("case_front", "Standard", new Color(0.88f, 0.9f, 0.93f));
+        var blankFront = assets.Material("case_front", "Standard", new Color(0.8f, 0.84f, 0.92f));
         var body = Shape("ProjectDown", LevelArt.CaseBox("case_body", new Vector3(0, BodyH / 2, 0), new Vector3(CaseW, BodyH, CaseD), Vector2.Zero, new Vector2(1, BodyV)),
             shellMat, Vector3.Zero, caseRoot, blankFront);
         var hinge = new SceneObject("Hinge");
@@ -133,6 +132,8 @@ public static class Level1Scene
         hinge.Transform.LocalPosition = new Vector3(0, BodyH, CaseD / 2);
         var lid = Shape("ProjectUp", LevelArt.CaseBox("case_lid", new Vector3(0, LidH / 2, -CaseD / 2), new Vector3(CaseW, LidH, CaseD), new Vector2(0, BodyV), Vector2.One),
             shellMat, Vector3.Zero, hinge, blankFront);
+        var seam = Shape("Seam", BuiltinAssets.GetMesh(BuiltinAssets.Cube), assets.Material("seam", "Standard", new Color(0.45f, 0.45f, 0.5f)), new Vector3(0, BodyH, -CaseD / 2 - 0.01f), caseRoot);
+        seam.Transform.LocalScale = new Vector3(CaseW + 0.02f, 0.03f, 0.03f);
         var budMat = assets.Material("earbud", "Standard", Color.White);
         foreach (var x in new[] { -0.45f, 0.45f })
         {
@@ -160,7 +161,7 @@ public static class Level1Scene
         var pendants = new List<SceneObject>();
         var pendantRoot = new SceneObject("Pendants");
         pendantRoot.Transform.SetParent(caseRoot.Transform, false);
-        pendantRoot.Transform.LocalPosition = new Vector3(CaseW / 2 + 0.05f, BodyH - 0.15f, -CaseD / 2 + 0.1f);
+        pendantRoot.Transform.LocalPosition = new Vector3(CaseW / 2 - 0.15f, BodyH - 0.1f, -CaseD / 2 - 0.08f);
         var cord = assets.Material("cord", "Standard", new Color(0.3f, 0.3f, 0.35f));
         var looks = new (string mesh, Color color, Vector3 scale)[]
         {

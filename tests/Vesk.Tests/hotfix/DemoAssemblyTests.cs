@@ -44,7 +44,7 @@ public sealed class DemoAssemblyTests : Vesk.Tests.core.CoreTest
     }
 
     [Fact]
-    public void Clicking_the_start_button_opens_the_second_window_above()
+    public void Clicking_the_start_button_without_level_scenes_goes_to_the_end_screen()
     {
         HotfixAssemblies.Pack(ContentDir, HotfixAssemblies.Demo);
         StartRoot();
@@ -56,11 +56,11 @@ public sealed class DemoAssemblyTests : Vesk.Tests.core.CoreTest
         Frames(1);
         InputInjector.MouseButton(0, false);
         Frames(1);
-        var second = SceneObject.Find("UIRoot/HighLayer/SecondWindow");
-        Assert.NotNull(second);
-        Assert.Equal(1050, second!.GetComponent<Canvas>()!.SortingOrder);
+        Assert.Null(SceneObject.Find("UIRoot/MidLayer/StartWindow"));
+        var end = SceneObject.Find("UIRoot/MidLayer/EndWindow");
+        Assert.NotNull(end);
         Frames(15);   // the open animation ends at full size
-        Assert.Equal(1f, second.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, end!.Transform.LocalScale.X, 3);
     }
 
     [Fact]

@@ -41,6 +41,13 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         Assert.NotNull(SceneObject.Find(StartPath));
     }
 
+    /// <summary>The start button now leads into level 1; the window with the ad buttons is opened as a level's end opens it.</summary>
+    private static void OpenAdWindow()
+    {
+        HotfixManager.Instance.InvokeStatic("Game.Screens", "OpenSecond", Array.Empty<object>());
+        Frames(15);
+    }
+
     private static string TextOf(string path) => SceneObject.Find(path + "/Text")!.GetComponent<Text>()!.Value;
 
     private static void Click(string path)
@@ -68,7 +75,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         Assert.Equal(lang, I18nHelper.s_curLang);
         Assert.Equal(title, TextOf(StartPath + "/Title"));
         Assert.Equal(start, TextOf(StartPath + "/StartButton"));
-        Click(StartPath + "/StartButton");
+        OpenAdWindow();
         Assert.Equal(reward, TextOf(PanelPath + "RewardButton"));
     }
 
@@ -78,7 +85,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         ContentBuilder.BuildAll(ContentDir);
         Boot();
         Frames(20);   // the ad units load
-        Click(StartPath + "/StartButton");
+        OpenAdWindow();
         Assert.Equal("Level 1", TextOf(PanelPath + "Caption"));
         Assert.Equal("Coins: 0", TextOf(PanelPath + "Coins"));
 
@@ -180,7 +187,7 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         }
         Assert.Equal("release 1\n", File.ReadAllText(PathHelper.FullPathForFileName(ReleaseWriter.NotesFile).FullPath));
         Click(StartPath + "/StartButton");
-        Assert.NotNull(SceneObject.Find("UIRoot/HighLayer/SecondWindow"));
+        Assert.NotNull(SceneObject.Find("UIRoot/MidLayer/LevelWindow"));
     }
 
     /// <summary>Pumps frames until <paramref name="done"/> holds; a time-out shows the start screen's status line.</summary>

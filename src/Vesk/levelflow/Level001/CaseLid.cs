@@ -53,7 +53,7 @@ public class CaseLid : Behaviour
 public class PaperMask : Behaviour
 {
     public Vector3 RestPosition;
-    public Vector3 FlyOffset = new(0, 4, 6);
+    public Vector3 FlyOffset = new(1.5f, 2.5f, 3.5f);
     public float Turn = 40f;
 
     private Renderer _renderer;

@@ -87,7 +87,7 @@ public partial class StepLevel001 : Behaviour
     private void UpdateChooseSmallImg()
     {
         if (GameInputManager.IsTouchBegin()) _hint.Hide();
-        else if (GameInputManager.IsTouchEnd()) _hint.Arm(GuideType.Zoom);
+        if (GameInputManager.IsTouchEnd()) _hint.Arm(GuideType.Zoom);
     }
 
     private void UpdateChooseArea()
@@ -101,7 +101,7 @@ public partial class StepLevel001 : Behaviour
         else _selectAreaTran = null;
 
         if (GameInputManager.IsTouchBegin()) _hint.Hide();
-        else if (GameInputManager.IsTouchEnd())
+        if (GameInputManager.IsTouchEnd())
         {
             if (_selectAreaTran != null)
             {
