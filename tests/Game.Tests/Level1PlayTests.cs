@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// <summary>
 /// Level 1 played in the real window with the mouse, as a person plays it: start, a background,
 /// a sticker, the paper and the camera move, both case halves dragged onto their areas, a pendant,
-/// the case opened by a tap, the level-end window and on to the end of the road. A screenshot is
+/// the case opened by a tap, the level-end window and on to level 2. A screenshot is
 /// kept at each phase in a folder the test prints.
 /// </summary>
 [Collection("world")]
@@ -28,6 +28,8 @@ public sealed class Level1PlayTests : IDisposable
 
     private static readonly Engine.Color Dots = new(0.25f, 0.55f, 0.95f), Heart = new(0.9f, 0.1f, 0.25f);
     private static readonly Engine.Color ButtonColor = new(0.98f, 0.72f, 0.18f), EndBackground = new(0.16f, 0.35f, 0.55f);
+    private static readonly Vector2 SlimModel = new(467, 117);
+    private static readonly Engine.Color SlimColor = new(0.72f, 0.76f, 0.86f);
 
     public Level1PlayTests(ITestOutputHelper output)
     {
@@ -42,7 +44,7 @@ public sealed class Level1PlayTests : IDisposable
     }
 
     [PointerWindowFact]
-    public void Level_one_is_played_with_the_mouse_from_the_start_screen_to_the_end_screen()
+    public void Level_one_is_played_with_the_mouse_from_the_start_screen_on_to_level_two()
     {
         _out.WriteLine("level 1 screenshots: " + _shots);
         Console.WriteLine("level 1 screenshots: " + _shots);
@@ -76,8 +78,9 @@ public sealed class Level1PlayTests : IDisposable
         w.Click(ScreenNext, after: 30);
         w.Shot(_shots, "6-level-end-window");
         w.Click(WindowNext, after: 40);
-        var road = w.Shot(_shots, "7-end-screen");
-        Assert.True(WindowGame.Near(road.At(new Vector2(20, 20)), EndBackground), "the road did not reach the end screen");
+        var next = w.Shot(_shots, "7-level-two");
+        Assert.False(WindowGame.Near(next.At(new Vector2(20, 20)), EndBackground), "the road ended after level 1");
+        Assert.True(WindowGame.Near(next.At(SlimModel), SlimColor), "level 2's model list is not shown after level 1");
     }
 
     private static int Count(Shot shot, Rect design, Engine.Color want)
@@ -93,7 +96,7 @@ public sealed class Level1PlayTests : IDisposable
     /// The game's window: design points to window pixels, xdotool for the mouse (press, moves and
     /// release in separate frames, counted from the game's frame lines), X for the pixels.
     /// </summary>
-    private sealed class GameWindow
+    internal sealed class GameWindow
     {
         private readonly GameProcess _game;
         private readonly string _id;
@@ -114,7 +117,7 @@ public sealed class Level1PlayTests : IDisposable
         private (int x, int y) Pixel(Vector2 design) =>
             ((int)MathF.Round(_fit.x + design.X * _fit.scale), (int)MathF.Round(_fit.y + (1334 - design.Y) * _fit.scale));
 
-        private void MoveTo(Vector2 at)
+        public void MoveTo(Vector2 at)
         {
             var (x, y) = Pixel(at);
             Xdotool.Run("mousemove", "--window", _id, x.ToString(), y.ToString());
@@ -157,7 +160,7 @@ public sealed class Level1PlayTests : IDisposable
         public (int x, int y) ToPixel(Vector2 design) => Pixel(design);
     }
 
-    private sealed record Shot(Texture2D Texture, GameWindow Window)
+    internal sealed record Shot(Texture2D Texture, GameWindow Window)
     {
         public Color32 At(Vector2 design)
         {
