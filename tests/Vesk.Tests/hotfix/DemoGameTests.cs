@@ -13,25 +13,10 @@ namespace Vesk.Tests.hotfix;
 /// The built content booted from the loader scene, as the game starts, with the demo hot-fix
 /// assembly: its texts, its ad buttons over the local ad service, and its update road.
 /// </summary>
-public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
+public sealed class DemoGameTests : BuiltGameTest
 {
     private const string StartPath = "UIRoot/MidLayer/StartWindow";
     private const string PanelPath = "UIRoot/HighLayer/SecondWindow/Panel/";
-    private readonly string? _updateUrl = Environment.GetEnvironmentVariable("VESK_UPDATE_URL");
-
-    public DemoGameTests()
-    {
-        PathHelper.m_s_streamingAssetsPath = PathHelper.m_s_persistentDataPath = "";
-        UpdateCenter.DestroyInstance();
-        Environment.SetEnvironmentVariable("VESK_UPDATE_URL", null);
-    }
-
-    public override void Dispose()
-    {
-        Environment.SetEnvironmentVariable("VESK_UPDATE_URL", _updateUrl);
-        UpdateCenter.DestroyInstance();
-        base.Dispose();
-    }
 
     private void Boot(SystemLanguage device = SystemLanguage.English)
     {
