@@ -6,34 +6,55 @@ using Engine.Desktop;
 namespace Bench;
 
 /// <summary>
-/// One drawn frame of 50 lit meshes of 20,000 triangles each, in a real window (run under Xvfb).
-/// The frame is the whole step: the world's update and the backend drawing and showing the picture.
+/// One drawn frame of 50 lit meshes of 20,000 triangles each, in a real window (run under Xvfb):
+/// the old CPU drawing against the GPU path. The frame is the whole step: the world's update and
+/// the backend drawing and showing the picture.
 /// </summary>
 public class DrawBenchmarks
 {
-    private DesktopBackend? _window;
+    private IDisposable? _window;
 
-    [GlobalSetup]
-    public void Setup()
+    private void Open(IBackend backend)
     {
-        World.Reset();
-        _window = DesktopBackend.Open(new DesktopOptions { WindowWidth = 450, WindowHeight = 800, Resizable = false }, out var error)
-                  ?? throw new InvalidOperationException("no window: " + error);
-        World.Backend = _window;
+        World.Backend = backend;
         BuildScene();
         World.Step(1 / 30f);
+    }
+
+    [GlobalSetup(Target = nameof(CpuPathFrame))]
+    public void SetupCpu()
+    {
+        World.Reset();
+        var cpu = new CpuDrawBackend();
+        _window = cpu;
+        Open(cpu);
+    }
+
+    [GlobalSetup(Target = nameof(GpuPathFrame))]
+    public void SetupGpu()
+    {
+        World.Reset();
+        var gpu = DesktopBackend.Open(new DesktopOptions { WindowWidth = 450, WindowHeight = 800, Resizable = false }, out var error)
+                  ?? throw new InvalidOperationException("no window: " + error);
+        _window = gpu;
+        Open(gpu);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         World.Reset();
-        _window?.Dispose();
         World.Backend = new HeadlessBackend();
+        _window?.Dispose();
     }
 
+    /// <summary>The old path: every vertex transformed and lit on the CPU each frame.</summary>
+    [Benchmark(Baseline = true)]
+    public void CpuPathFrame() => World.Step(1 / 30f);
+
+    /// <summary>The desktop backend: buffers on the GPU, transform and light in shaders.</summary>
     [Benchmark]
-    public void LitMeshFrame() => World.Step(1 / 30f);
+    public void GpuPathFrame() => World.Step(1 / 30f);
 
     /// <summary>50 bumpy sheets of quads x quads quads (100: 20,000 triangles each) in a 5x10 grid facing the camera, one directional light.</summary>
     public static void BuildScene(int quads = 100)

@@ -59,15 +59,15 @@ public sealed partial class LevelScreen : GameView
         NextButton = Button("NextButton", t, DemoTexts.Get("btn_next", "Next"), new Vector2(320, 110), new Vector2(0.5f, 0), new Vector2(0, 160), LevelRoad.LevelFinished);
 
         Hint = Screens.Panel("Hint", t, BannerColor, new Vector2(680, 90), Vector2.Zero);
-        Anchor(Hint, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 90), new Vector2(0, -150));
+        Anchor(Hint, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 80), new Vector2(0, -100));
         _hintText = Screens.Label("Text", Hint.Transform, "", 34, Color.White);
 
         DropTip = Screens.Panel("DropTip", t, new Color(1f, 0.85f, 0.1f, 0.9f), new Vector2(560, 70), Vector2.Zero);
-        Anchor(DropTip, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(560, 70), new Vector2(0, -250));
+        Anchor(DropTip, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(560, 80), new Vector2(0, -100));
         Screens.Label("Text", DropTip.Transform, DemoTexts.Get("tip_drop", "Drop it on the glowing part"), 30, Dark);
 
         PercentView = Screens.Panel("PercentView", t, new Color(0, 0, 0, 0.5f), new Vector2(520, 44), Vector2.Zero);
-        Anchor(PercentView, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(520, 44), new Vector2(0, -70));
+        Anchor(PercentView, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(520, 44), new Vector2(0, -40));
         _percentFill = Fill(PercentView, new Color(0.3f, 0.85f, 0.35f));
         _percentText = Screens.Label("Text", PercentView.Transform, "0%", 28, Color.White);
 

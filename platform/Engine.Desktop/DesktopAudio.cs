@@ -3,17 +3,28 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Sound through the audio device. Each clip is uploaded once; each playing source gets its own
-/// alias of the clip's sound, so one clip can sound on many sources at once. The library does not
-/// loop sounds, so a looping voice is started again here when it has run out. Without a device
-/// (or without the native library) everything is accepted and nothing is heard.
+/// Sound through the audio device. Each playing source gets its own stream that the device pulls
+/// from on its own thread: the voice's cursor gives the clip's 16-bit samples (made when the clip
+/// loaded) and wraps a looping clip within the same pull, so loops have no gap and nothing is
+/// restarted from the main thread. Where a voice is comes from the cursor, which is what the
+/// device has taken. Without a device (or without the native library) everything is accepted and
+/// nothing is heard.
 /// </summary>
 public sealed unsafe class DesktopAudio : IAudioBackend
 {
-    private sealed class Uploaded { public Sound Sound; public int Version; }
-    private sealed class Voice { public AudioClip Clip = null!; public Sound Alias; public bool Loop; public bool Paused; }
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate void StreamFill(void* buffer, uint frames);
 
-    private readonly Dictionary<AudioClip, Uploaded> _sounds = new(ReferenceEqualityComparer.Instance);
+    private sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public AudioStream Stream;
+        public VoiceCursor Cursor = null!;
+        // kept alive while the device may call it
+        public StreamFill Fill = null!;
+        public bool Paused;
+    }
+
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _scratch = new();
     private bool _open;
@@ -65,104 +76,73 @@ public sealed unsafe class DesktopAudio : IAudioBackend
         if (!_open) return;
         Stop(source);
         if (clip.Samples == 0) return;
-        var sound = Upload(clip);
-        var alias = Raylib.LoadSoundAlias(sound);
-        Raylib.SetSoundVolume(alias, volume);
-        Raylib.PlaySound(alias);
-        _voices[source] = new Voice { Clip = clip, Alias = alias, Loop = loop };
+        var cursor = new VoiceCursor(clip, loop);
+        var channels = clip.Channels;
+        StreamFill fill = (buffer, frames) =>
+        {
+            // the device's thread: nothing may escape from here
+            try { cursor.Read(new Span<short>(buffer, (int)frames * channels)); }
+            catch (Exception) { new Span<short>(buffer, (int)frames * channels).Clear(); }
+        };
+        var stream = Raylib.LoadAudioStream((uint)clip.Frequency, 16, (uint)channels);
+        var fn = (delegate* unmanaged[Cdecl]<void*, uint, void>)System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(fill);
+        Raylib.SetAudioStreamCallback(stream, fn);
+        Raylib.SetAudioStreamVolume(stream, volume);
+        Raylib.PlayAudioStream(stream);
+        _voices[source] = new Voice { Clip = clip, Stream = stream, Cursor = cursor, Fill = fill };
     }
 
     public void Stop(AudioSource source)
     {
         if (!_voices.Remove(source, out var v)) return;
-        Raylib.StopSound(v.Alias);
-        Raylib.UnloadSoundAlias(v.Alias);
+        Raylib.StopAudioStream(v.Stream);
+        Raylib.UnloadAudioStream(v.Stream);
+        GC.KeepAlive(v.Fill);
     }
 
     public void Pause(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var v) || v.Paused) return;
         v.Paused = true;
-        Raylib.PauseSound(v.Alias);
+        Raylib.PauseAudioStream(v.Stream);
     }
 
     public void Resume(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var v) || !v.Paused) return;
         v.Paused = false;
-        Raylib.ResumeSound(v.Alias);
+        Raylib.ResumeAudioStream(v.Stream);
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (_voices.TryGetValue(source, out var v)) Raylib.SetSoundVolume(v.Alias, volume);
+        if (_voices.TryGetValue(source, out var v)) Raylib.SetAudioStreamVolume(v.Stream, volume);
     }
 
     public void SetLoop(AudioSource source, bool loop)
     {
-        if (_voices.TryGetValue(source, out var v)) v.Loop = loop;
+        if (_voices.TryGetValue(source, out var v)) v.Cursor.Loop = loop;
     }
 
-    public void Update(float unscaledDeltaTime)
-    {
-        if (!_open) return;
-        foreach (var v in _voices.Values)
-            if (v.Loop && !v.Paused && !Raylib.IsSoundPlaying(v.Alias)) Raylib.PlaySound(v.Alias);
-    }
+    public void Update(float unscaledDeltaTime) { }
+
+    public bool TryGetPlayback(AudioSource source, out double seconds, out bool finished) =>
+        VoiceCursor.Playback(_voices.GetValueOrDefault(source)?.Cursor, out seconds, out finished);
 
     public void Unload(AudioClip clip)
-    {
-        if (!_sounds.Remove(clip, out var u)) return;
-        StopVoicesOf(clip);
-        Raylib.UnloadSound(u.Sound);
-    }
-
-    public void Shutdown()
-    {
-        if (!_open) return;
-        foreach (var v in _voices.Values) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
-        _voices.Clear();
-        foreach (var u in _sounds.Values) Raylib.UnloadSound(u.Sound);
-        _sounds.Clear();
-        Raylib.CloseAudioDevice();
-        _open = false;
-    }
-
-    private Sound Upload(AudioClip clip)
-    {
-        if (_sounds.TryGetValue(clip, out var u))
-        {
-            if (u.Version == clip.Version) return u.Sound;
-            StopVoicesOf(clip);
-            Raylib.UnloadSound(u.Sound);
-            _sounds.Remove(clip);
-        }
-        var data = clip.Data;
-        var pcm = new short[data.Length];
-        for (int i = 0; i < data.Length; i++) pcm[i] = WavCodec.ToPcm16(data[i]);
-        Sound sound;
-        fixed (short* p = pcm)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples, // frames, despite the name
-                SampleRate = (uint)clip.Frequency,
-                SampleSize = 16,
-                Channels = (uint)clip.Channels,
-                Data = p,
-            };
-            sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-        }
-        _sounds[clip] = new Uploaded { Sound = sound, Version = clip.Version };
-        return sound;
-    }
-
-    private void StopVoicesOf(AudioClip clip)
     {
         _scratch.Clear();
         foreach (var (s, v) in _voices)
             if (ReferenceEquals(v.Clip, clip)) _scratch.Add(s);
         foreach (var s in _scratch) Stop(s);
+    }
+
+    public void Shutdown()
+    {
+        if (!_open) return;
+        foreach (var s in _voices.Keys.ToArray()) Stop(s);
+        Raylib.CloseAudioDevice();
+        _open = false;
     }
 }
 

@@ -30,9 +30,9 @@ public sealed partial class DesktopBackend
     /// <summary>The face texts are drawn with: the TrueType file in use, or null for the built-in bitmap font.</summary>
     public string? FontPath => _font?.Path;
 
-    private void DrawUI()
+    private void DrawUI(DrawList frame)
     {
-        var items = UIDrawOrder.Build();
+        var items = frame.UI;
         if (items.Count == 0) return;
         // gather every new character first, so the glyph atlas is rebuilt at most once a frame
         bool newGlyphs = false;

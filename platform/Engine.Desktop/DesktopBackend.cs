@@ -55,6 +55,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
 
     private void OpenWindow()
     {
+        NativeHeap.KeepLargeBlocks();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: everything is drawn into the design-size target, the window only shows it
         var flags = (ConfigFlags)0;
@@ -179,6 +180,8 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
     public void Draw(DrawList frame)
     {
         if (!_open) return;
+        // one more look at the devices between the frame's updates and its drawing
+        PumpInput();
         _gpu.Sweep(frame.Frame);
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
@@ -187,7 +190,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
         DrawWorld(frame);
 
         Raylib.BeginTextureMode(_screen);
-        DrawUI();
+        DrawUI(frame);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -263,6 +266,33 @@ public static class Letterboxing
     /// <summary>A window point (pixels, origin top-left) as a design screen point (origin bottom-left).</summary>
     public static Vector2 WindowToDesign(Vector2 window, (float x, float y, float scale) fit, int designHeight) =>
         new((window.X - fit.x) / fit.scale, designHeight - (window.Y - fit.y) / fit.scale);
+}
+
+/// <summary>
+/// Mesa's software renderer (Xvfb, machines without a GPU driver) allocates and frees buffers of
+/// megabytes for every draw of a big mesh; by default glibc maps each from the kernel and unmaps it
+/// again, so every frame pays for thousands of page faults. Keeping large blocks in the heap for
+/// reuse roughly halves the frame time of a scene of big meshes there.
+/// </summary>
+internal static partial class NativeHeap
+{
+    private const int MmapThreshold = -3, TrimThreshold = -1;
+    private static bool s_done;
+
+    public static void KeepLargeBlocks()
+    {
+        if (s_done || !OperatingSystem.IsLinux()) return;
+        s_done = true;
+        try
+        {
+            mallopt(MmapThreshold, 64 << 20);
+            mallopt(TrimThreshold, 128 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // glibc only; other C libraries lack it and are left alone
+    [LibraryImport("libc")] private static partial int mallopt(int param, int value);
 }
 
 /// <summary>A few OpenGL calls rlgl does not offer (depth-only and viewport-limited clears).</summary>

@@ -12,6 +12,7 @@ internal sealed class GpuTexture
     public int Width, Height;
     public TextureWrapMode Wrap;
     public FilterMode Filter;
+    public int LastUsed;
 }
 
 /// <summary>GPU target of a render texture.</summary>
@@ -27,6 +28,8 @@ internal sealed class GpuMesh
     public const int FloatsPerVertex = 12, Stride = FloatsPerVertex * sizeof(float);
     public uint Vao, Vbo, Ebo;
     public int Vertices, Indices, Version = -1, LastUsed;
+    /// <summary>Bytes the buffers were made with: a mesh that shrinks or grows within them is updated in place.</summary>
+    public int VertexCapacity, IndexCapacity;
     public bool Dynamic;
     public int[] SubStart = Array.Empty<int>(), SubCount = Array.Empty<int>();
     public int SubMeshCount => SubCount.Length;
@@ -36,16 +39,17 @@ internal sealed class GpuMesh
 /// <summary>
 /// What the desktop backend made on the GPU, keyed by the engine objects it was made from. Meshes
 /// and textures go up once and again only when they change; a texture's changed rectangle alone is
-/// sent. Destroyed assets are freed at the next frame; meshes no frame has drawn for a while are
-/// freed too (geometry rebuilt on the CPU leaves its old meshes behind).
+/// sent. Destroyed assets are freed at the next frame; meshes and textures no frame has drawn for
+/// a while are freed too (geometry rebuilt on the CPU leaves its old meshes behind).
 /// </summary>
 internal sealed class GpuTables
 {
-    private const int UnusedMeshFrames = 300;
+    private const int UnusedFrames = 300;
     private readonly Dictionary<ETexture2D, GpuTexture> _textures = new();
     private readonly Dictionary<RenderTexture, GpuTarget> _targets = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
-    private readonly List<Mesh> _stale = new();
+    private readonly List<EngineObject> _stale = new();
+    private int _frame;
     private float[] _vertexScratch = Array.Empty<float>();
     private int[] _indexScratch = Array.Empty<int>();
 
@@ -87,6 +91,7 @@ internal sealed class GpuTables
                 TexelsUploaded += (long)r.Width * r.Height;
             }
         }
+        g.LastUsed = _frame;
         if (g.Wrap != t.WrapMode || g.Filter != t.FilterMode)
         {
             Raylib.SetTextureWrap(g.Texture, t.WrapMode switch
@@ -156,7 +161,7 @@ internal sealed class GpuTables
         fixed (float* v = _vertexScratch)
         fixed (int* ix = _indexScratch)
         {
-            if (g.Vao != 0 && g.Vertices == n && g.Indices == indices && g.Dynamic == dynamic)
+            if (g.Vao != 0 && vertexBytes <= g.VertexCapacity && indexBytes <= g.IndexCapacity && g.Dynamic == dynamic)
             {
                 Rlgl.EnableVertexArray(g.Vao);
                 if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo, v, vertexBytes, 0);
@@ -166,14 +171,20 @@ internal sealed class GpuTables
             else
             {
                 Free(g);
+                // a mesh that changes once will likely change again: leave it room to grow
+                bool changing = g.Version >= 0 || dynamic;
+                g.VertexCapacity = Math.Max(GpuMesh.Stride, changing ? vertexBytes + vertexBytes / 2 : vertexBytes);
+                g.IndexCapacity = Math.Max(sizeof(int), changing ? indexBytes + indexBytes / 2 : indexBytes);
                 g.Vao = Rlgl.LoadVertexArray();
                 Rlgl.EnableVertexArray(g.Vao);
-                g.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(vertexBytes, GpuMesh.Stride), dynamic);
+                g.Vbo = Rlgl.LoadVertexBuffer(null, g.VertexCapacity, dynamic || changing);
+                if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo, v, vertexBytes, 0);
                 Attribute(0, 3, 0);
                 Attribute(1, 2, 6);
                 Attribute(2, 3, 3);
                 Attribute(3, 4, 8);
-                g.Ebo = Rlgl.LoadVertexBufferElement(ix, Math.Max(indexBytes, sizeof(int)), dynamic);
+                g.Ebo = Rlgl.LoadVertexBufferElement(null, g.IndexCapacity, dynamic || changing);
+                if (indices > 0) Rlgl.UpdateVertexBufferElements(g.Ebo, ix, indexBytes, 0);
                 Rlgl.DisableVertexArray();
             }
         }
@@ -217,11 +228,15 @@ internal sealed class GpuTables
     /// <summary>Frees what belonged to destroyed assets and meshes no frame drew for a while.</summary>
     public void Sweep(int frame)
     {
+        _frame = frame;
         while (DrawList.TryTakeReleased(out var o)) Forget(o);
         if (frame % 60 != 0) return;
         foreach (var (mesh, g) in _meshes)
-            if (!mesh.IsAlive || frame - g.LastUsed > UnusedMeshFrames) _stale.Add(mesh);
-        foreach (var mesh in _stale) Forget(mesh);
+            if (!mesh.IsAlive || frame - g.LastUsed > UnusedFrames) _stale.Add(mesh);
+        // a render texture keeps what was drawn into it, so only CPU textures are dropped when unused
+        foreach (var (texture, g) in _textures)
+            if (!texture.IsAlive || frame - g.LastUsed > UnusedFrames) _stale.Add(texture);
+        foreach (var o in _stale) Forget(o);
         _stale.Clear();
     }
 
@@ -229,6 +244,7 @@ internal sealed class GpuTables
     {
         switch (o)
         {
+            // uploaded whole should it be drawn again
             case ETexture2D t when _textures.Remove(t, out var g): Raylib.UnloadTexture(g.Texture); break;
             case RenderTexture rt when _targets.Remove(rt, out var g): Raylib.UnloadRenderTexture(g.Target); break;
             case Mesh m when _meshes.Remove(m, out var g): Free(g); break;

@@ -20,8 +20,7 @@ internal sealed class MeshShader
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         // row-vector matrices, as the engine keeps them
-        uniform mat4 u_model;
-        uniform mat4 u_viewProjection;
+        uniform mat4 u_modelViewProjection;
         uniform mat4 u_normalMatrix;
         uniform vec4 _MainTex_ST;
         out vec2 v_uv;
@@ -29,8 +28,7 @@ internal sealed class MeshShader
         out vec3 v_normal;
         void main()
         {
-            vec4 world = vec4(vertexPosition, 1.0) * u_model;
-            gl_Position = world * u_viewProjection;
+            gl_Position = vec4(vertexPosition, 1.0) * u_modelViewProjection;
             v_normal = (vec4(vertexNormal, 0.0) * u_normalMatrix).xyz;
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             v_color = vertexColor;
@@ -66,7 +64,7 @@ internal sealed class MeshShader
         """;
 
     private readonly Raylib_cs.Shader _shader;
-    private readonly int _model, _viewProjection, _normalMatrix, _mainTexST, _mainTex, _color, _lit, _ambient, _lightCount, _lightDirection, _lightColor;
+    private readonly int _modelViewProjection, _normalMatrix, _mainTexST, _mainTex, _color, _lit, _ambient, _lightCount, _lightDirection, _lightColor;
     // per material property name: its uniform location (-1: the program has none)
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private readonly Vector3[] _lightDirections = new Vector3[MaxLights], _lightColors = new Vector3[MaxLights];
@@ -75,8 +73,7 @@ internal sealed class MeshShader
     private MeshShader(Raylib_cs.Shader shader)
     {
         _shader = shader;
-        _model = Location("u_model");
-        _viewProjection = Location("u_viewProjection");
+        _modelViewProjection = Location("u_modelViewProjection");
         _normalMatrix = Location("u_normalMatrix");
         _mainTexST = Location("_MainTex_ST");
         _mainTex = Location(Material.MainTextureName);
@@ -108,11 +105,13 @@ internal sealed class MeshShader
         return loc;
     }
 
+    private Matrix4x4 _viewProjectionMatrix;
+
     public unsafe void Begin(DrawList frame, Matrix4x4 viewProjection)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_viewProjection, viewProjection);
+        _viewProjectionMatrix = viewProjection;
         var ambient = frame.Ambient;
         Rlgl.SetUniform(_ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
         int count = Math.Min(MaxLights, frame.Lights.Count);
@@ -130,7 +129,7 @@ internal sealed class MeshShader
     {
         var world = item.LocalToWorld;
         Matrix4x4.Invert(world, out var inverse);
-        Rlgl.SetUniformMatrix(_model, world);
+        Rlgl.SetUniformMatrix(_modelViewProjection, world * _viewProjectionMatrix);
         Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Transpose(inverse));
 
         var mat = item.Material;

@@ -13,8 +13,10 @@ public sealed class GameOptions
     public bool Headless { get; private set; }
     /// <summary>The scene to open instead of the loader (the demo scenes, for one facility each).</summary>
     public string? Scene { get; private set; }
+    /// <summary>Print "frame N" after every frame, so a driving tool (a test clicking with xdotool) can count frames.</summary>
+    public bool FrameLines { get; private set; }
 
-    public const string Usage = "usage: Game [--data-dir DIR] [--content-dir DIR] [--frames N] [--screenshot FILE.png] [--headless] [--scene NAME]";
+    public const string Usage = "usage: Game [--data-dir DIR] [--content-dir DIR] [--frames N] [--screenshot FILE.png] [--headless] [--scene NAME] [--frame-lines]";
 
     /// <summary>Reads the options; unknown or incomplete ones give an error text.</summary>
     public static GameOptions Parse(string[] args, out string? error)
@@ -33,6 +35,7 @@ public sealed class GameOptions
                     case "--screenshot": o.Screenshot = Next(); break;
                     case "--headless": o.Headless = true; break;
                     case "--scene": o.Scene = Next(); break;
+                    case "--frame-lines": o.FrameLines = true; break;
                     case "--frames":
                         var v = Next();
                         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Engine;
 using Engine.Desktop;
@@ -8,6 +9,8 @@ public static class Program
 {
     /// <summary>The scene the game opens with.</summary>
     public const string FirstScene = "loader";
+    /// <summary>Printed once after the first frame.</summary>
+    public const string ReadyLine = "ready";
 
     public static int Main(string[] args)
     {
@@ -101,6 +104,9 @@ public static class Program
                 last = now;
             }
             World.Step(dt);
+            // the first scene is loaded, started and drawn once: tools driving the game wait for this line
+            if (frame == 0) Console.Out.WriteLine(ReadyLine);
+            if (options.FrameLines) Console.Out.WriteLine("frame " + (frame + 1).ToString(CultureInfo.InvariantCulture));
             if (window != null) FramePacer.Wait(clock, last, Application.TargetFrameRate, pumpInput);
         }
     }

@@ -14,7 +14,12 @@ public sealed class DesktopBackendTests : IDisposable
     public DesktopBackendTests()
     {
         World.Reset();
-        if (!DisplayProbe.CanOpenDisplay(out _)) return;
+        if (!DisplayProbe.CanOpenDisplay(out var why))
+        {
+            // skipped off CI; on CI the missing display is the failure
+            Assert.False(WindowFactAttribute.IsCi, why);
+            return;
+        }
         _window = DesktopBackend.Open(new DesktopOptions { WindowWidth = 150, WindowHeight = 267 }, out var error);
         Assert.True(_window != null, error);
         World.Backend = _window;
@@ -140,6 +145,51 @@ public sealed class DesktopBackendTests : IDisposable
 
         Assert.Equal(uploaded + mesh.VertexCount, _window.VerticesUploaded);
         Assert.Equal(new Color32(51, 0, 0), rt.ReadBack().GetPixel32(16, 16));
+    }
+
+    [WindowFact]
+    public void A_mesh_rebuilt_every_frame_with_more_or_fewer_triangles_draws_what_it_holds_now()
+    {
+        var rt = new RenderTexture(32, 32);
+        var (cam, quad) = LitQuadScene(rt);
+        quad.Material = new Material("Unlit/Color") { Color = Color.Red };
+        var mesh = new Mesh("rebuilt");
+        quad.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        // one triangle in the lower left, then two quads' worth that fill the view, then the triangle again
+        var h = MathF.Tan(30 * MathF.PI / 180) * 3;
+        var triangle = (new[] { new Vector3(-h, -h, 0), new Vector3(-h, 0, 0), new Vector3(0, -h, 0) }, new[] { 0, 1, 2 });
+        var full = (new[] { new Vector3(-h, -h, 0), new Vector3(-h, h, 0), new Vector3(h, h, 0), new Vector3(h, -h, 0),
+                            new Vector3(-h, -h, -0.1f), new Vector3(-h, h, -0.1f), new Vector3(h, h, -0.1f), new Vector3(h, -h, -0.1f) },
+                    new[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 });
+        Color32 TopRight() => rt.ReadBack().GetPixel32(28, 28);
+        foreach (var (verts, tris, topRightRed) in new[] { (triangle.Item1, triangle.Item2, false), (full.Item1, full.Item2, true), (triangle.Item1, triangle.Item2, false) })
+        {
+            mesh.Clear();
+            mesh.Vertices = verts;
+            mesh.Triangles = tris;
+            World.Step(1 / 30f);
+            Assert.Equal(new Color32(255, 0, 0), rt.ReadBack().GetPixel32(3, 3));
+            Assert.Equal(topRightRed ? new Color32(255, 0, 0) : new Color32(0, 0, 0), TopRight());
+        }
+        Assert.True(cam.IsAlive);
+    }
+
+    [WindowFact]
+    public void Upload_mesh_data_sends_the_mesh_at_once_and_a_drawn_mesh_is_not_sent_again()
+    {
+        var rt = new RenderTexture(16, 16);
+        var (_, quad) = LitQuadScene(rt);
+        var mesh = quad.GetComponent<MeshFilter>()!.Mesh!;
+        mesh.MarkDynamic();
+        var before = _window!.VerticesUploaded;
+
+        mesh.UploadMeshData(markNoLongerReadable: true);
+        Assert.Equal(before + mesh.VertexCount, _window.VerticesUploaded);
+        World.Step(1 / 30f);
+
+        Assert.Equal(before + mesh.VertexCount, _window.VerticesUploaded);
+        Assert.False(mesh.IsReadable);
+        Assert.True(mesh.IsDynamic);
     }
 
     [WindowFact]

@@ -2,14 +2,23 @@ using System.Diagnostics;
 
 namespace Game.Tests;
 
-/// <summary>Runs the built game as a child process with a time-out.</summary>
-internal static class GameProcess
+/// <summary>
+/// Runs the built game as a child process. Both output streams are kept whole, so a failing test
+/// shows what the game said; a running game can be waited on for a line it prints.
+/// </summary>
+internal sealed class GameProcess : IDisposable
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Game.dll");
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 90_000)
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly System.Text.StringBuilder _error = new();
+    private readonly object _lock = new();
+    private int _frame;
+
+    private GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);
@@ -20,45 +29,83 @@ internal static class GameProcess
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
+        _process = new Process { StartInfo = psi };
+        _process.OutputDataReceived += (_, e) =>
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"the game did not finish within {timeoutMs} ms");
+            if (e.Data == null) return;
+            lock (_lock)
+            {
+                _lines.Add(e.Data);
+                if (e.Data.StartsWith("frame ", StringComparison.Ordinal) && int.TryParse(e.Data.AsSpan(6), out var f)) _frame = f;
+                Monitor.PulseAll(_lock);
+            }
+        };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (_lock) _error.AppendLine(e.Data);
+        };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public static GameProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null) => new(args, env);
+
+    /// <summary>Runs the game to its end.</summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 90_000)
+    {
+        using var game = Start(args, env);
+        return game.Finish(timeoutMs);
+    }
+
+    public string Output { get { lock (_lock) return string.Join('\n', _lines); } }
+    public string Error { get { lock (_lock) return _error.ToString(); } }
+
+    /// <summary>Waits until the game has printed <paramref name="line"/>; fails with what it said when it does not.</summary>
+    public void WaitForLine(string line, int timeoutMs = 60_000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        lock (_lock)
+            while (!_lines.Contains(line))
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0 || _process.HasExited && !_lines.Contains(line))
+                {
+                    // the exit may come before the last lines are read
+                    if (_process.HasExited && _lines.Contains(line)) return;
+                    throw new TimeoutException($"the game did not print '{line}'\n{_error}\n{string.Join('\n', _lines)}");
+                }
+                Monitor.Wait(_lock, (int)Math.Min(left, 200));
+            }
+    }
+
+    /// <summary>The last frame the game reported (it runs with "--frame-lines").</summary>
+    public int Frame { get { lock (_lock) return _frame; } }
+
+    /// <summary>Waits until the game has run <paramref name="frames"/> more frames than it reported so far.</summary>
+    public void WaitFrames(int frames) => WaitForLine("frame " + (Frame + frames));
+
+    public int Id => _process.Id;
+
+    public Result Finish(int timeoutMs = 90_000)
+    {
+        if (!_process.WaitForExit(timeoutMs))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            throw new TimeoutException($"the game did not finish within {timeoutMs} ms\n{Error}");
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        _process.WaitForExit(); // drains both streams
+        return new Result(_process.ExitCode, Output, Error);
     }
-}
 
-/// <summary>A fact that needs a display (a real window); skipped with the reason when there is none.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
+    public void Dispose()
     {
-        if (!Engine.Desktop.DisplayProbe.CanOpenDisplay(out var reason)) Skip = reason + " — window tests skipped";
-        else XConnection.Hold();
+        if (_disposed) return;
+        _disposed = true;
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
     }
-}
 
-/// <summary>
-/// Keeps one X connection open for the test run. Xvfb resets itself whenever its last client
-/// leaves, and a window opened during that reset cannot connect; holding a connection stops it.
-/// </summary>
-internal static class XConnection
-{
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    private static IntPtr s_display;
-    private static readonly object s_lock = new();
-
-    public static void Hold()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        lock (s_lock)
-            if (s_display == IntPtr.Zero)
-                s_display = XOpenDisplay(IntPtr.Zero);
-    }
+    private bool _disposed;
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
@@ -42,102 +41,110 @@ public sealed class Level1PlayTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [WindowFact]
+    [PointerWindowFact]
     public void Level_one_is_played_with_the_mouse_from_the_start_screen_to_the_end_screen()
     {
-        if (!Xdo.Available(out var why)) { Assert.Fail(why); return; }
         _out.WriteLine("level 1 screenshots: " + _shots);
         Console.WriteLine("level 1 screenshots: " + _shots);
-        var game = WindowGame.Start(Path.Combine(_dir, "last.png"), Path.Combine(_dir, "data"), 20_000);
-        try
-        {
-            var w = new GameWindow();
-            w.Click(StartButton, wait: 1.5);
-            w.Click(SecondItem);
-            var bg = w.Shot(_shots, "1-background");
-            Assert.True(Count(bg, ImageArea, Dots) > 2000, "the chosen background is not on the image");
+        using var game = WindowGame.Start(Path.Combine(_dir, "last.png"), Path.Combine(_dir, "data"), 20_000);
+        var w = new GameWindow(game);
+        w.Click(StartButton, after: 40);
+        w.Click(SecondItem);
+        var bg = w.Shot(_shots, "1-background");
+        Assert.True(Count(bg, ImageArea, Dots) > 2000, "the chosen background is not on the image");
 
-            w.Click(Finish);
-            w.Click(HeartSticker);
-            var sticker = w.Shot(_shots, "2-sticker");
-            Assert.True(Count(sticker, ImageArea, Heart) > 800, "no sticker on the image");
+        w.Click(Finish);
+        w.Click(HeartSticker);
+        var sticker = w.Shot(_shots, "2-sticker");
+        Assert.True(Count(sticker, ImageArea, Heart) > 800, "no sticker on the image");
 
-            w.Click(Finish, wait: 3); // the paper flies off and the camera moves to the case
-            var pieces = w.Shot(_shots, "3-case-and-pieces");
-            Assert.True(Count(pieces, new Rect(150, 120, 450, 300), Dots) > 1000, "the decorated pieces are not shown under the case");
+        w.Click(Finish, after: 90); // the paper flies off and the camera moves to the case
+        var pieces = w.Shot(_shots, "3-case-and-pieces");
+        Assert.True(Count(pieces, new Rect(150, 120, 450, 300), Dots) > 1000, "the decorated pieces are not shown under the case");
 
-            w.Drag(PieceUp, LidArea);
-            w.Drag(PieceDown, BodyArea);
-            var applied = w.Shot(_shots, "4-halves-applied");
-            Assert.True(Count(applied, CaseArea, Dots) > 4000, "the case halves did not take the decorated material");
+        w.Drag(PieceUp, LidArea);
+        w.Drag(PieceDown, BodyArea);
+        var applied = w.Shot(_shots, "4-halves-applied");
+        Assert.True(Count(applied, CaseArea, Dots) > 4000, "the case halves did not take the decorated material");
 
-            w.Click(SecondItem); // the heart pendant
-            w.Click(Finish);
-            w.Click(CaseTap, wait: 1.5); // opens the case
-            var end = w.Shot(_shots, "5-end-open-case");
-            Assert.True(WindowGame.Near(end.At(ScreenNext - new Vector2(120, 0)), ButtonColor), "no next button at the level's end");
+        w.Click(SecondItem); // the heart pendant
+        w.Click(Finish);
+        w.Click(CaseTap, after: 45); // opens the case
+        var end = w.Shot(_shots, "5-end-open-case");
+        Assert.True(WindowGame.Near(end.At(ScreenNext - new Vector2(120, 0)), ButtonColor), "no next button at the level's end");
 
-            w.Click(ScreenNext, wait: 1);
-            w.Shot(_shots, "6-level-end-window");
-            w.Click(WindowNext, wait: 1.5);
-            var road = w.Shot(_shots, "7-end-screen");
-            Assert.True(WindowGame.Near(road.At(new Vector2(20, 20)), EndBackground), "the road did not reach the end screen");
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-            game.Dispose();
-        }
+        w.Click(ScreenNext, after: 30);
+        w.Shot(_shots, "6-level-end-window");
+        w.Click(WindowNext, after: 40);
+        var road = w.Shot(_shots, "7-end-screen");
+        Assert.True(WindowGame.Near(road.At(new Vector2(20, 20)), EndBackground), "the road did not reach the end screen");
     }
 
-    private static int Count(Shot shot, Rect design, Engine.Color want, int tolerance = 40)
+    private static int Count(Shot shot, Rect design, Engine.Color want)
     {
         int n = 0;
         for (int y = (int)design.Y; y < (int)(design.Y + design.Height); y += 2)
             for (int x = (int)design.X; x < (int)(design.X + design.Width); x += 2)
-                if (WindowGame.Near(shot.At(new Vector2(x, y)), want, tolerance)) n++;
+                if (WindowGame.Near(shot.At(new Vector2(x, y)), want)) n++;
         return n * 4;
     }
 
-    /// <summary>The game's window: design points to window pixels, xdotool for the mouse, X for the pixels.</summary>
+    /// <summary>
+    /// The game's window: design points to window pixels, xdotool for the mouse (press, moves and
+    /// release in separate frames, counted from the game's frame lines), X for the pixels.
+    /// </summary>
     private sealed class GameWindow
     {
+        private readonly GameProcess _game;
         private readonly string _id;
         private readonly int _w, _h;
         private readonly (float x, float y, float scale) _fit;
 
-        public GameWindow()
+        public GameWindow(GameProcess game)
         {
-            _id = Xdo.Run("search", "--sync", "--onlyvisible", "--name", "^Vesk$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            (_w, _h) = Xdo.Geometry(_id);
+            _game = game;
+            game.WaitForLine(GameHost.Program.ReadyLine);
+            _id = Xdotool.Run("search", "--sync", "--onlyvisible", "--name", "^Vesk$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            (_w, _h) = Xdotool.Geometry(_id);
             var f = Engine.Desktop.Letterboxing.Fit(_w, _h, 750, 1334);
             _fit = (f.x, f.y, f.scale);
-            Xdo.Run("sleep", "2.5"); // the hot-fix assembly opens the start screen
+            game.WaitFrames(40); // the hot-fix assembly opens the start screen
         }
 
         private (int x, int y) Pixel(Vector2 design) =>
             ((int)MathF.Round(_fit.x + design.X * _fit.scale), (int)MathF.Round(_fit.y + (1334 - design.Y) * _fit.scale));
 
-        public void Click(Vector2 at, double wait = 0.6)
+        private void MoveTo(Vector2 at)
         {
             var (x, y) = Pixel(at);
-            Xdo.Run("mousemove", "--window", _id, x.ToString(), y.ToString(), "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", Seconds(wait));
+            Xdotool.Run("mousemove", "--window", _id, x.ToString(), y.ToString());
+        }
+
+        /// <summary>Press and release at <paramref name="at"/>, then <paramref name="after"/> frames for what follows.</summary>
+        public void Click(Vector2 at, int after = 20)
+        {
+            MoveTo(at);
+            _game.WaitFrames(3);
+            Xdotool.Run("mousedown", "1");
+            _game.WaitFrames(3);
+            Xdotool.Run("mouseup", "1");
+            _game.WaitFrames(after);
         }
 
         public void Drag(Vector2 from, Vector2 to)
         {
-            var (x0, y0) = Pixel(from);
-            var args = new List<string> { "mousemove", "--window", _id, x0.ToString(), y0.ToString(), "sleep", "0.2", "mousedown", "1", "sleep", "0.2" };
+            MoveTo(from);
+            _game.WaitFrames(3);
+            Xdotool.Run("mousedown", "1");
+            _game.WaitFrames(3);
             for (int i = 1; i <= 8; i++)
             {
-                var (x, y) = Pixel(Vector2.Lerp(from, to, i / 8f));
-                args.AddRange(new[] { "mousemove", "--window", _id, x.ToString(), y.ToString(), "sleep", "0.1" });
+                MoveTo(Vector2.Lerp(from, to, i / 8f));
+                _game.WaitFrames(2);
             }
-            args.AddRange(new[] { "sleep", "0.2", "mouseup", "1", "sleep", "0.8" });
-            Xdo.Run(args.ToArray());
+            Xdotool.Run("mouseup", "1");
+            _game.WaitFrames(25); // a part dropped elsewhere has tweened back
         }
-
-        private static string Seconds(double s) => s.ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture);
 
         /// <summary>The window's pixels now, saved as "NAME.png" in <paramref name="folder"/>.</summary>
         public Shot Shot(string folder, string name)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 
@@ -29,11 +28,11 @@ public sealed class StartScreenSmokeTests : IDisposable
 
     private string Shot => Path.Combine(_dir, "shot.png");
 
-    private Process StartGame(int frames) => WindowGame.Start(Shot, Path.Combine(_dir, "data"), frames);
+    private GameProcess StartGame(int frames) => WindowGame.Start(Shot, Path.Combine(_dir, "data"), frames);
 
-    private Texture2D Finish(Process p) => WindowGame.Finish(p, Shot);
+    private Texture2D Finish(GameProcess game) => WindowGame.Finish(game, Shot);
 
-    private static bool Near(Color32 c, Engine.Color want, int tolerance = 40) => WindowGame.Near(c, want, tolerance);
+    private static bool Near(Color32 c, Engine.Color want) => WindowGame.Near(c, want);
 
     private static int BrightPixels(Texture2D shot, Rect r)
     {
@@ -62,17 +61,16 @@ public sealed class StartScreenSmokeTests : IDisposable
     [WindowFact]
     public void Clicking_the_button_starts_level_one()
     {
-        if (!Xdo.Available(out var why)) { Assert.Fail(why); return; }
+        Assert.True(Xdotool.IsInstalled, "xdotool is not installed (apt package xdotool)");
         var game = StartGame(frames: 180);
         try
         {
-            // Waits for the window, gives the game time to enter the hot-fix assembly, then clicks with
-            // press and release some frames apart.
-            WindowGame.ClickDesignPoint(ButtonCentre);
+            // the start screen is up some frames after the window
+            WindowGame.ClickDesignPoint(game, ButtonCentre, settleFrames: 40);
         }
         catch
         {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.Dispose();
             throw;
         }
         var shot = Finish(game);

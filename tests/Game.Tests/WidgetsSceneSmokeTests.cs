@@ -32,7 +32,7 @@ public sealed class WidgetsSceneSmokeTests : IDisposable
 
     private string Shot => Path.Combine(_dir, "shot.png");
 
-    private System.Diagnostics.Process StartGame(int frames) =>
+    private GameProcess StartGame(int frames) =>
         WindowGame.Start(Shot, Path.Combine(_dir, "data"), frames, "--scene", "widgets");
 
     private static Color32 At(Texture2D shot, Vector2 p) => shot.GetPixel32((int)p.X, (int)p.Y);
@@ -53,15 +53,15 @@ public sealed class WidgetsSceneSmokeTests : IDisposable
     [WindowFact]
     public void Clicking_the_alert_button_opens_the_alert()
     {
-        if (!Xdo.Available(out var why)) { Assert.Fail(why); return; }
+        Assert.True(Xdotool.IsInstalled, "xdotool is not installed (apt package xdotool)");
         var game = StartGame(frames: 150);
         try
         {
-            WindowGame.ClickDesignPoint(AlertButton, wait: "1.5");
+            WindowGame.ClickDesignPoint(game, AlertButton, settleFrames: 30);
         }
         catch
         {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.Dispose();
             throw;
         }
         var shot = WindowGame.Finish(game, Shot);

@@ -37,8 +37,8 @@ public class CountingBinder : BehaviourBinder
 public class Part : VellLikeEntity
 {
     public int Started, Updated;
-    public Part Spawn;
-    public BehaviourBinder Binder;
+    public Part? Spawn;
+    public BehaviourBinder? Binder;
 
     public override void Start() => Started++;
     public override void OnDestroy() { }
@@ -85,7 +85,7 @@ public class Base
 
 public class Derived : Base
 {
-    public string Name;
+    public string? Name;
     public Derived() { }
     public Derived(string name, int n) => Name = name + n;
     public override string Who() => "derived";
@@ -133,7 +133,7 @@ public class NoHashComparer
 
 public class LoginReq : NorvoTypeBase
 {
-    private string _name;
+    private string? _name;
     public LoginReq() : base(1) { }
     public string name { get => _name; set { has_field[0] = true; _name = value; } }
 

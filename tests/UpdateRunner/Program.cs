@@ -40,8 +40,8 @@ foreach (var name in new[] { CommonConst.CHECK_UPDATE_FINISH, CommonConst.META_D
 CrossCtxEvtManager.AddNoArgEvtListener(CommonConst.START_UNZIP, () => Print(CommonConst.START_UNZIP, null));
 CrossCtxEvtManager.AddNoArgEvtListener(CommonConst.UNZIP_FINISH, () => { Print(CommonConst.UNZIP_FINISH, null); exit = 0; });
 CrossCtxEvtManager.AddEvtListener(CommonConst.UPDATE_ERROR, _ => exit = 1);
-CrossCtxEvtManager.AddEvtListener(CommonConst.CHECK_UPDATE_FINISH, a => { if ((string)a != "") exit = 1; else UpdateCenter.Instance.DownloadMeta(); });
-CrossCtxEvtManager.AddEvtListener(CommonConst.META_DOWNLOAD_FINISH, a => { if (((UpdateDataEntity)a).error != null) exit = 1; else UpdateCenter.Instance.StartNextDownload(); });
+CrossCtxEvtManager.AddEvtListener(CommonConst.CHECK_UPDATE_FINISH, a => { if ((string?)a != "") exit = 1; else UpdateCenter.Instance.DownloadMeta(); });
+CrossCtxEvtManager.AddEvtListener(CommonConst.META_DOWNLOAD_FINISH, a => { if (((UpdateDataEntity)a!).error != null) exit = 1; else UpdateCenter.Instance.StartNextDownload(); });
 
 UpdateCenter.Instance.InitUpdateCheckData(url);
 UpdateCenter.Instance.StartCheckUpdate();

@@ -94,7 +94,7 @@ public static class BodiesScene
         return roots;
     }
 
-    /// <summary>A character of six bodies joined as a ragdoll; an agent plans, the locomotion walks it.</summary>
+    /// <summary>A character of six bodies joined as a ragdoll; an agent plans, the locomotion walks it, the animator swings its limbs and scarf bones.</summary>
     private static SceneObject Walker()
     {
         var root = new SceneObject("Walker");
@@ -168,11 +168,7 @@ public static class BodiesScene
         root.AddComponent<NavAgentLocomotion>();
         root.AddComponent<NavAgentMove>();
         root.AddComponent<RagdollCtrl>();
-        var rig = root.AddComponent<BodiesDemoWalker>();
-        rig.leftLeg = leftLeg.Transform; rig.rightLeg = rightLeg.Transform;
-        rig.leftArm = leftArm.Transform; rig.rightArm = rightArm.Transform;
-        rig.scarf = scarf;
-        rig.scarfTip = scarfTip.Transform;
+        root.AddComponent<BodiesDemoWalker>().scarf = scarf;
         return root;
     }
 

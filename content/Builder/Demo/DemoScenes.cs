@@ -14,10 +14,12 @@ public static class DemoScenes
     {
         ("Drawing", DrawingScene.Build),
         ("paths", PathsScene.Build),
+        ("bodies", BodiesScene.Build),
         ("flow", FlowScene.Build),
         (PaintScene.Name, PaintScene.Build),
-        ("bodies", BodiesScene.Build),
         ("widgets", WidgetsScene.Build),
+        ("shape", ShapeScene.Build),
+        ("paintkit", PaintKitScene.Build),
     };
 
     public static void Write(string outputDir)

@@ -1,7 +1,7 @@
 namespace Engine;
 
-/// <summary>A named animation of known length. This engine poses nothing with it; states only need its timing.</summary>
-public sealed class AnimationClip : AssetObject
+/// <summary>A named animation of known length; its curves, when it has any, pose transforms below the animated object.</summary>
+public sealed partial class AnimationClip : AssetObject
 {
     public AnimationClip(string name, float length, bool isLooping = false)
     {

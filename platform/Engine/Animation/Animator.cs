@@ -272,6 +272,19 @@ public sealed class Animator : Behaviour
                 break;
             }
         }
+        Pose();
+    }
+
+    /// <summary>Clips with curves move the transforms below this object: the current state, faded into the next one.</summary>
+    private void Pose()
+    {
+        if (OwnerObject == null) return;
+        foreach (var lp in _layers)
+        {
+            if (lp.State?.Clip is { HasCurves: true } clip) clip.Sample(Transform, lp.Time * clip.Length, 1f);
+            if (lp.Next?.Clip is { HasCurves: true } next && lp.FadeSeconds > 0)
+                next.Sample(Transform, lp.NextTime * next.Length, Math.Clamp(lp.FadeElapsed / lp.FadeSeconds, 0, 1));
+        }
     }
 
     private static float Forward(AnimatorState s, float time, float step)

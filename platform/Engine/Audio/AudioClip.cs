@@ -2,11 +2,13 @@ namespace Engine;
 
 /// <summary>
 /// A sound held in memory as interleaved PCM samples in [-1, 1]. Clips come from WAV data (bundles,
-/// built-in resources, files) or are made in code; backends upload them on first play.
+/// built-in resources, files) or are made in code. The 16-bit samples devices play are made once,
+/// here, on whichever thread loads the clip; playing reads them as they are.
 /// </summary>
 public sealed class AudioClip : AssetObject
 {
     private readonly float[] _data;
+    private readonly short[] _pcm;
 
     /// <param name="data">interleaved samples, <paramref name="channels"/> per frame</param>
     public AudioClip(string name, float[] data, int channels, int frequency)
@@ -17,8 +19,15 @@ public sealed class AudioClip : AssetObject
         if (data.Length % channels != 0) throw new ArgumentException($"{data.Length} samples do not divide into {channels} channels", nameof(data));
         Name = name ?? "";
         _data = data;
+        _pcm = new short[data.Length];
+        ToPcm(data, _pcm);
         Channels = channels;
         Frequency = frequency;
+    }
+
+    private static void ToPcm(ReadOnlySpan<float> from, Span<short> to)
+    {
+        for (int i = 0; i < from.Length; i++) to[i] = WavCodec.ToPcm16(from[i]);
     }
 
     public int Channels { get; }
@@ -32,7 +41,11 @@ public sealed class AudioClip : AssetObject
     /// <summary>The samples themselves (shared, not copied): backends read them on upload.</summary>
     public ReadOnlySpan<float> Data => _data;
 
-    /// <summary>Raised when the samples were changed, so backends upload again.</summary>
+    /// <summary>The samples as 16-bit PCM, interleaved (shared, not copied): what devices play.</summary>
+    public ReadOnlySpan<short> Pcm16 => _pcm;
+    internal short[] Pcm16Array => _pcm;
+
+    /// <summary>Raised when the samples were changed.</summary>
     internal int Version { get; private set; }
 
     /// <summary>Overwrites samples from <paramref name="offsetFrames"/> on.</summary>
@@ -42,6 +55,7 @@ public sealed class AudioClip : AssetObject
         if (offsetFrames < 0 || start + samples.Length > _data.Length)
             throw new ArgumentOutOfRangeException(nameof(offsetFrames), "the samples do not fit in the clip");
         samples.CopyTo(_data.AsSpan((int)start));
+        ToPcm(samples, _pcm.AsSpan((int)start, samples.Length));
         Version++;
     }
 

@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Plays one clip at a time: play, stop, pause and unpause, loop, volume and mute. The play position
-/// advances with real (unscaled) frame time; a clip that is not looping stops at its end. Disabling
-/// the source or its object stops it.
+/// is the device's (real, unscaled frame time without one); a clip that is not looping stops at its
+/// end. Disabling the source or its object stops it.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -68,7 +68,7 @@ public sealed class AudioSource : Behaviour
     public bool IsPlaying => _state == State.Playing;
     public bool IsPaused => _state == State.Paused;
 
-    /// <summary>Seconds into the clip (wraps when looping).</summary>
+    /// <summary>Seconds into the clip (wraps when looping): the device's position while it plays.</summary>
     public float Time => _time;
 
     /// <summary>The loudness the backend is given: nothing when muted, scaled by the listener's volume.</summary>
@@ -114,6 +114,11 @@ public sealed class AudioSource : Behaviour
         if (_state != State.Playing) return true;
         var clip = _clip;
         if (clip == null || !clip.IsAlive) return false;
+        if (AudioSystem.Backend.TryGetPlayback(this, out var seconds, out var finished))
+        {
+            _time = (float)seconds;
+            return !finished;
+        }
         var len = clip.Length;
         _time += dt;
         if (_time < len) return true;

@@ -63,6 +63,7 @@ public sealed class AudioSystem : EngineSystem
     public override void OnFrameStart()
     {
         var dt = Time.UnscaledDeltaTime;
+        s_backend.Update(dt);
         var n = s_active.BeginPass();
         try
         {
@@ -75,7 +76,6 @@ public sealed class AudioSystem : EngineSystem
             }
         }
         finally { s_active.EndPass(); }
-        s_backend.Update(dt);
     }
 
     public override void OnReset()

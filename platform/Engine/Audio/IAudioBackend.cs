@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// Where sound goes. The engine keeps the clock of every source (play position, end of a clip,
-/// loops) and tells the backend what to start, stop, pause and how loud; a backend only makes it
-/// audible. Called on the main thread.
+/// Where sound goes. The engine tells the backend what to start, stop, pause and how loud; a
+/// backend with a device reports how far each voice has played, which the sources' clocks follow
+/// (without one, the engine counts frame time). Called on the main thread.
 /// </summary>
 public interface IAudioBackend
 {
@@ -17,8 +17,13 @@ public interface IAudioBackend
     void Resume(AudioSource source);
     void SetVolume(AudioSource source, float volume);
     void SetLoop(AudioSource source, bool loop);
-    /// <summary>Once per frame, after the engine advanced its sources.</summary>
+    /// <summary>Once per frame, before the engine reads its sources' positions.</summary>
     void Update(float unscaledDeltaTime);
+    /// <summary>
+    /// Where the device is in the source's clip and whether a clip that does not loop has run out;
+    /// false when this backend keeps no such position (the engine's own clock is used then).
+    /// </summary>
+    bool TryGetPlayback(AudioSource source, out double seconds, out bool finished) { seconds = 0; finished = false; return false; }
     /// <summary>The clip is gone; free whatever was uploaded for it.</summary>
     void Unload(AudioClip clip);
     /// <summary>Stops every voice and closes the device.</summary>

@@ -7,7 +7,9 @@ public readonly record struct AudioEvent(AudioCall Call, AudioSource? Source, Au
 
 /// <summary>
 /// A headless backend that remembers what it was asked to do: the call log and, per source, the
-/// voice that would be sounding (clip, volume, loop, paused, seconds played). Tests read it.
+/// voice that would be sounding (clip, volume, loop, paused, seconds played). It plays like a
+/// device: each frame every voice's cursor gives the frame time's worth of samples, which
+/// <see cref="KeepOutput"/> keeps for tests to listen to.
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
@@ -19,7 +21,16 @@ public sealed class RecordingAudioBackend : IAudioBackend
         public bool Paused;
         /// <summary>Seconds this voice has sounded, across loops.</summary>
         public float Played;
+        public VoiceCursor Cursor = null!;
+        /// <summary>The samples the voice gave, in order (kept with <see cref="KeepOutput"/>).</summary>
+        public readonly List<short> Output = new();
+        internal double Carry;
     }
+
+    private short[] _scratch = Array.Empty<short>();
+
+    /// <summary>Keep every voice's samples in <see cref="Voice.Output"/>.</summary>
+    public bool KeepOutput { get; set; }
 
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
 
@@ -35,7 +46,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
     {
-        _voices[source] = new Voice { Clip = clip, Loop = loop, Volume = volume };
+        _voices[source] = new Voice { Clip = clip, Loop = loop, Volume = volume, Cursor = new VoiceCursor(clip, loop) };
         Add(AudioCall.Play, source, clip, volume, loop);
     }
 
@@ -64,15 +75,29 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void SetLoop(AudioSource source, bool loop)
     {
-        if (_voices.TryGetValue(source, out var v)) v.Loop = loop;
+        if (_voices.TryGetValue(source, out var v)) { v.Loop = loop; v.Cursor.Loop = loop; }
         Add(AudioCall.Loop, source, v?.Clip, v?.Volume ?? 0, loop);
     }
 
     public void Update(float unscaledDeltaTime)
     {
         foreach (var v in _voices.Values)
-            if (!v.Paused) v.Played += unscaledDeltaTime;
+        {
+            if (v.Paused) continue;
+            v.Played += unscaledDeltaTime;
+            v.Carry += unscaledDeltaTime * v.Clip.Frequency;
+            int frames = (int)v.Carry;
+            v.Carry -= frames;
+            int n = frames * v.Clip.Channels;
+            if (_scratch.Length < n) _scratch = new short[n];
+            var chunk = _scratch.AsSpan(0, n);
+            v.Cursor.Read(chunk);
+            if (KeepOutput) foreach (var x in chunk) v.Output.Add(x);
+        }
     }
+
+    public bool TryGetPlayback(AudioSource source, out double seconds, out bool finished) =>
+        VoiceCursor.Playback(_voices.GetValueOrDefault(source)?.Cursor, out seconds, out finished);
 
     public void Unload(AudioClip clip) => Add(AudioCall.Unload, null, clip, 0, false);
 

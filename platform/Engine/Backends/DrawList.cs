@@ -52,7 +52,7 @@ public readonly record struct DirectionalLight(Vector3 Direction, Vector3 Color)
 
 /// <summary>
 /// The frame as the backend is to draw it: the cameras in depth order with their sorted items, and
-/// the lights. The world fills one list after the frame's updates and hands it to the backend; the
+/// the lights, then the UI's graphics. The world fills one list after the frame's updates and hands it to the backend; the
 /// lists are kept and refilled, so a steady frame allocates nothing.
 /// </summary>
 public sealed class DrawList
@@ -64,10 +64,13 @@ public sealed class DrawList
     private readonly List<CameraPass> _spare = new();
     private readonly List<DirectionalLight> _lights = new();
     private readonly List<Camera> _cameras = new();
+    private List<global::Engine.UI.UIDrawOrder.Item> _ui = new();
     private static readonly ItemOrder s_order = new();
 
     public IReadOnlyList<CameraPass> Cameras => _passes;
     public IReadOnlyList<DirectionalLight> Lights => _lights;
+    /// <summary>The UI graphics drawn over the cameras' pictures, back to front (filled for backends that draw).</summary>
+    public IReadOnlyList<global::Engine.UI.UIDrawOrder.Item> UI => _ui;
     public Vector3 Ambient { get; private set; }
     public int Frame { get; private set; }
 
@@ -109,6 +112,10 @@ public sealed class DrawList
             _passes.Add(pass);
         }
         _cameras.Clear();
+        // the order lays the canvases out; a headless world lays them out only when asked
+        if (World.Backend.IsHeadless) { if (_ui.Count > 0) _ui = new(); return; }
+        try { _ui = global::Engine.UI.UIDrawOrder.Build(); }
+        catch (Exception e) { _ui = new(); World.Report(e, null); }
     }
 
     private static void Fill(CameraPass pass, Camera cam)

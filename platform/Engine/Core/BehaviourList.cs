@@ -19,6 +19,8 @@ internal sealed class BehaviourList
 
     public int Count => _count;
     public Behaviour? this[int i] => _items[i];
+    /// <summary>The backing array, for the frame's passes (read up to <see cref="Count"/> as it was when the pass began).</summary>
+    internal Behaviour?[] Items => _items;
 
     public void Add(Behaviour b)
     {

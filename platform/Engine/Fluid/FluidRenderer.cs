@@ -18,6 +18,8 @@ public sealed class FluidRenderer : Behaviour
     private Vector2[] _uvs = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
     private int[] _tris = Array.Empty<int>();
+    private int[] _order = Array.Empty<int>();
+    private float[] _keys = Array.Empty<float>();
 
     /// <summary>Width of a particle's quad (world units).</summary>
     public float ParticleSize { get => _particleSize; set => _particleSize = MathF.Max(0, value); }
@@ -63,6 +65,7 @@ public sealed class FluidRenderer : Behaviour
         {
             _verts = new Vector3[n * 4]; _normals = new Vector3[n * 4]; _uvs = new Vector2[n * 4]; _colors = new Color[n * 4];
             _tris = new int[n * 6];
+            _order = new int[n]; _keys = new float[n];
             for (int i = 0; i < n; i++)
             {
                 int v = i * 4, t = i * 6;
@@ -77,10 +80,14 @@ public sealed class FluidRenderer : Behaviour
         var up = Vector3.TransformNormal(cam.Transform.Up * h, toLocal);
         var back = Vector3.TransformNormal(-cam.Transform.Forward, toLocal);
         var pos = solver.Positions; var colors = solver.Colors;
-        for (int i = 0; i < n; i++)
+        // far particles first, so the clear corners of near quads do not hide them
+        for (int i = 0; i < n; i++) { _order[i] = i; _keys[i] = Vector3.Dot(pos[i], back); }
+        Array.Sort(_keys, _order, 0, n);
+        for (int k = 0; k < n; k++)
         {
+            int i = _order[k];
             var c = pos[i];
-            int v = i * 4;
+            int v = k * 4;
             // clockwise seen from the camera: the engine's front faces
             _verts[v] = c - right - up; _verts[v + 1] = c - right + up; _verts[v + 2] = c + right + up; _verts[v + 3] = c + right - up;
             _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = colors[i];

@@ -18,19 +18,21 @@ public sealed partial class FluidSolver : Behaviour
     [Save] private int _capacity = 4096;
     [Save] private float _interactionRadius = 0.2f;
     [Save] private Vector3 _gravity = new(0, -9.81f, 0);
-    [Save] private float _restDensity = 6f;
+    [Save] private float _restDensity = 2.5f;
     [Save] private float _stiffness = 40f;
     [Save] private float _nearStiffness = 160f;
-    [Save] private float _viscosity = 0.1f;
+    [Save] private float _viscosity = 0.2f;
     [Save] private float _diffusion = 1f;
-    [Save] private int _substeps = 2;
-    [Save] private Bounds _bounds = new(new Vector3(0, 0.5f, 0), new Vector3(1, 0.5f, 1));
+    [Save] private int _substeps = 1;
+    [Save] private Vector3 _boundsCenter = new(0, 0.5f, 0), _boundsExtents = new(1, 0.5f, 1);
     [Save] private bool _simulate = true;
 
     private Vector3[] _pos = Array.Empty<Vector3>(), _prev = Array.Empty<Vector3>(), _vel = Array.Empty<Vector3>(), _dv = Array.Empty<Vector3>();
     private Color[] _colors = Array.Empty<Color>();
     private Vector4[] _user = Array.Empty<Vector4>(), _du = Array.Empty<Vector4>();
     private int[] _nbr = Array.Empty<int>(), _nbrCount = Array.Empty<int>();
+    // distance to each neighbour as the relaxation found it; smoothing and diffusion weigh by it
+    private float[] _nbrDist = Array.Empty<float>();
     private int _count;
     private readonly SpatialHash _hash = new();
     private readonly List<FluidEmitter> _emitters = new();
@@ -50,7 +52,11 @@ public sealed partial class FluidSolver : Behaviour
     public float Diffusion { get => _diffusion; set => _diffusion = MathF.Max(0, value); }
     public int Substeps { get => _substeps; set => _substeps = Math.Clamp(value, 1, 16); }
     /// <summary>The box (solver space) the particles stay in.</summary>
-    public Bounds Bounds { get => _bounds; set => _bounds = value; }
+    public Bounds Bounds
+    {
+        get => new(_boundsCenter, _boundsExtents);
+        set { _boundsCenter = value.Center; _boundsExtents = Vector3.Abs(value.Extents); }
+    }
     /// <summary>Off: particles keep still (emitters still add them).</summary>
     public bool Simulate { get => _simulate; set => _simulate = value; }
 
@@ -99,7 +105,7 @@ public sealed partial class FluidSolver : Behaviour
         int n = Math.Min(_capacity, Math.Max(need, Math.Max(64, _pos.Length * 2)));
         Array.Resize(ref _pos, n); Array.Resize(ref _prev, n); Array.Resize(ref _vel, n); Array.Resize(ref _dv, n);
         Array.Resize(ref _colors, n); Array.Resize(ref _user, n); Array.Resize(ref _du, n);
-        Array.Resize(ref _nbrCount, n); Array.Resize(ref _nbr, n * MaxNeighbours);
+        Array.Resize(ref _nbrCount, n); Array.Resize(ref _nbr, n * MaxNeighbours); Array.Resize(ref _nbrDist, n * MaxNeighbours);
     }
 
     public override void FixedUpdate()
@@ -133,17 +139,33 @@ public sealed partial class FluidSolver : Behaviour
         Contain();
         float inv = 1f / dt;
         for (int i = 0; i < n; i++) vel[i] = (pos[i] - prev[i]) * inv;
-        Smooth();
-        Diffuse(dt);
+        SmoothAndDiffuse(dt);
     }
+
+    // Particles from this many on search their neighbours on several threads: each query only
+    // reads the grid and writes its own list, so the lists come out the same either way.
+    private const int ParallelFrom = 2048, ParallelChunk = 512;
 
     private void FindNeighbours()
     {
+        _hash.Build(_pos, _count, _interactionRadius);
+        if (_count < ParallelFrom) { FindNeighbours(0, _count); return; }
+        int chunks = (_count + ParallelChunk - 1) / ParallelChunk;
+        Parallel.For(0, chunks, _findChunk ??= c => FindNeighbours(c * ParallelChunk, Math.Min(_count, (c + 1) * ParallelChunk)));
+    }
+
+    private Action<int>? _findChunk;
+
+    // neighbours of the points at positions [from, to) of the cell order
+    private void FindNeighbours(int from, int to)
+    {
         float r = _interactionRadius;
-        _hash.Build(_pos, _count, r);
-        var pos = _pos;
-        for (int i = 0; i < _count; i++)
-            _nbrCount[i] = _hash.Query(pos.AsSpan(0, _count), pos[i], r, i, _nbr.AsSpan(i * MaxNeighbours, MaxNeighbours));
+        var order = _hash.Order;
+        for (int k = from; k < to; k++)
+        {
+            int i = order[k];
+            _nbrCount[i] = _hash.Query(_pos[i], r, i, _nbr.AsSpan(i * MaxNeighbours, MaxNeighbours));
+        }
     }
 
     // double density relaxation, Gauss-Seidel over the particles
@@ -151,27 +173,30 @@ public sealed partial class FluidSolver : Behaviour
     {
         float r = _interactionRadius, invR = 1f / r, dt2 = dt * dt;
         var pos = _pos;
-        for (int i = 0; i < _count; i++)
+        foreach (int i in _hash.Order)
         {
             var nb = _nbr.AsSpan(i * MaxNeighbours, _nbrCount[i]);
+            var dist = _nbrDist.AsSpan(i * MaxNeighbours, nb.Length);
             float rho = 0, near = 0;
             var pi = pos[i];
-            foreach (int j in nb)
+            for (int k = 0; k < nb.Length; k++)
             {
-                float q = 1 - Vector3.Distance(pi, pos[j]) * invR;
+                float len = Vector3.Distance(pi, pos[nb[k]]);
+                dist[k] = len;
+                float q = 1 - len * invR;
                 if (q <= 0) continue;
                 rho += q * q;
                 near += q * q * q;
             }
             float p = _stiffness * (rho - _restDensity), pNear = _nearStiffness * near;
             var dx = Vector3.Zero;
-            foreach (int j in nb)
+            for (int k = 0; k < nb.Length; k++)
             {
-                var d = pos[j] - pi;
-                float len = d.Length();
+                float len = dist[k];
                 float q = 1 - len * invR;
                 if (q <= 0 || len < 1e-9f) continue;
-                var push = d * (dt2 * (p * q + pNear * q * q) / len * 0.5f);
+                int j = nb[k];
+                var push = (pos[j] - pi) * (dt2 * (p * q + pNear * q * q) / len * 0.5f);
                 pos[j] += push;
                 dx -= push;
             }
@@ -181,50 +206,48 @@ public sealed partial class FluidSolver : Behaviour
 
     private void Contain()
     {
-        var min = _bounds.Min; var max = _bounds.Max;
+        var min = _boundsCenter - _boundsExtents; var max = _boundsCenter + _boundsExtents;
         for (int i = 0; i < _count; i++) _pos[i] = Vector3.Clamp(_pos[i], min, max);
     }
 
-    private void Smooth()
+    // velocity smoothing and the pairwise exchange of user values in one pass over the neighbours;
+    // what one particle gains in user value its neighbour loses, so the total is kept
+    private void SmoothAndDiffuse(float dt)
     {
-        if (_viscosity <= 0) return;
-        float invR = 1f / _interactionRadius;
-        for (int i = 0; i < _count; i++)
-        {
-            var nb = _nbr.AsSpan(i * MaxNeighbours, _nbrCount[i]);
-            var sum = Vector3.Zero; float wsum = 0;
-            foreach (int j in nb)
-            {
-                float w = 1 - Vector3.Distance(_pos[i], _pos[j]) * invR;
-                if (w <= 0) continue;
-                sum += (_vel[j] - _vel[i]) * w;
-                wsum += w;
-            }
-            _dv[i] = wsum > 0 ? sum * (_viscosity / wsum) : Vector3.Zero;
-        }
-        for (int i = 0; i < _count; i++) _vel[i] += _dv[i];
-    }
-
-    // pairwise exchange: what one particle gains its neighbour loses, so the total is kept
-    private void Diffuse(float dt)
-    {
-        if (_diffusion <= 0) return;
+        bool smooth = _viscosity > 0, diffuse = _diffusion > 0;
+        if (!smooth && !diffuse) return;
         float invR = 1f / _interactionRadius;
         float k = MathF.Min(_diffusion * dt, 1f / MaxNeighbours);
-        Array.Clear(_du, 0, _count);
-        for (int i = 0; i < _count; i++)
+        if (diffuse) Array.Clear(_du, 0, _count);
+        var vel = _vel; var user = _user;
+        foreach (int i in _hash.Order)
         {
             var nb = _nbr.AsSpan(i * MaxNeighbours, _nbrCount[i]);
-            foreach (int j in nb)
+            var dist = _nbrDist.AsSpan(i * MaxNeighbours, nb.Length);
+            var sum = Vector3.Zero; float wsum = 0;
+            var vi = vel[i]; var ui = user[i];
+            var dui = Vector4.Zero;
+            for (int n = 0; n < nb.Length; n++)
             {
-                if (j <= i) continue;
-                float w = 1 - Vector3.Distance(_pos[i], _pos[j]) * invR;
+                int j = nb[n];
+                float w = 1 - dist[n] * invR;
                 if (w <= 0) continue;
-                var flow = (_user[j] - _user[i]) * (k * w);
-                _du[i] += flow;
-                _du[j] -= flow;
+                sum += (vel[j] - vi) * w;
+                wsum += w;
+                if (diffuse && j > i)
+                {
+                    var flow = (user[j] - ui) * (k * w);
+                    dui += flow;
+                    _du[j] -= flow;
+                }
             }
+            _dv[i] = smooth && wsum > 0 ? sum * (_viscosity / wsum) : Vector3.Zero;
+            if (diffuse) _du[i] += dui;
         }
-        for (int i = 0; i < _count; i++) _user[i] += _du[i];
+        for (int i = 0; i < _count; i++)
+        {
+            vel[i] += _dv[i];
+            if (diffuse) user[i] += _du[i];
+        }
     }
 }

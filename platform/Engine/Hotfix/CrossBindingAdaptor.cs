@@ -23,5 +23,5 @@ public abstract class CrossBindingAdaptor
 /// <summary>An adaptor object: the hot-fix object it stands for.</summary>
 public interface ICrossBindingAdaptor
 {
-    object ILInstance { get; }
+    object? ILInstance { get; }
 }

@@ -8,8 +8,8 @@ public interface IProtocolTable
     /// <summary>A table entry exists for the tag.</summary>
     bool Knows(int tag);
     bool HasResponse(int tag);
-    NorvoTypeBase GenRequest(int tag, byte[] buffer, int offset);
-    NorvoTypeBase GenResponse(int tag, byte[] buffer, int offset);
+    NorvoTypeBase? GenRequest(int tag, byte[] buffer, int offset);
+    NorvoTypeBase? GenResponse(int tag, byte[] buffer, int offset);
 }
 
 public enum RpcKind { Request, Response }

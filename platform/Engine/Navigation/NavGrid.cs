@@ -12,10 +12,9 @@ public sealed class NavGrid
     private readonly float[] _height;
     private readonly bool[] _walkable;
     private readonly int[] _region;
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _stamp = Array.Empty<int>();
-    private bool[] _closed = Array.Empty<bool>();
+    private readonly byte[] _links;   // bit k: the move in direction k is allowed
+    private readonly int[] _offset;
+    private Node[] _nodes = Array.Empty<Node>();
     private int _search;
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _cells = new();
@@ -27,6 +26,16 @@ public sealed class NavGrid
         Origin = origin; Width = width; Depth = depth; CellSize = cellSize; StepHeight = stepHeight;
         _height = heights; _walkable = walkable;
         _region = new int[width * depth];
+        _offset = new int[8];
+        for (int k = 0; k < 8; k++) _offset[k] = s_dz[k] * width + s_dx[k];
+        _links = new byte[width * depth];
+        for (int z = 0; z < depth; z++)
+            for (int x = 0; x < width; x++)
+            {
+                int m = 0;
+                for (int k = 0; k < 8; k++) if (Step(x, z, k, out _)) m |= 1 << k;
+                _links[z * width + x] = (byte)m;
+            }
         FloodRegions();
     }
 
@@ -127,7 +136,7 @@ public sealed class NavGrid
         if (!Search(s, g)) return false;
         // the grid path, goal first
         _cells.Clear();
-        for (int c = g; c != -1; c = _parent[c]) _cells.Add(c);
+        for (int c = g; c != -1; c = _nodes[c].Parent) _cells.Add(c);
         _cells.Reverse();
         corners.Add(start);
         if (!smooth)
@@ -148,7 +157,7 @@ public sealed class NavGrid
                 k = j;
             }
         }
-        LastGridPathLength = _g[g] * CellSize;
+        LastGridPathLength = _nodes[g].G * CellSize;
         corners.Add(goal);
         if (smooth)
         {
@@ -162,52 +171,63 @@ public sealed class NavGrid
         return true;
     }
 
-    /// <summary>A* over the cells with the octile distance (exact for eight-way moves).</summary>
+    /// <summary>A* over the cells with the octile distance (exact for eight-way moves), slightly weighted.</summary>
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Stamp;
+        public bool Closed;
+    }
+
     private bool Search(int s, int g)
     {
         int n = Width * Depth;
-        if (_g.Length != n) { _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _closed = new bool[n]; }
-        _search++;
+        if (_nodes.Length != n) _nodes = new Node[n];
+        var nodes = _nodes;
+        int stamp = ++_search;
+        LastExpanded = 0;
         _open.Clear();
-        Touch(s);
-        _g[s] = 0; _parent[s] = -1;
+        nodes[s] = new Node { G = 0, Parent = -1, Stamp = stamp };
         int gx = g % Width, gz = g / Width;
         _open.Enqueue(s, Heuristic(s % Width, s / Width, gx, gz));
         while (_open.TryDequeue(out int c, out _))
         {
-            if (_closed[c]) continue;
+            ref var node = ref nodes[c];
+            if (node.Closed) continue;
             if (c == g) return true;
-            _closed[c] = true;
+            node.Closed = true;
+            LastExpanded++;
+            int links = _links[c];
+            float gc = node.G;
             int cx = c % Width, cz = c / Width;
             for (int k = 0; k < 8; k++)
             {
-                if (!Step(cx, cz, k, out int nb)) continue;
-                Touch(nb);
-                if (_closed[nb]) continue;
-                float cost = _g[c] + (k < 4 ? 1f : 1.41421356f);
-                if (cost >= _g[nb]) continue;
-                _g[nb] = cost;
-                _parent[nb] = c;
-                _open.Enqueue(nb, cost + Heuristic(nb % Width, nb / Width, gx, gz));
+                if ((links & (1 << k)) == 0) continue;
+                int nb = c + _offset[k];
+                ref var next = ref nodes[nb];
+                if (next.Stamp != stamp) next = new Node { G = float.MaxValue, Parent = -1, Stamp = stamp };
+                else if (next.Closed) continue;
+                float cost = gc + (k < 4 ? 1f : 1.41421356f);
+                if (cost >= next.G) continue;
+                next.G = cost;
+                next.Parent = c;
+                _open.Enqueue(nb, cost + Heuristic(cx + s_dx[k], cz + s_dz[k], gx, gz));
             }
         }
         return false;
     }
 
-    private void Touch(int c)
-    {
-        if (_stamp[c] == _search) return;
-        _stamp[c] = _search;
-        _g[c] = float.MaxValue;
-        _closed[c] = false;
-        _parent[c] = -1;
-    }
-
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        // Weighted 5% over the true distance: ties on a grid break toward the goal and far fewer cells
+        // are searched; a path found is at most 5% longer than the shortest one (before pulling).
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * 1.05f;
     }
+
+    /// <summary>Cells taken off the open list by the last search.</summary>
+    public int LastExpanded { get; private set; }
 
     /// <summary>World length of the last path found along the grid, before it was pulled tight.</summary>
     public float LastGridPathLength { get; private set; }

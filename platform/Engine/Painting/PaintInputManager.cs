@@ -8,8 +8,8 @@ namespace Engine.Painting;
 /// announced, then every held finger, then those lifted; listeners may move a finger's screen
 /// position. A held finger outside the UI then casts the main camera's ray; when it meets a
 /// paintable object, each finger-driven painter stamps there, filling the way from the finger's
-/// previous point with stamps spaced by the painter. Previews queued in the frame are drawn into
-/// the display copies at its end.
+/// previous point with stamps spaced by the painter. Only paintable objects' colliders count for
+/// the ray. Previews queued in the frame are drawn into the display copies at its end.
 /// </summary>
 public static class PaintInputManager
 {
@@ -57,12 +57,22 @@ public static class PaintInputManager
         return any;
     }
 
-    /// <summary>The point where <paramref name="ray"/> first meets a collider, when that collider's object is paintable.</summary>
+    /// <summary>
+    /// The nearest point where <paramref name="ray"/> meets a paintable object's collider. Colliders
+    /// of other objects do not block it: a tool held in front of the surface (a spray can under the
+    /// pinned finger) must not swallow its own paint.
+    /// </summary>
     public static bool RaycastPaintable(Ray ray, out RaycastHit hit)
     {
-        if (!Physics.Raycast(ray, out hit)) return false;
-        var so = hit.Collider.SceneObject;
-        return so.GetComponentInParent<PaintableObject>() != null || so.GetComponent<PaintableTexture>() != null;
+        hit = default;
+        foreach (var h in Physics.RaycastAll(ray))
+        {
+            var so = h.Collider.SceneObject;
+            if (so.GetComponentInParent<PaintableObject>() == null && so.GetComponent<PaintableTexture>() == null) continue;
+            hit = h;
+            return true;
+        }
+        return false;
     }
 
     // ---- fingers ----

@@ -43,6 +43,9 @@ public abstract class Painter : Behaviour
         return PaintInputManager.Apply(stamp, preview, priority);
     }
 
+    /// <summary>Stamps at this painter's own pose now (forward projects); true when paint landed.</summary>
+    public bool ManualHit() => HandleHitPoint(Transform.Position, Transform.Rotation);
+
     public override void OnEnable()
     {
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
@@ -126,16 +129,18 @@ public sealed class HitNearbyPainter : Behaviour
     public override void LateUpdate()
     {
         if (!_preview) return;
-        foreach (var p in GetComponents<Painter>())
-            if (p.IsActiveAndEnabled) p.HandleHitPoint(Transform.Position, Transform.Rotation, preview: true, _priority);
+        var list = SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Painter { IsActiveAndEnabled: true } p) p.HandleHitPoint(Transform.Position, Transform.Rotation, preview: true, _priority);
     }
 
     /// <summary>Stamps every enabled painter on this object at its pose now; true when paint landed.</summary>
     public bool ManualHit()
     {
         bool any = false;
-        foreach (var p in GetComponents<Painter>())
-            if (p.Enabled && !p.Destroyed) any |= p.HandleHitPoint(Transform.Position, Transform.Rotation, preview: false, _priority);
+        var list = SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Painter { Enabled: true, Destroyed: false } p) any |= p.HandleHitPoint(Transform.Position, Transform.Rotation, preview: false, _priority);
         return any;
     }
 }

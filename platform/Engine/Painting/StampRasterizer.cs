@@ -27,7 +27,7 @@ public readonly struct PaintSurface
 /// texture space and writes, for every texel whose surface point lies in the stamp, a weight (and
 /// for decals a colour) into a scratch grid, keeping the larger weight where triangles overlap, so
 /// the slightly widened edges that close UV seams never blend a texel twice. Pass two blends the
-/// touched 32 × 32 tiles with the SIMD kernel and clears the scratch behind it. Main thread only;
+/// touched part of each 32 × 32 tile with the SIMD kernel and clears the scratch behind it. Main thread only;
 /// the buffers are kept, so a stamp allocates nothing once they have grown.
 /// </summary>
 public static class StampRasterizer
@@ -36,10 +36,13 @@ public static class StampRasterizer
     // texels this far outside a triangle still take its paint: fills the gutters at UV seams
     private const float Pad = 0.75f;
 
+    private static readonly Vector<float> s_lanes = LaneCentres();
     private static uint[] s_weights = Array.Empty<uint>();
     private static Color32[] s_colours = Array.Empty<Color32>();
     private static bool[] s_tileMarked = Array.Empty<bool>();
     private static int[] s_tiles = Array.Empty<int>();
+    // the texels touched in each marked tile: x0, x1, y0, y1 (inclusive)
+    private static int[] s_tileBox = Array.Empty<int>();
     private static int s_tileCount, s_tilesX;
 
     /// <summary>Paints <paramref name="stamp"/> into <paramref name="pixels"/> (the surface's grid); returns the changed rectangle.</summary>
@@ -68,6 +71,7 @@ public static class StampRasterizer
         float k = Math.Clamp(stamp.Opacity, 0, 1) * (replace ? 1 : Math.Clamp(col.A, 0, 1));
         var constant = new Color32(Byte(col.R), Byte(col.G), Byte(col.B), replace ? Byte(col.A) : (byte)255);
         var size = new Vector2(w, h);
+        var sc = new SphereConsts(stamp.Hardness, k * 255f);
 
         foreach (int t in tris)
         {
@@ -120,25 +124,25 @@ public static class StampRasterizer
                 int i0 = Math.Max(0, (int)MathF.Ceiling(xl - 0.5f)), i1 = Math.Min(w - 1, (int)MathF.Floor(xr - 0.5f));
                 if (i0 > i1) continue;
                 var rowA = a + y * dY;
-                if (sphere) SphereRow(rowA, dX, j * w, i0, i1, stamp.Hardness, k * 255f, surface, j);
+                if (sphere) SphereRow(rowA, dX, j * w, i0, i1, sc, surface, j);
                 else DecalRow(rowA, dX, j * w, i0, i1, k * 255f, stamp, replace, surface, j);
                 MarkTiles(j, i0, i1);
             }
         }
-        return Flush(pixels, w, h, sphere ? constant : default, sphere, ref delta);
+        return Flush(pixels, w, h, constant, sphere, ref delta);
     }
 
     // ---- pass one ----
 
     private struct EdgeFn
     {
-        public float Ax, By, C; // inside when Ax·x + By·y + C ≥ −Pad
+        public float Ax, By, C, InvAx; // inside when Ax·x + By·y + C ≥ −Pad
 
         public readonly bool Clip(float y, ref float xl, ref float xr)
         {
             float rest = -Pad - By * y - C;
-            if (Ax > 1e-7f) xl = MathF.Max(xl, rest / Ax);
-            else if (Ax < -1e-7f) xr = MathF.Min(xr, rest / Ax);
+            if (Ax > 1e-7f) xl = MathF.Max(xl, rest * InvAx);
+            else if (Ax < -1e-7f) xr = MathF.Min(xr, rest * InvAx);
             else if (rest > 0) return false;
             return xl <= xr;
         }
@@ -151,34 +155,54 @@ public static class StampRasterizer
         if (len < 1e-12f) { e = new EdgeFn { C = 1e9f }; return; }
         float inv = s / len;
         // s·cross(d, x − p) / |d|
-        e = new EdgeFn { Ax = -d.Y * inv, By = d.X * inv, C = (d.Y * p.X - d.X * p.Y) * inv };
+        float ax = -d.Y * inv;
+        e = new EdgeFn { Ax = ax, By = d.X * inv, C = (d.Y * p.X - d.X * p.Y) * inv, InvAx = MathF.Abs(ax) > 1e-7f ? 1f / ax : 0f };
     }
 
-    private static void SphereRow(Vector3 rowA, Vector3 dX, int rowBase, int i0, int i1, float hardness, float k255, in PaintSurface surface, int j)
+    // per-stamp constants of the sphere rows
+    private readonly struct SphereConsts
+    {
+        public SphereConsts(float hardness, float k255)
+        {
+            Hardness = new Vector<float>(hardness); K255 = new Vector<float>(k255);
+            H = hardness; K = k255;
+        }
+        public readonly Vector<float> Hardness, K255;
+        public readonly float H, K;
+    }
+
+    private static void SphereRow(Vector3 rowA, Vector3 dX, int rowBase, int i0, int i1, in SphereConsts sc, in PaintSurface surface, int j)
     {
         var weights = s_weights;
         int i = i0;
         if (Vector.IsHardwareAccelerated && surface.Mask == null)
         {
             int n = Vector<float>.Count;
-            Span<float> laneInit = stackalloc float[n];
-            for (int l = 0; l < n; l++) laneInit[l] = l + 0.5f;
-            var lanes = new Vector<float>(laneInit);
-            var ax = new Vector<float>(rowA.X); var ay = new Vector<float>(rowA.Y); var az = new Vector<float>(rowA.Z);
-            var dx = new Vector<float>(dX.X); var dy = new Vector<float>(dX.Y); var dz = new Vector<float>(dX.Z);
             var one = Vector<float>.One; var zero = Vector<float>.Zero;
-            var hv = new Vector<float>(hardness); var kv = new Vector<float>(k255); var halfv = new Vector<float>(0.5f);
+            var half = new Vector<float>(0.5f);
             var rep = new Vector<uint>(0x01010101u);
-            for (; i + n - 1 <= i1; i += n)
+            // q at the lane centres of the first vector, and its step from one vector to the next
+            var x0 = new Vector<float>(i0) + s_lanes;
+            var qx = new Vector<float>(rowA.X) + x0 * dX.X;
+            var qy = new Vector<float>(rowA.Y) + x0 * dX.Y;
+            var qz = new Vector<float>(rowA.Z) + x0 * dX.Z;
+            var sx = new Vector<float>(dX.X * n); var sy = new Vector<float>(dX.Y * n); var sz = new Vector<float>(dX.Z * n);
+            ref uint wref = ref weights[rowBase];
+            var last = new Vector<float>(i1 + 0.5f);
+            var x = x0;
+            var step = new Vector<float>(n);
+            // whole vectors, the last one masked past i1 (its weight 0 leaves those texels as they are)
+            for (; i <= i1 && rowBase + i + n <= weights.Length; i += n)
             {
-                var x = new Vector<float>(i) + lanes;
-                var qx = ax + x * dx; var qy = ay + x * dy; var qz = az + x * dz;
                 var d2 = qx * qx + qy * qy + qz * qz;
-                var f = Vector.Min(one, Vector.Max(zero, (one - Vector.SquareRoot(d2)) * hv));
-                f = Vector.ConditionalSelect(Vector.LessThan(d2, one), f, zero);
-                var wi = Vector.AsVectorUInt32(Vector.ConvertToInt32(f * kv + halfv)) * rep;
-                var span = weights.AsSpan(rowBase + i, n);
-                Vector.Max(new Vector<uint>(span), wi).CopyTo(span);
+                var inside = Vector.LessThan(d2, one) & Vector.LessThanOrEqual(x, last);
+                qx += sx; qy += sy; qz += sz; x += step;
+                if (inside == Vector<int>.Zero) continue;
+                var f = Vector.Min(one, Vector.Max(zero, (one - Vector.SquareRoot(d2)) * sc.Hardness));
+                f = Vector.ConditionalSelect(inside, f, zero);
+                var wi = Vector.AsVectorUInt32(Vector.ConvertToInt32(f * sc.K255 + half)) * rep;
+                ref uint slot = ref Unsafe.Add(ref wref, i);
+                Unsafe.WriteUnaligned(ref Unsafe.As<uint, byte>(ref slot), Vector.Max(Unsafe.ReadUnaligned<Vector<uint>>(ref Unsafe.As<uint, byte>(ref slot)), wi));
             }
         }
         for (; i <= i1; i++)
@@ -186,8 +210,8 @@ public static class StampRasterizer
             var q = rowA + (i + 0.5f) * dX;
             float d2 = q.LengthSquared();
             if (d2 >= 1) continue;
-            float f = Math.Clamp((1 - MathF.Sqrt(d2)) * hardness, 0, 1);
-            int wv = (int)(f * k255 + 0.5f);
+            float f = Math.Clamp((1 - MathF.Sqrt(d2)) * sc.H, 0, 1);
+            int wv = (int)(f * sc.K + 0.5f);
             if (surface.Mask != null) wv = wv * MaskAt(surface, i, j) / 255;
             uint rw = TexelBlend.Replicate(Math.Min(wv, 255));
             ref uint slot = ref weights[rowBase + i];
@@ -246,6 +270,14 @@ public static class StampRasterizer
         return c.R * c.A / 255;
     }
 
+    // 0.5, 1.5, 2.5, ...: texel centres of a vector's lanes
+    private static Vector<float> LaneCentres()
+    {
+        Span<float> c = stackalloc float[Vector<float>.Count];
+        for (int l = 0; l < c.Length; l++) c[l] = l + 0.5f;
+        return new Vector<float>(c);
+    }
+
     // ---- scratch and pass two ----
 
     private static void Prepare(int w, int h)
@@ -257,7 +289,7 @@ public static class StampRasterizer
         }
         s_tilesX = (w + TileSize - 1) >> TileShift;
         int tiles = s_tilesX * ((h + TileSize - 1) >> TileShift);
-        if (s_tileMarked.Length < tiles) { s_tileMarked = new bool[tiles]; s_tiles = new int[tiles]; }
+        if (s_tileMarked.Length < tiles) { s_tileMarked = new bool[tiles]; s_tiles = new int[tiles]; s_tileBox = new int[tiles * 4]; }
         s_tileCount = 0;
     }
 
@@ -266,10 +298,19 @@ public static class StampRasterizer
         int row = (j >> TileShift) * s_tilesX;
         for (int tx = i0 >> TileShift; tx <= i1 >> TileShift; tx++)
         {
-            int t = row + tx;
-            if (s_tileMarked[t]) continue;
-            s_tileMarked[t] = true;
-            s_tiles[s_tileCount++] = t;
+            int t = row + tx, b = t * 4;
+            int x0 = Math.Max(i0, tx << TileShift), x1 = Math.Min(i1, (tx << TileShift) + TileSize - 1);
+            if (!s_tileMarked[t])
+            {
+                s_tileMarked[t] = true;
+                s_tiles[s_tileCount++] = t;
+                s_tileBox[b] = x0; s_tileBox[b + 1] = x1; s_tileBox[b + 2] = j; s_tileBox[b + 3] = j;
+                continue;
+            }
+            if (x0 < s_tileBox[b]) s_tileBox[b] = x0;
+            if (x1 > s_tileBox[b + 1]) s_tileBox[b + 1] = x1;
+            if (j < s_tileBox[b + 2]) s_tileBox[b + 2] = j;
+            if (j > s_tileBox[b + 3]) s_tileBox[b + 3] = j;
         }
     }
 
@@ -277,22 +318,24 @@ public static class StampRasterizer
     {
         var changed = default(RectInt);
         ReadOnlySpan<Color32> one = stackalloc Color32[] { constant };
+        var pattern = TexelBlend.Pattern(constant);
+        var tally = default(TexelBlend.Tally);
         for (int n = 0; n < s_tileCount; n++)
         {
             int t = s_tiles[n];
             s_tileMarked[t] = false;
-            int x0 = (t % s_tilesX) << TileShift, y0 = (t / s_tilesX) << TileShift;
-            int x1 = Math.Min(w, x0 + TileSize), y1 = Math.Min(h, y0 + TileSize);
+            int x0 = s_tileBox[t * 4], x1 = s_tileBox[t * 4 + 1] + 1, y0 = s_tileBox[t * 4 + 2], y1 = s_tileBox[t * 4 + 3] + 1;
             for (int y = y0; y < y1; y++)
             {
                 int start = y * w + x0, len = x1 - x0;
                 var wspan = s_weights.AsSpan(start, len);
-                TexelBlend.Blend(pixels.Slice(start, len), wspan, single ? one : s_colours.AsSpan(start, len), ref delta);
+                TexelBlend.Blend(pixels.Slice(start, len), wspan, single ? one : s_colours.AsSpan(start, len), pattern, ref tally, ref delta);
                 wspan.Clear();
             }
             changed = changed.Union(new RectInt(x0, y0, x1 - x0, y1 - y0));
         }
         s_tileCount = 0;
+        tally.Fold(ref delta);
         return changed;
     }
 

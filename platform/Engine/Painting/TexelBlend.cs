@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Painting;
 
@@ -12,8 +13,10 @@ public struct CountDelta
 
 /// <summary>
 /// The SIMD kernels of painting. A weight is one byte replicated into the four channels of a
-/// uint (w * 0x01010101), so blending runs lane by lane over the texel bytes: dst = lerp(dst,
-/// target, w / 255), rounded. Texels count as "set" in a channel at 128 and above.
+/// uint (w * 0x01010101), so blending runs lane by lane over the texel bytes: dst = target × w /
+/// 255 (rounded) + dst × (255 − w) / 256 (rounded up), the 8-bit source-over of common 2D
+/// rasterisers, so soft stamps come out as theirs do; w 0 keeps the texel, 255 replaces it.
+/// Texels count as "set" in a channel at 128 and above.
 /// </summary>
 public static class TexelBlend
 {
@@ -30,33 +33,68 @@ public static class TexelBlend
     /// </summary>
     public static void Blend(Span<Color32> dst, ReadOnlySpan<uint> weights, ReadOnlySpan<Color32> target, ref CountDelta delta)
     {
+        if (weights.Length < dst.Length || (target.Length != 1 && target.Length < dst.Length)) throw new ArgumentException("weights and targets must cover the texels");
+        Blend(dst, weights, target, target.Length == 1 ? Pattern(target[0]) : default, ref delta);
+    }
+
+    /// <summary>Threshold counts gathered over many blends, folded into a <see cref="CountDelta"/> at the end.</summary>
+    internal struct Tally
+    {
+        // per byte lane: texels at 128 or more before and after, counted up to 255 between folds
+        private Vector<byte> _old, _new;
+        private int _steps;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(Vector<byte> before, Vector<byte> after, ref CountDelta delta)
+        {
+            _old -= Vector.AsVectorByte(Vector.LessThan(Vector.AsVectorSByte(before), Vector<sbyte>.Zero));
+            _new -= Vector.AsVectorByte(Vector.LessThan(Vector.AsVectorSByte(after), Vector<sbyte>.Zero));
+            if (++_steps == 255) Fold(ref delta);
+        }
+
+        public void Fold(ref CountDelta delta)
+        {
+            if (_steps == 0) return;
+            long r = 0, a = 0, ro = 0, ao = 0;
+            SumLanes(_new, ref r, ref a);
+            SumLanes(_old, ref ro, ref ao);
+            delta.R += r - ro;
+            delta.A += a - ao;
+            _old = _new = Vector<byte>.Zero;
+            _steps = 0;
+        }
+    }
+
+    /// <summary>As above; <paramref name="tc"/> is the single target colour repeated across a vector (see <see cref="Pattern"/>).</summary>
+    internal static void Blend(Span<Color32> dst, ReadOnlySpan<uint> weights, ReadOnlySpan<Color32> target, Vector<byte> tc, ref CountDelta delta)
+    {
+        var tally = default(Tally);
+        Blend(dst, weights, target, tc, ref tally, ref delta);
+        tally.Fold(ref delta);
+    }
+
+    /// <summary>The blend itself; vector-wide counts go to <paramref name="tally"/>, the tail's straight to <paramref name="delta"/>.</summary>
+    internal static void Blend(Span<Color32> dst, ReadOnlySpan<uint> weights, ReadOnlySpan<Color32> target, Vector<byte> tc, ref Tally tally, ref CountDelta delta)
+    {
         int n = dst.Length;
-        if (weights.Length < n || (target.Length != 1 && target.Length < n)) throw new ArgumentException("weights and targets must cover the texels");
-        var d = MemoryMarshal.Cast<Color32, byte>(dst);
-        var w = MemoryMarshal.Cast<uint, byte>(weights[..n]);
         bool single = target.Length == 1;
-        var t = single ? default : MemoryMarshal.Cast<Color32, byte>(target[..n]);
         int count = Vector<byte>.Count, i = 0;
         int bytes = n * 4;
         if (Vector.IsHardwareAccelerated && bytes >= count)
         {
-            var tc = single ? Pattern(target[0]) : default;
-            var mask = LaneMask();
-            var accOld = Vector<byte>.Zero; var accNew = Vector<byte>.Zero;
-            int folded = 0;
+            ref byte d = ref Unsafe.As<Color32, byte>(ref MemoryMarshal.GetReference(dst));
+            ref byte w = ref Unsafe.As<uint, byte>(ref MemoryMarshal.GetReference(weights));
+            ref byte t = ref single ? ref Unsafe.NullRef<byte>() : ref Unsafe.As<Color32, byte>(ref MemoryMarshal.GetReference(target));
             for (; i + count <= bytes; i += count)
             {
-                var wv = new Vector<byte>(w.Slice(i, count));
+                var wv = Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref w, i));
                 if (wv == Vector<byte>.Zero) continue;
-                var dv = new Vector<byte>(d.Slice(i, count));
-                var tv = single ? tc : new Vector<byte>(t.Slice(i, count));
+                var dv = Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref d, i));
+                var tv = single ? tc : Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref t, i));
                 var r = Lerp(dv, tv, wv);
-                r.CopyTo(d.Slice(i, count));
-                accOld += Vector.ShiftRightLogical(dv, 7) & mask;
-                accNew += Vector.ShiftRightLogical(r, 7) & mask;
-                if (++folded == 255) { Fold(accOld, accNew, ref delta); accOld = accNew = Vector<byte>.Zero; folded = 0; }
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, i), r);
+                tally.Add(dv, r, ref delta);
             }
-            Fold(accOld, accNew, ref delta);
         }
         for (int k = i / 4; k < n; k++)
         {
@@ -76,20 +114,34 @@ public static class TexelBlend
     {
         var b = MemoryMarshal.Cast<Color32, byte>(pixels);
         long r = 0, a = 0;
-        int count = Vector<byte>.Count, i = 0;
-        if (Vector.IsHardwareAccelerated && b.Length >= count)
+        int i = 0;
+        ref byte start = ref MemoryMarshal.GetReference(b);
+        if (Vector256.IsHardwareAccelerated && b.Length >= 128)
         {
-            var mask = LaneMask();
-            var acc = Vector<byte>.Zero;
-            int folded = 0;
-            ref byte start = ref MemoryMarshal.GetReference(b);
-            for (; i + count <= b.Length; i += count)
+            // a byte at 128 or more is negative as a signed byte: its compare mask (-1) is subtracted
+            // from a byte counter per lane; every lane counts, only red (lane % 4 == 0) and alpha
+            // (lane % 4 == 3) are read out, after at most 255 steps, into wider counters
+            ref sbyte s0 = ref Unsafe.As<byte, sbyte>(ref start);
+            var wide = Vector256<uint>.Zero;
+            while (i + 128 <= b.Length)
             {
-                var v = Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref start, i));
-                acc += Vector.ShiftRightLogical(v, 7) & mask;
-                if (++folded == 255) { SumLanes(acc, ref r, ref a); acc = Vector<byte>.Zero; folded = 0; }
+                var c0 = Vector256<byte>.Zero; var c1 = Vector256<byte>.Zero; var c2 = Vector256<byte>.Zero; var c3 = Vector256<byte>.Zero;
+                int end = Math.Min(b.Length - 127, i + 255 * 128);
+                for (; i < end; i += 128)
+                {
+                    c0 -= Vector256.LessThan(Vector256.LoadUnsafe(ref s0, (nuint)i), Vector256<sbyte>.Zero).AsByte();
+                    c1 -= Vector256.LessThan(Vector256.LoadUnsafe(ref s0, (nuint)(i + 32)), Vector256<sbyte>.Zero).AsByte();
+                    c2 -= Vector256.LessThan(Vector256.LoadUnsafe(ref s0, (nuint)(i + 64)), Vector256<sbyte>.Zero).AsByte();
+                    c3 -= Vector256.LessThan(Vector256.LoadUnsafe(ref s0, (nuint)(i + 96)), Vector256<sbyte>.Zero).AsByte();
+                }
+                wide += Widen(c0) + Widen(c1) + Widen(c2) + Widen(c3);
             }
-            SumLanes(acc, ref r, ref a);
+            // uint lane k of the widened sums holds channel k % 4
+            for (int k = 0; k < Vector256<uint>.Count; k++)
+            {
+                if ((k & 3) == 0) r += wide.GetElement(k);
+                else if ((k & 3) == 3) a += wide.GetElement(k);
+            }
         }
         for (int k = i / 4; k < pixels.Length; k++)
         {
@@ -102,8 +154,8 @@ public static class TexelBlend
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static byte Lerp(int d, int t, int w)
     {
-        int x = d * (255 - w) + t * w + 128;
-        return (byte)((x + (x >> 8)) >> 8);
+        int x = t * w + 128;
+        return (byte)(((x + (x >> 8)) >> 8) + ((d * (255 - w) + 255) >> 8));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -114,36 +166,30 @@ public static class TexelBlend
         Vector.Widen(w, out var wl, out var wh);
         var full = new Vector<ushort>(255);
         var half = new Vector<ushort>(128);
-        var xl = dl * (full - wl) + tl * wl + half;
-        var xh = dh * (full - wh) + th * wh + half;
-        xl = Vector.ShiftRightLogical(xl + Vector.ShiftRightLogical(xl, 8), 8);
-        xh = Vector.ShiftRightLogical(xh + Vector.ShiftRightLogical(xh, 8), 8);
-        return Vector.Narrow(xl, xh);
+        var sl = tl * wl + half;
+        var sh = th * wh + half;
+        sl = Vector.ShiftRightLogical(sl + Vector.ShiftRightLogical(sl, 8), 8);
+        sh = Vector.ShiftRightLogical(sh + Vector.ShiftRightLogical(sh, 8), 8);
+        var kl = Vector.ShiftRightLogical(dl * (full - wl) + full, 8);
+        var kh = Vector.ShiftRightLogical(dh * (full - wh) + full, 8);
+        return Vector.Narrow(sl + kl, sh + kh);
     }
 
-    private static Vector<byte> Pattern(Color32 c)
+    /// <summary>The colour repeated over a vector of bytes.</summary>
+    internal static Vector<byte> Pattern(Color32 c)
     {
         Span<byte> p = stackalloc byte[Vector<byte>.Count];
         for (int i = 0; i < p.Length; i++) p[i] = (i & 3) switch { 0 => c.R, 1 => c.G, 2 => c.B, _ => c.A };
         return new Vector<byte>(p);
     }
 
-    // ones on the red and alpha lanes
-    private static Vector<byte> LaneMask()
+    // byte counters to uint counters; every half starts on a texel, so channels stay in their lanes
+    private static Vector256<uint> Widen(Vector256<byte> v)
     {
-        Span<byte> p = stackalloc byte[Vector<byte>.Count];
-        for (int i = 0; i < p.Length; i++) p[i] = (byte)((i & 3) is 0 or 3 ? 1 : 0);
-        return new Vector<byte>(p);
-    }
-
-    private static void Fold(Vector<byte> accOld, Vector<byte> accNew, ref CountDelta delta)
-    {
-        long r = 0, a = 0;
-        SumLanes(accNew, ref r, ref a);
-        long ro = 0, ao = 0;
-        SumLanes(accOld, ref ro, ref ao);
-        delta.R += r - ro;
-        delta.A += a - ao;
+        var (lo, hi) = Vector256.Widen(v);
+        var s = lo + hi;                    // ushort lane k: byte lanes k and k + 16, same channel
+        var (l2, h2) = Vector256.Widen(s);
+        return l2 + h2;                     // uint lane k: ushort lanes k and k + 8, same channel
     }
 
     private static void SumLanes(Vector<byte> acc, ref long r, ref long a)

@@ -36,6 +36,8 @@ public static class TextureStamps
         var one = Vector<float>.One; var zero = Vector<float>.Zero;
         var hv = new Vector<float>(hardness); var kv = new Vector<float>(k255); var half = new Vector<float>(0.5f);
         var rep = new Vector<uint>(0x01010101u);
+        var pattern = TexelBlend.Pattern(target[0]);
+        var tally = default(TexelBlend.Tally);
         for (int y = y0; y <= y1; y++)
         {
             float dy = (y + 0.5f - centre.Y) * inv;
@@ -58,8 +60,9 @@ public static class TextureStamps
                 float f = Math.Clamp((1 - MathF.Sqrt(dx * dx + dy2)) * hardness, 0, 1);
                 row[i] = TexelBlend.Replicate((int)(f * k255 + 0.5f));
             }
-            TexelBlend.Blend(pixels.Slice(y * width + x0, len), row, target, ref delta);
+            TexelBlend.Blend(pixels.Slice(y * width + x0, len), row, target, pattern, ref tally, ref delta);
         }
+        tally.Fold(ref delta);
         return new RectInt(x0, y0, len, y1 - y0 + 1);
     }
 }

@@ -119,10 +119,7 @@ public sealed partial class ParticleSystem : Behaviour
 
     public override void Awake()
     {
-        if (GetComponent<ParticleSystemRenderer>() != null) return;
-        var r = SceneObject.AddComponent<ParticleSystemRenderer>();
-        // particles blend over what is behind them
-        r.SharedMaterial = new Material("Unlit/Transparent") { RenderQueue = 3000 };
+        if (GetComponent<ParticleSystemRenderer>() == null) SceneObject.AddComponent<ParticleSystemRenderer>();
     }
 
     public override void OnEnable() => ParticleSimulation.Add(this);

@@ -37,14 +37,18 @@ public sealed class ParticleSystemRenderer : Renderer
         localToWorld = Matrix4x4.Identity;
         var ps = System;
         if (ps == null || ps.ParticleCount == 0 || camera == null) return null;
+        // a system loaded without its material (one made at run time is not saved) blends over the scene
+        if (SharedMaterial is not { IsAlive: true }) SharedMaterial = new Material(DefaultShader) { RenderQueue = 3000 };
         var parts = ps.Particles;
         int n = parts.Length;
         if (_mesh == null) { _mesh = new Mesh(SceneObject.Name + " particles"); _mesh.MarkDynamic(); }
-        if (_verts.Length != n * 4)
+        // the buffers only grow, so a count that goes up and down does not allocate each time
+        if (_verts.Length < n * 4)
         {
-            _verts = new Vector3[n * 4]; _uvs = new Vector2[n * 4]; _colors = new Color[n * 4]; _normals = new Vector3[n * 4];
-            _tris = new int[n * 6];
-            for (int i = 0; i < n; i++)
+            int had = _verts.Length / 4, cap = Math.Max(n, had * 2);
+            Array.Resize(ref _verts, cap * 4); Array.Resize(ref _uvs, cap * 4); Array.Resize(ref _colors, cap * 4); Array.Resize(ref _normals, cap * 4);
+            Array.Resize(ref _tris, cap * 6);
+            for (int i = had; i < cap; i++)
             {
                 int v = i * 4, t = i * 6;
                 _tris[t] = v; _tris[t + 1] = v + 1; _tris[t + 2] = v + 2;
@@ -68,12 +72,13 @@ public sealed class ParticleSystemRenderer : Renderer
             _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = p.Color;
             _normals[v] = _normals[v + 1] = _normals[v + 2] = _normals[v + 3] = toCamera;
         }
-        _mesh.Clear();
-        _mesh.Vertices = _verts;
-        _mesh.Normals = _normals;
-        _mesh.Uv = _uvs;
-        _mesh.Colors = _colors;
-        _mesh.Triangles = _tris;
+        // every channel it draws is refilled (uv2 is never set), so the mesh needs no clearing first
+        int vc = n * 4;
+        _mesh.SetVertices(_verts.AsSpan(0, vc));
+        _mesh.SetNormals(_normals.AsSpan(0, vc));
+        _mesh.SetUVs(0, _uvs.AsSpan(0, vc));
+        _mesh.SetColors(_colors.AsSpan(0, vc));
+        _mesh.SetTriangles(_tris.AsSpan(0, n * 6));
         return _mesh;
     }
 }

@@ -150,10 +150,11 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
 
     private static Collider? ShapeCollider(Rigidbody b)
     {
-        foreach (var c in b.SceneObject.Components)
-            if (c is Collider { Enabled: true, IsTrigger: false } col && c is not MeshCollider) return col;
-        foreach (var c in b.SceneObject.Components)
-            if (c is MeshCollider { Enabled: true, IsTrigger: false } mc) return mc;
+        var list = b.SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider { Enabled: true, IsTrigger: false } col && col is not MeshCollider) return col;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshCollider { Enabled: true, IsTrigger: false } mc) return mc;
         return null;
     }
 
@@ -275,10 +276,37 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
         }
     }
 
-    private void Store()
+    private int[] _storeOrder = new int[64];
+    private int[] _depth = new int[64];
+
+    /// <summary>
+    /// Indices of the bodies, parents before children: a body nested under another (a ragdoll's
+    /// bones) is placed after the one it hangs from, so moving the parent cannot shift it again.
+    /// </summary>
+    private int[] StoreOrder()
     {
+        if (_storeOrder.Length < _n) { _storeOrder = new int[_s.Length]; _depth = new int[_s.Length]; }
+        int maxDepth = 0;
         for (int i = 0; i < _n; i++)
         {
+            _storeOrder[i] = i;
+            int d = 0;
+            var b = _s[i].Body;
+            if (b != null && b.IsAlive)
+                for (var t = b.Transform.Parent; t != null; t = t.Parent) d++;
+            _depth[i] = d;
+            if (d > maxDepth) maxDepth = d;
+        }
+        if (maxDepth > 0) Array.Sort(_depth, _storeOrder, 0, _n);
+        return _storeOrder;
+    }
+
+    private void Store()
+    {
+        var order = StoreOrder();
+        for (int k = 0; k < _n; k++)
+        {
+            int i = order[k];
             ref var s = ref _s[i];
             var b = s.Body;
             if (b == null || !b.IsAlive) continue;

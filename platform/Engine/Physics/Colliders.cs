@@ -120,7 +120,8 @@ public sealed class BoxCollider : Collider
     public Vector3 Center { get => _center; set => _center = value; }
     public Vector3 Size { get => _size; set => _size = value; }
 
-    public override Bounds Bounds => Bounds.FromSize(_center, _size).Transform(Transform.LocalToWorldMatrix);
+    /// <summary>Sizes count by magnitude, here as in the ray test.</summary>
+    public override Bounds Bounds => Bounds.FromSize(_center, Vector3.Abs(_size)).Transform(Transform.LocalToWorldMatrix);
 
     protected override bool Intersect(Ray ray, float maxDistance, out RaycastHit hit)
     {

@@ -6,14 +6,18 @@ namespace Engine;
 
 /// <summary>
 /// Small key-value store in "prefs.json" under the data folder. Changes are written at the end of
-/// the frame, on <see cref="Save"/>, on pause and at quit, each time to a temporary file that then
-/// replaces the old one, so a crash never leaves a half-written file.
+/// a frame at most once a second of unscaled time (a preference changed every frame is not written
+/// every frame), and at once on <see cref="Save"/>, on pause and at quit; each time to a temporary
+/// file that then replaces the old one, so a crash never leaves a half-written file.
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
     private static Dictionary<string, JsonNode?>? s_values;
     private static bool s_dirty;
+    private static float s_lastSave = float.NegativeInfinity;
+    /// <summary>Least unscaled time between two writes at the end of a frame.</summary>
+    public const float SaveInterval = 1f;
     private static readonly object s_lock = new();
 
     private static string FilePath => Path.Combine(EnginePaths.DataDir, FileName);
@@ -84,6 +88,7 @@ public static class PlayerPrefs
                 File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                 File.Move(tmp, FilePath, overwrite: true);
                 s_dirty = false;
+                s_lastSave = Time.UnscaledTime;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -92,10 +97,16 @@ public static class PlayerPrefs
         }
     }
 
-    internal static void FlushIfDirty() { if (s_dirty) Save(); }
+    internal static void FlushIfDirty()
+    {
+        if (!s_dirty) return;
+        var since = Time.UnscaledTime - s_lastSave;
+        // a clock that went back (a world reset) does not hold the write back
+        if (since >= SaveInterval || since < 0) Save();
+    }
 
     /// <summary>Forgets what is in memory so the next read loads the file again (tests).</summary>
-    public static void ResetForTests() { lock (s_lock) { s_values = null; s_dirty = false; } }
+    public static void ResetForTests() { lock (s_lock) { s_values = null; s_dirty = false; s_lastSave = float.NegativeInfinity; } }
 
     internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 }

@@ -40,25 +40,21 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     public int VertexCount => _vertices.Length;
     public bool IsReadable { get; private set; } = true;
 
-    /// <summary>Vertex positions. The getters return copies; assign to change.</summary>
-    public Vector3[] Vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = Copy(value); Changed(); RecalculateBounds(); } }
-    public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set { _normals = Copy(value); Changed(); } }
-    public Vector2[] Uv { get => (Vector2[])_uv.Clone(); set { _uv = Copy(value); Changed(); } }
-    public Vector2[] Uv2 { get => (Vector2[])_uv2.Clone(); set { _uv2 = Copy(value); Changed(); } }
-    public Color[] Colors { get => (Color[])_colors.Clone(); set { _colors = Copy(value); Changed(); } }
+    /// <summary>
+    /// Vertex positions. The getters return copies; assigning copies in (into the mesh's own array when the
+    /// count is unchanged), as the span setters do.
+    /// </summary>
+    public Vector3[] Vertices { get => (Vector3[])_vertices.Clone(); set => SetVertices(value.AsSpan()); }
+    public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set => SetNormals(value.AsSpan()); }
+    public Vector2[] Uv { get => (Vector2[])_uv.Clone(); set => SetUVs(0, value.AsSpan()); }
+    public Vector2[] Uv2 { get => (Vector2[])_uv2.Clone(); set => SetUVs(1, value.AsSpan()); }
+    public Color[] Colors { get => (Color[])_colors.Clone(); set => SetColors(value.AsSpan()); }
 
     /// <summary>All sub-meshes' triangles together (sub-mesh 0 first); setting it makes one sub-mesh.</summary>
     public int[] Triangles
     {
         get => _subMeshes.Count == 1 ? (int[])_subMeshes[0].Clone() : _subMeshes.SelectMany(s => s).ToArray();
-        set
-        {
-            var t = Copy(value);
-            CheckTriangles(t);
-            _subMeshes.Clear();
-            _subMeshes.Add(t);
-            Changed();
-        }
+        set => SetTriangles(value.AsSpan());
     }
 
     public int SubMeshCount
@@ -75,29 +71,64 @@ public sealed class Mesh : AssetObject, ICloneableAsset
 
     public int[] GetTriangles(int subMesh) => (int[])SubMesh(subMesh).Clone();
 
-    public void SetTriangles(int[] triangles, int subMesh)
+    public void SetTriangles(int[] triangles, int subMesh) => SetTriangles(triangles.AsSpan(), subMesh);
+
+    public void SetVertices(IReadOnlyList<Vector3> v) => SetVertices(AsSpan(v));
+    public void SetNormals(IReadOnlyList<Vector3> v) => SetNormals(AsSpan(v));
+    public void SetUVs(int channel, IReadOnlyList<Vector2> v) => SetUVs(channel, AsSpan(v));
+    public void SetColors(IReadOnlyList<Color> v) => SetColors(AsSpan(v));
+
+    // The span setters below copy into the mesh's own arrays, reused when the count is unchanged, so a
+    // mesh refilled every frame does not allocate. Each is one change, as the array setters are.
+
+    /// <summary>Copies the positions in and recalculates the bounds.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> v)
     {
-        SubMesh(subMesh);
-        var t = Copy(triangles);
-        CheckTriangles(t);
-        _subMeshes[subMesh] = t;
+        Fill(ref _vertices, v);
+        Changed();
+        RecalculateBounds();
+    }
+
+    /// <summary>The same as <see cref="SetVertices(ReadOnlySpan{Vector3})"/>; colliders re-cook and backends re-upload as after any change.</summary>
+    public void CopyVerticesFrom(ReadOnlySpan<Vector3> v) => SetVertices(v);
+
+    public void SetNormals(ReadOnlySpan<Vector3> v) { Fill(ref _normals, v); Changed(); }
+
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> v)
+    {
+        if (channel == 0) Fill(ref _uv, v);
+        else if (channel == 1) Fill(ref _uv2, v);
+        else throw new ArgumentOutOfRangeException(nameof(channel), "uv channels 0 and 1 are kept");
         Changed();
     }
 
-    public void SetVertices(IReadOnlyList<Vector3> v) => Vertices = v.ToArray();
-    public void SetNormals(IReadOnlyList<Vector3> v) => Normals = v.ToArray();
-    public void SetUVs(int channel, IReadOnlyList<Vector2> v)
+    public void SetColors(ReadOnlySpan<Color> v) { Fill(ref _colors, v); Changed(); }
+
+    /// <summary>Like setting <see cref="Triangles"/>: the list becomes the only sub-mesh.</summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles)
     {
-        if (channel == 0) Uv = v.ToArray();
-        else if (channel == 1) Uv2 = v.ToArray();
-        else throw new ArgumentOutOfRangeException(nameof(channel), "uv channels 0 and 1 are kept");
+        CheckTriangles(triangles);
+        var t = _subMeshes[0];
+        Fill(ref t, triangles);
+        _subMeshes.RemoveRange(1, _subMeshes.Count - 1);
+        _subMeshes[0] = t;
+        Changed();
     }
-    public void SetColors(IReadOnlyList<Color> v) => Colors = v.ToArray();
+
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh)
+    {
+        var t = SubMesh(subMesh);
+        CheckTriangles(triangles);
+        Fill(ref t, triangles);
+        _subMeshes[subMesh] = t;
+        Changed();
+    }
 
     /// <summary>Read-only views for hot loops (backends, colliders) that must not copy.</summary>
     public ReadOnlySpan<Vector3> VertexSpan => _vertices;
     public ReadOnlySpan<Vector3> NormalSpan => _normals;
     public ReadOnlySpan<Vector2> UvSpan => _uv;
+    public ReadOnlySpan<Vector2> Uv2Span => _uv2;
     public ReadOnlySpan<Color> ColorSpan => _colors;
     public ReadOnlySpan<int> TriangleSpan(int subMesh) => SubMesh(subMesh);
 
@@ -133,7 +164,9 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     /// <summary>Area-weighted smooth normals from the triangles; vertices on no triangle get +Y.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        // The getters hand out copies, so the array can be reused when the count is unchanged.
+        var n = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        Array.Clear(n);
         foreach (var tris in _subMeshes)
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
@@ -176,7 +209,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
         return _subMeshes[index];
     }
 
-    private void CheckTriangles(int[] t)
+    private void CheckTriangles(ReadOnlySpan<int> t)
     {
         if (t.Length % 3 != 0) throw new ArgumentException($"mesh '{Name}': triangle list length {t.Length} is not a multiple of 3");
         foreach (var i in t)
@@ -184,7 +217,18 @@ public sealed class Mesh : AssetObject, ICloneableAsset
                 throw new ArgumentException($"mesh '{Name}': triangle index {i} is out of range (vertex count {_vertices.Length})");
     }
 
-    private static T[] Copy<T>(T[]? a) => a == null ? Array.Empty<T>() : (T[])a.Clone();
+    private static ReadOnlySpan<T> AsSpan<T>(IReadOnlyList<T> v) => v switch
+    {
+        T[] a => a,
+        List<T> l => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(l),
+        _ => v.ToArray(),
+    };
+
+    private static void Fill<T>(ref T[] into, ReadOnlySpan<T> from)
+    {
+        if (into.Length != from.Length) into = from.Length == 0 ? Array.Empty<T>() : new T[from.Length];
+        from.CopyTo(into);
+    }
 
     private void Changed() => Version++;
 }

@@ -171,8 +171,11 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>Draws a sprite on the object's local XY plane, its size in world units by the sprite's pixels per unit.</summary>
-public sealed class SpriteRenderer : Renderer
+/// <summary>
+/// Draws a sprite on the object's local XY plane, its size in world units by the sprite's pixels per
+/// unit; in the sliced and tiled modes it fills <see cref="Size"/> instead (see the DrawMode file).
+/// </summary>
+public sealed partial class SpriteRenderer : Renderer
 {
     [Save] private Sprite? _sprite;
     [Save] private Color _color = Color.White;
@@ -186,37 +189,25 @@ public sealed class SpriteRenderer : Renderer
     protected override string DefaultShader => "Sprites/Default";
 
     [NoSave] private Mesh? _quad;
-    [NoSave] private (Sprite? sprite, int width, int height, bool flipX, bool flipY, Color color) _quadFor;
+    [NoSave] private (Sprite? sprite, int width, int height, bool flipX, bool flipY, Color color, SpriteDrawMode mode, Vector2 size) _quadFor;
 
     internal override Texture? DrawTexture => Sprite?.Texture;
 
-    /// <summary>The sprite's quad, remade only when the sprite, its flips or its colour changed.</summary>
+    /// <summary>The sprite's geometry, remade only when the sprite, its flips, its colour or its draw size changed.</summary>
     public override Mesh? GetDrawMesh(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = Transform.LocalToWorldMatrix;
         var sprite = Sprite;
         if (sprite == null) return null;
-        var key = (sprite, sprite.Texture.Width, sprite.Texture.Height, _flipX, _flipY, _color);
+        var key = (sprite, sprite.Texture.Width, sprite.Texture.Height, _flipX, _flipY, _color, _drawMode, Size);
         if (_quad != null && _quadFor == key) return _quad;
         _quadFor = key;
         _quad ??= new Mesh("sprite quad");
-        var b = sprite.Bounds;
-        var (uvMin, uvMax) = sprite.UvRect;
-        float u0 = _flipX ? uvMax.X : uvMin.X, u1 = _flipX ? uvMin.X : uvMax.X;
-        float v0 = _flipY ? uvMax.Y : uvMin.Y, v1 = _flipY ? uvMin.Y : uvMax.Y;
-        float x0 = _flipX ? -b.Max.X : b.Min.X, x1 = _flipX ? -b.Min.X : b.Max.X;
-        float y0 = _flipY ? -b.Max.Y : b.Min.Y, y1 = _flipY ? -b.Min.Y : b.Max.Y;
-        _quad.Clear();
-        _quad.Vertices = new[] { new Vector3(x0, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0), new Vector3(x1, y0, 0) };
-        _quad.Uv = new[] { new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0) };
-        _quad.Colors = new[] { _color, _color, _color, _color };
-        _quad.Normals = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ };
-        // both windings: a sprite shows from either side
-        _quad.Triangles = new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 };
+        BuildGeometry(_quad, sprite);
         return _quad;
     }
 
-    public override Bounds Bounds => Sprite is { } s ? s.Bounds.Transform(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
+    public override Bounds Bounds => Sprite is { } s ? LocalBounds(s).Transform(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
 }
 
 public enum LineTextureMode { Stretch, Tile }
@@ -233,6 +224,11 @@ public sealed class LineRenderer : Renderer
     [Save] private bool _useWorldSpace = true, _loop;
     [Save] private LineTextureMode _textureMode = LineTextureMode.Stretch;
     [NoSave] private Mesh? _mesh;
+    // the points in world space and the mesh's channels, kept between frames and grown as needed
+    [NoSave] private Vector3[] _pts = Array.Empty<Vector3>(), _verts = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
+    [NoSave] private Vector2[] _uvs = Array.Empty<Vector2>();
+    [NoSave] private Color[] _colors = Array.Empty<Color>();
+    [NoSave] private int[] _tris = Array.Empty<int>();
 
     protected override string DefaultShader => "Unlit/Color";
 
@@ -268,14 +264,23 @@ public sealed class LineRenderer : Renderer
     public override Mesh? GetDrawMesh(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = Matrix4x4.Identity;
-        var pts = WorldPositions();
-        if (pts.Length < 2 || camera == null) return null;
-        if (_loop) pts = pts.Append(pts[0]).ToArray();
-        int n = pts.Length;
-        var verts = new Vector3[n * 2];
-        var uvs = new Vector2[n * 2];
-        var colors = new Color[n * 2];
-        var normals = new Vector3[n * 2];
+        if (_positions.Length < 2 || camera == null) return null;
+        int n = _positions.Length + (_loop ? 1 : 0);
+        if (_pts.Length < n)
+        {
+            _pts = new Vector3[n];
+            _verts = new Vector3[n * 2]; _uvs = new Vector2[n * 2]; _colors = new Color[n * 2]; _normals = new Vector3[n * 2];
+            _tris = new int[(n - 1) * 6];
+        }
+        var pts = _pts;
+        if (_useWorldSpace) _positions.CopyTo(pts, 0);
+        else
+        {
+            var m = Transform.LocalToWorldMatrix;
+            for (int i = 0; i < _positions.Length; i++) pts[i] = Vector3.Transform(_positions[i], m);
+        }
+        if (_loop) pts[n - 1] = pts[0];
+        var (verts, uvs, colors, normals, tris) = (_verts, _uvs, _colors, _normals, _tris);
         float total = 0;
         for (int i = 1; i < n; i++) total += Vector3.Distance(pts[i - 1], pts[i]);
         var eye = camera.Transform.Position;
@@ -297,23 +302,22 @@ public sealed class LineRenderer : Renderer
             var nrm = toEye.LengthSquared() > 1e-12f ? Vector3.Normalize(toEye) : Vector3.UnitZ;
             normals[i * 2] = normals[i * 2 + 1] = nrm;
         }
-        var tris = new List<int>((n - 1) * 6);
-        for (int i = 0; i + 1 < n; i++)
+        for (int i = 0, w = 0; i + 1 < n; i++)
         {
             int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
             // front faces wind clockwise as seen by the camera
             var face = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
-            if (Vector3.Dot(face, normals[a]) >= 0) { tris.AddRange(new[] { a, b, c, c, b, d }); }
-            else { tris.AddRange(new[] { a, c, b, c, d, b }); }
+            if (Vector3.Dot(face, normals[a]) >= 0) { tris[w++] = a; tris[w++] = b; tris[w++] = c; tris[w++] = c; tris[w++] = b; tris[w++] = d; }
+            else { tris[w++] = a; tris[w++] = c; tris[w++] = b; tris[w++] = c; tris[w++] = d; tris[w++] = b; }
         }
         _mesh ??= new Mesh(SceneObject.Name + " line");
         _mesh.MarkDynamic();
-        _mesh.Clear();
-        _mesh.Vertices = verts;
-        _mesh.Normals = normals;
-        _mesh.Uv = uvs;
-        _mesh.Colors = colors;
-        _mesh.Triangles = tris.ToArray();
+        // every channel it draws is refilled (uv2 is never set), so the mesh needs no clearing first
+        _mesh.SetVertices(verts.AsSpan(0, n * 2));
+        _mesh.SetNormals(normals.AsSpan(0, n * 2));
+        _mesh.SetUVs(0, uvs.AsSpan(0, n * 2));
+        _mesh.SetColors(colors.AsSpan(0, n * 2));
+        _mesh.SetTriangles(tris.AsSpan(0, (n - 1) * 6));
         return _mesh;
     }
 

@@ -64,14 +64,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         var src = SharedMesh;
         if (src == null) { mesh.Clear(); return; }
         Skin(src);
-        mesh.Clear();
-        mesh.Vertices = _verts;
-        if (src.NormalSpan.Length == src.VertexCount) mesh.Normals = _normals;
-        mesh.Uv = src.Uv;
-        if (src.ColorSpan.Length == src.VertexCount) mesh.Colors = src.Colors;
-        mesh.SubMeshCount = src.SubMeshCount;
-        for (int s = 0; s < src.SubMeshCount; s++) mesh.SetTriangles(src.GetTriangles(s), s);
-        mesh.RecalculateBounds();
+        // every channel is set (those the source lacks to empty), in place of clearing the mesh first,
+        // so a mesh baked every frame keeps its arrays
+        int n = src.VertexCount;
+        mesh.SetVertices(_verts);
+        mesh.SetNormals(src.NormalSpan.Length == n ? _normals : ReadOnlySpan<Vector3>.Empty);
+        mesh.SetUVs(0, src.UvSpan);
+        mesh.SetUVs(1, ReadOnlySpan<Vector2>.Empty);
+        mesh.SetColors(src.ColorSpan.Length == n ? src.ColorSpan : ReadOnlySpan<Color>.Empty);
+        if (mesh.SubMeshCount != src.SubMeshCount) mesh.SubMeshCount = src.SubMeshCount;
+        for (int s = 0; s < src.SubMeshCount; s++) mesh.SetTriangles(src.TriangleSpan(s), s);
     }
 
     private void Skin(Mesh src)

@@ -12,23 +12,23 @@ namespace Vesk;
 public class BaseEvtManager<T> where T : BaseEvtManager<T>
 {
     protected static readonly Dictionary<string, Action[]> m_s_eventList = new();
-    protected static readonly Dictionary<string, Action<object>[]> m_s_objEventList = new();
+    protected static readonly Dictionary<string, Action<object?>[]> m_s_objEventList = new();
 
     public static bool AddEventCallback(string eventID, Action callback) => Add(m_s_eventList, eventID, callback);
-    public static bool AddEventCallback(string eventID, Action<object> callback) => Add(m_s_objEventList, eventID, callback);
+    public static bool AddEventCallback(string eventID, Action<object?> callback) => Add(m_s_objEventList, eventID, callback);
 
     /// <summary>
     /// True when the id had listeners, whether or not <paramref name="callback"/> was among them.
     /// </summary>
     public static bool RemoveEvent(string eventID, Action callback) => Remove(m_s_eventList, eventID, callback);
-    public static bool RemoveEvent(string eventID, Action<object> callback) => Remove(m_s_objEventList, eventID, callback);
+    public static bool RemoveEvent(string eventID, Action<object?> callback) => Remove(m_s_objEventList, eventID, callback);
 
     // The chain found by the last publish of each table, keyed by the id's reference: ids are
     // mostly constants, so a repeated publish skips hashing the text. Any add or remove clears it.
-    private static string s_lastId;
-    private static Action[] s_lastChain;
-    private static string s_lastObjId;
-    private static Action<object>[] s_lastObjChain;
+    private static string? s_lastId;
+    private static Action[]? s_lastChain;
+    private static string? s_lastObjId;
+    private static Action<object?>[]? s_lastObjChain;
 
     /// <summary>Forgets every listener of this bus, so a test starts from empty tables.</summary>
     internal static void RemoveAllForTests()
@@ -43,7 +43,7 @@ public class BaseEvtManager<T> where T : BaseEvtManager<T>
     public static bool TriggerEvent(string eventID)
     {
         Action[] chain;
-        if ((object)eventID == s_lastId) chain = s_lastChain;
+        if (s_lastChain != null && (object)eventID == s_lastId) chain = s_lastChain;
         else
         {
             if (!Chain(m_s_eventList, eventID, out chain)) return false;
@@ -54,10 +54,10 @@ public class BaseEvtManager<T> where T : BaseEvtManager<T>
         return true;
     }
 
-    public static bool TriggerEvent(string eventID, object arg1)
+    public static bool TriggerEvent(string eventID, object? arg1)
     {
-        Action<object>[] chain;
-        if ((object)eventID == s_lastObjId) chain = s_lastObjChain;
+        Action<object?>[] chain;
+        if (s_lastObjChain != null && (object)eventID == s_lastObjId) chain = s_lastObjChain;
         else
         {
             if (!Chain(m_s_objEventList, eventID, out chain)) return false;

@@ -9,7 +9,7 @@ public class Error
     private int m_domain;
     private int m_code;
     private int m_nativeCode;
-    private string m_description;
+    private string? m_description;
 
     /// <summary>Which layer failed: an <see cref="ErrorDomain"/> value, 0 when the creator sets none.</summary>
     public int Domain { get => m_domain; set => m_domain = value; }
@@ -20,7 +20,7 @@ public class Error
     /// <summary>The platform's or socket's own error number, 0 when none.</summary>
     public int NativeCode { get => m_nativeCode; set => m_nativeCode = value; }
 
-    public string Description { get => m_description; set => m_description = value; }
+    public string? Description { get => m_description; set => m_description = value; }
 
     public override string ToString() => $"Error(domain {m_domain}, code {m_code}, native {m_nativeCode}): {m_description}";
 }

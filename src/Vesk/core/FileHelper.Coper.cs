@@ -11,14 +11,14 @@ public static partial class FileHelper
     {
         public string _fileRawPath;
         public string _destPath;
-        public Error _error;
-        public FileInfo _fi;
+        public Error? _error;
+        public FileInfo? _fi;
         /// <summary>-1: delete the destination only; other values: move or copy the source there.</summary>
         public int _state;
         public bool m_canMove = true;
-        public HashSet<string> _ignoreFile;
-        public Action<FileCoper, int, int> m_onFileCoperProgress;
-        public Action<FileCoper, Error> m_onFileCoperFinish;
+        public HashSet<string>? _ignoreFile;
+        public Action<FileCoper, int, int>? m_onFileCoperProgress;
+        public Action<FileCoper, Error?>? m_onFileCoperFinish;
 
         public FileCoper(string rawPath, string destPath, int state)
         {
@@ -33,10 +33,10 @@ public static partial class FileHelper
         public void SetCanMove(bool value) => m_canMove = value;
 
         public Action<FileCoper, int, int> OnHandleFileProgressCallback { set => m_onFileCoperProgress = value; }
-        public Action<FileCoper, Error> OnHandleFileFinishCallback { set => m_onFileCoperFinish = value; }
-        public Error Error => _error;
+        public Action<FileCoper, Error?> OnHandleFileFinishCallback { set => m_onFileCoperFinish = value; }
+        public Error? Error => _error;
 
-        public void Start(string ignoreFileName, Action<FileCoper, Error> finishCallback, Action<FileCoper, int, int> progressCallback)
+        public void Start(string ignoreFileName, Action<FileCoper, Error?> finishCallback, Action<FileCoper, int, int>? progressCallback)
         {
             AddIgnoreEntry(ignoreFileName);
             m_onFileCoperFinish = finishCallback;
@@ -121,7 +121,7 @@ public static partial class FileHelper
         }
 
         internal void HandleProgress(int current, int total) => m_onFileCoperProgress?.Invoke(this, current, total);
-        internal void HandleFinish(Error error) => m_onFileCoperFinish?.Invoke(this, error);
+        internal void HandleFinish(Error? error) => m_onFileCoperFinish?.Invoke(this, error);
     }
 
     /// <summary>The run-loop message of a <see cref="FileCoper"/>: progress (1) or finish (2).</summary>
@@ -130,11 +130,11 @@ public static partial class FileHelper
         public const int s_fileHandleProgress = Progress;
         public const int s_fileHandleFinish = Finish;
 
-        public FileCoper HandleFile { get => Job; set => Job = value; }
+        public FileCoper? HandleFile { get => Job; set => Job = value; }
         public int CurCount { get => (int)Current; set => Current = value; }
         public int TotalCount { get => (int)Total; set => Total = value; }
 
         protected override void OnProgress(FileCoper coper, long current, long total) => coper.HandleProgress((int)current, (int)total);
-        protected override void OnFinish(FileCoper coper, Error error) => coper.HandleFinish(error);
+        protected override void OnFinish(FileCoper coper, Error? error) => coper.HandleFinish(error);
     }
 }

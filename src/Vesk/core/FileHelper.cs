@@ -14,7 +14,7 @@ public static partial class FileHelper
 {
     public const string APKPATH = "!/assets/";
 
-    public static bool IsAndroidStreamingAssets(string path) => path != null && path.Contains(APKPATH, StringComparison.Ordinal);
+    public static bool IsAndroidStreamingAssets([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path) => path != null && path.Contains(APKPATH, StringComparison.Ordinal);
 
     public static bool IsFileExist(string fullDir)
     {

@@ -92,14 +92,14 @@ public static partial class GameUtil
         EngineObject.Instantiate(template, parent.Transform);
     }
 
-    private static Template LoadTemplate(string source, string name) =>
+    private static Template? LoadTemplate(string source, string name) =>
         AssetBundleManager.LoadResource<Template>(source, name)?.asset as Template;
 }
 
 public static partial class GameUtil
 {
     /// <summary>Loads the template and shows it under the UI root's layer; none when the asset, the root or the layer is missing.</summary>
-    public static SceneObject ShowInUIRoot(string assetName, string bundleName, int layer)
+    public static SceneObject? ShowInUIRoot(string assetName, string bundleName, int layer)
     {
         var template = LoadTemplate(bundleName, assetName);
         if (template == null) return null;

@@ -21,7 +21,7 @@ public static partial class GameUtil
     /// The nearest object along the ray (on <paramref name="layerMask"/>, within <paramref name="distance"/>)
     /// whose mesh collider is hit on a texel with alpha above 0; hits on transparent texels are passed over.
     /// </summary>
-    public static SceneObject RayFitterTransparency(Ray ray, int layerMask, float distance)
+    public static SceneObject? RayFitterTransparency(Ray ray, int layerMask, float distance)
     {
         foreach (var hit in Physics.RaycastAll(ray, distance, layerMask))
         {

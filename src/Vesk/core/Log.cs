@@ -10,8 +10,8 @@ using Vesk;
 /// </summary>
 public static class Log
 {
-    public delegate void Logger(params object[] msg);
-    public delegate void LoggerFormat(string format, params object[] args);
+    public delegate void Logger(params object?[] msg);
+    public delegate void LoggerFormat(string format, params object?[] args);
 
     public static Logger Info = parts => WriteLine("INFO", Routine.Plain, parts);
     public static LoggerFormat InfoFormat = (format, args) => WriteFormatted("INFO", Routine.Plain, format, args);
@@ -45,8 +45,8 @@ public static class Log
 
     public static bool m_s_open_error;
     public static bool m_s_open_warn;
-    public static FileStream m_FileStream;
-    public static StreamWriter m_StreamWriter;
+    public static FileStream? m_FileStream;
+    public static StreamWriter? m_StreamWriter;
     public static string m_strTag = "   ";
 
     private static readonly StringBuilder s_builder = new(256);
@@ -91,7 +91,7 @@ public static class Log
     }
 
     /// <summary>The parts joined by three spaces, to the console only, without header.</summary>
-    public static void Print(params object[] msg) => EngineConsole.Log(Join(msg));
+    public static void Print(params object?[] msg) => EngineConsole.Log(Join(msg));
 
     public static bool IsFileInUse(string fileName)
     {
@@ -110,7 +110,7 @@ public static class Log
     public static string GetLogInfo(string name) =>
         string.Format(CultureInfo.InvariantCulture, "[{0} {1}]", name, Now().ToString("hh:mm:ss.fff", CultureInfo.InvariantCulture));
 
-    private static string Join(object[] parts)
+    private static string Join(object?[] parts)
     {
         if (parts == null || parts.Length == 0) return "";
         if (parts.Length == 1) return Text(parts[0]);
@@ -123,7 +123,7 @@ public static class Log
         return sb.ToString();
     }
 
-    private static string Text(object o) => o switch
+    private static string Text(object? o) => o switch
     {
         null => "",
         string s => s,
@@ -131,7 +131,7 @@ public static class Log
         _ => o.ToString() ?? "",
     };
 
-    private static void WriteFormatted(string name, Routine routine, string format, object[] args)
+    private static void WriteFormatted(string name, Routine routine, string format, object?[] args)
     {
         string text;
         try { text = string.Format(CultureInfo.InvariantCulture, format ?? "", args ?? Array.Empty<object>()); }
@@ -139,7 +139,7 @@ public static class Log
         WriteLine(name, routine, new object[] { text });
     }
 
-    private static void WriteLine(string name, Routine routine, object[] parts)
+    private static void WriteLine(string name, Routine routine, object?[] parts)
     {
         string? console = null;
         var level = ConsoleLevel.Info;

@@ -5,11 +5,11 @@ namespace Vesk;
 /// <summary>One slot of a pool: the item and whether it is handed out.</summary>
 public class ObjectPoolContainer<T>
 {
-    public T m_item;
+    public T? m_item;
 
     public bool Used { get; private set; }
 
-    public T Item { get => m_item; set => m_item = value; }
+    public T? Item { get => m_item; set => m_item = value; }
 
     public void Consume() => Used = true;
 
@@ -20,7 +20,7 @@ public class ObjectPoolContainer<T>
 /// A pool of factory-made items. Requests search the slots round-robin from the one checked last,
 /// so consecutive requests spread over the slots; a handed-out item finds its slot by lookup.
 /// </summary>
-public class ObjectPool<T>
+public class ObjectPool<T> where T : notnull
 {
     public List<ObjectPoolContainer<T>> m_list;
     public Dictionary<T, ObjectPoolContainer<T>> m_lookupDic;
@@ -48,10 +48,10 @@ public class ObjectPool<T>
         return slot;
     }
 
-    public T GetItem()
+    public T? GetItem()
     {
-        ObjectPoolContainer<T> taken = null;
-        List<ObjectPoolContainer<T>> missing = null;
+        ObjectPoolContainer<T>? taken = null;
+        List<ObjectPoolContainer<T>>? missing = null;
         int count = m_list.Count;
         for (int i = 0; i < count; i++)
         {

@@ -51,10 +51,10 @@ public static class PathHelper
     public static string m_s_streamingAssetsPath = "";
     public static string m_s_dataPath = Application.DataPath;
     public static string m_s_persistentDataPath = "";
-    public static List<string> m_s_searchPath;
-    public static string m_s_curLangPath;
-    public static string m_s_defaultLangPath;
-    public static HashSet<string> m_s_fileTypes;
+    public static List<string>? m_s_searchPath;
+    public static string? m_s_curLangPath;
+    public static string? m_s_defaultLangPath;
+    public static HashSet<string>? m_s_fileTypes;
     public static readonly ResFile m_s_emptyResFile = new();
     public static Dictionary<string, ResFile> m_s_fullPathCache = new();
 
@@ -181,9 +181,9 @@ public static class PathHelper
         Log.Info("*************");
     }
 
-    public static List<string> GetSearchPath() => m_s_searchPath;
+    public static List<string>? GetSearchPath() => m_s_searchPath;
 
-    public static string GetCurLangPath() => m_s_curLangPath;
+    public static string? GetCurLangPath() => m_s_curLangPath;
 
     public static void SetEditorPlatformName(string platform) => m_s_platformName = platform;
 

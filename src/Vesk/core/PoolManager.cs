@@ -12,9 +12,9 @@ namespace Vesk;
 public class PoolManager : SingletonVellBehaviorAutoCreateNoDestroy<PoolManager>
 {
     public bool logStatus;
-    public Transform root;
-    public Dictionary<SceneObject, ObjectPool<SceneObject>> m_prefabLookup;
-    public Dictionary<SceneObject, ObjectPool<SceneObject>> m_instanceLookup;
+    public Transform? root;
+    public Dictionary<SceneObject, ObjectPool<SceneObject>> m_prefabLookup = new();
+    public Dictionary<SceneObject, ObjectPool<SceneObject>> m_instanceLookup = new();
 
     public override void Init()
     {
@@ -29,9 +29,9 @@ public class PoolManager : SingletonVellBehaviorAutoCreateNoDestroy<PoolManager>
         m_prefabLookup[prefab] = new ObjectPool<SceneObject>(() => InstantiatePrefab(prefab), size);
     }
 
-    public SceneObject SpawnObject(SceneObject prefab) => SpawnObject(prefab, Vector3.Zero, Quaternion.Identity);
+    public SceneObject? SpawnObject(SceneObject prefab) => SpawnObject(prefab, Vector3.Zero, Quaternion.Identity);
 
-    public SceneObject SpawnObject(SceneObject prefab, Vector3 position, Quaternion rotation)
+    public SceneObject? SpawnObject(SceneObject prefab, Vector3 position, Quaternion rotation)
     {
         if (prefab == null) return null;
         if (!m_prefabLookup.ContainsKey(prefab)) WarmPool(prefab, 1);
@@ -101,7 +101,7 @@ public class PoolManager : SingletonVellBehaviorAutoCreateNoDestroy<PoolManager>
         return copy;
     }
 
-    private static readonly Dictionary<(Type, string), MethodInfo> s_handlers = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_handlers = new();
 
     /// <summary>Calls the parameterless method of that name on every component of the object and its descendants that has one.</summary>
     internal static void Broadcast(SceneObject target, string message)

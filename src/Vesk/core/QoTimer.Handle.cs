@@ -10,11 +10,12 @@ public partial class QoTimer
     /// </summary>
     public class Handle
     {
-        public Event m_Event;
+        public Event? m_Event;
         public int m_Id;
         public int m_StartIterations = 1;
         public float m_FirstDueTime;
 
+        [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(m_Event))]
         public bool Active => m_Event != null && m_Id != 0 && m_Event.Id == m_Id;
 
         public int Id

@@ -11,10 +11,10 @@ namespace Vesk;
 /// </summary>
 public partial class QoTimer : Behaviour
 {
-    public static SceneObject m_MainObject;
+    public static SceneObject? m_MainObject;
     public static List<Event> m_Active = new();
     public static List<Event> m_Pool = new();
-    public static Event m_NewEvent;
+    public static Event? m_NewEvent;
     public static int m_EventCount;
     public static int m_EventBatch;
     public static int m_EventIterator;
@@ -43,9 +43,9 @@ public partial class QoTimer : Behaviour
     public class Event
     {
         public int Id;
-        public Action Function;
-        public Action<object> ArgFunction;
-        public object Arguments;
+        public Action? Function;
+        public Action<object?>? ArgFunction;
+        public object? Arguments;
         public int Iterations = 1;
         public float Interval = -1;
         public float DueTime;
@@ -55,7 +55,7 @@ public partial class QoTimer : Behaviour
         public bool CancelOnLoad = true;
         internal int VisitStamp;
 
-        public string MethodName
+        public string? MethodName
         {
             get
             {
@@ -100,28 +100,28 @@ public partial class QoTimer : Behaviour
 
     // ---- scheduling ----
 
-    public static void In(float delay, Action callback, Handle timerHandle = null) =>
+    public static void In(float delay, Action callback, Handle? timerHandle = null) =>
         Schedule(delay, callback, null, null, timerHandle, 1, -1);
 
-    public static void In(float delay, Action callback, int iterations, Handle timerHandle = null) =>
+    public static void In(float delay, Action callback, int iterations, Handle? timerHandle = null) =>
         Schedule(delay, callback, null, null, timerHandle, iterations, -1);
 
-    public static void In(float delay, Action callback, int iterations, float interval, Handle timerHandle = null) =>
+    public static void In(float delay, Action callback, int iterations, float interval, Handle? timerHandle = null) =>
         Schedule(delay, callback, null, null, timerHandle, iterations, interval);
 
-    public static void In(float delay, Action<object> callback, object arguments, Handle timerHandle = null) =>
+    public static void In(float delay, Action<object?> callback, object? arguments, Handle? timerHandle = null) =>
         Schedule(delay, null, callback, arguments, timerHandle, 1, -1);
 
-    public static void In(float delay, Action<object> callback, object arguments, int iterations, Handle timerHandle = null) =>
+    public static void In(float delay, Action<object?> callback, object? arguments, int iterations, Handle? timerHandle = null) =>
         Schedule(delay, null, callback, arguments, timerHandle, iterations, -1);
 
-    public static void In(float delay, Action<object> callback, object arguments, int iterations, float interval, Handle timerHandle = null) =>
+    public static void In(float delay, Action<object?> callback, object? arguments, int iterations, float interval, Handle? timerHandle = null) =>
         Schedule(delay, null, callback, arguments, timerHandle, iterations, interval);
 
     /// <summary>A do-nothing entry due in ten years: the handle then works as a stopwatch.</summary>
     public static void Start(Handle timerHandle) => Schedule(3.1536e8f, static () => { }, null, null, timerHandle, 1, -1);
 
-    public static void Schedule(float time, Action func, Action<object> argFunc, object args, Handle timerHandle, int iterations, float interval)
+    public static void Schedule(float time, Action? func, Action<object?>? argFunc, object? args, Handle? timerHandle, int iterations, float interval)
     {
         if (func == null && argFunc == null)
         {

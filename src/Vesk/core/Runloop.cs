@@ -20,12 +20,12 @@ public class Runloop : Behaviour
 {
     public static int MaxRecycle = 64;
 
-    private static volatile Runloop s_instance;
+    private static volatile Runloop? s_instance;
     private static volatile bool s_isDestroy;
 
     // Posts made before any run loop is registered wait here and move to the first one that wakes.
     private static readonly object s_pendingLock = new();
-    private static Queue<RunloopObserver> s_pending;
+    private static Queue<RunloopObserver>? s_pending;
 
     private readonly object m_lock = new();
     private readonly Queue<RunloopObserver> m_queue = new();
@@ -49,7 +49,7 @@ public class Runloop : Behaviour
             if (rl != null && rl.IsAlive) return rl;
             var go = new SceneObject("Runloop");
             go.AddComponent<Runloop>();
-            return s_instance;
+            return s_instance!; // the new component registers itself as it wakes
         }
     }
 
@@ -79,7 +79,7 @@ public class Runloop : Behaviour
     }
 
     /// <summary>An observer of class <typeparamref name="T"/> from the recycle store, or a new one; none once destroyed.</summary>
-    public static T Create<T>() where T : RunloopObserver, new()
+    public static T? Create<T>() where T : RunloopObserver, new()
     {
         if (s_isDestroy) return null;
         var rl = s_instance;
@@ -115,7 +115,7 @@ public class Runloop : Behaviour
     {
         while (true)
         {
-            RunloopObserver head;
+            RunloopObserver? head;
             lock (m_lock)
             {
                 if (!m_queue.TryPeek(out head)) return;

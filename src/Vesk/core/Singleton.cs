@@ -8,7 +8,7 @@ namespace Vesk;
 /// </summary>
 public class Singleton<T> where T : Singleton<T>
 {
-    protected static T m_s_instance;
+    protected static T? m_s_instance;
 
     protected Singleton() => Init();
 

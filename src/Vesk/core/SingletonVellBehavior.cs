@@ -8,13 +8,13 @@ namespace Vesk;
 /// </summary>
 public class SingletonVellBehavior<T> : Behaviour where T : SingletonVellBehavior<T>
 {
-    protected static T s_instance;
+    protected static T? s_instance;
     protected static int instance_count;
 
     static SingletonVellBehavior() => CoreStatics.OnWorldReset(() => { s_instance = null; instance_count = 0; });
 
     /// <summary>The registered live instance, or null; never creates.</summary>
-    public static T Instance => s_instance != null && s_instance.IsAlive ? s_instance : null;
+    public static T? Instance => s_instance != null && s_instance.IsAlive ? s_instance : null;
 
     public virtual void Init() { }
 
@@ -39,12 +39,12 @@ public class SingletonVellBehavior<T> : Behaviour where T : SingletonVellBehavio
 /// <summary>Component singleton registered by the first instance that wakes and kept across scene loads.</summary>
 public class SingletonVellBehaviorNoDestroy<T> : Behaviour where T : SingletonVellBehaviorNoDestroy<T>
 {
-    protected static T s_instance;
+    protected static T? s_instance;
 
     static SingletonVellBehaviorNoDestroy() => CoreStatics.OnWorldReset(() => s_instance = null);
 
     /// <summary>The registered live instance, or null; never creates.</summary>
-    public static T Instance => s_instance != null && s_instance.IsAlive ? s_instance : null;
+    public static T? Instance => s_instance != null && s_instance.IsAlive ? s_instance : null;
 
     public virtual void Init() { }
 
@@ -68,7 +68,7 @@ public class SingletonVellBehaviorNoDestroy<T> : Behaviour where T : SingletonVe
 /// <summary>Component singleton created on demand on the shared host object "SingletonObject".</summary>
 public class SingletonVellBehaviorAutoCreate<T> : Behaviour where T : SingletonVellBehaviorAutoCreate<T>
 {
-    protected static T s_instance;
+    protected static T? s_instance;
 
     static SingletonVellBehaviorAutoCreate() => CoreStatics.OnWorldReset(() => s_instance = null);
 
@@ -77,7 +77,7 @@ public class SingletonVellBehaviorAutoCreate<T> : Behaviour where T : SingletonV
     /// exists; null when one unregistered component exists (it registers when it wakes) or
     /// when several did (they are destroyed).
     /// </summary>
-    public static T Instance
+    public static T? Instance
     {
         get
         {
@@ -86,7 +86,7 @@ public class SingletonVellBehaviorAutoCreate<T> : Behaviour where T : SingletonV
         }
     }
 
-    private static T Registered => s_instance != null && s_instance.IsAlive ? s_instance : null;
+    private static T? Registered => s_instance != null && s_instance.IsAlive ? s_instance : null;
 
     public virtual void Init() { }
 
@@ -109,12 +109,12 @@ public class SingletonVellBehaviorAutoCreate<T> : Behaviour where T : SingletonV
 /// <summary>Component singleton created on demand on the shared host object and kept across scene loads.</summary>
 public class SingletonVellBehaviorAutoCreateNoDestroy<T> : Behaviour where T : SingletonVellBehaviorAutoCreateNoDestroy<T>
 {
-    protected static T s_instance;
+    protected static T? s_instance;
 
     static SingletonVellBehaviorAutoCreateNoDestroy() => CoreStatics.OnWorldReset(() => s_instance = null);
 
     /// <inheritdoc cref="SingletonVellBehaviorAutoCreate{T}.Instance"/>
-    public static T Instance
+    public static T? Instance
     {
         get
         {
@@ -123,7 +123,7 @@ public class SingletonVellBehaviorAutoCreateNoDestroy<T> : Behaviour where T : S
         }
     }
 
-    private static T Registered => s_instance != null && s_instance.IsAlive ? s_instance : null;
+    private static T? Registered => s_instance != null && s_instance.IsAlive ? s_instance : null;
 
     public virtual void Init() { }
 
@@ -162,7 +162,7 @@ internal static class SingletonCreation
 /// <summary>The shared host object of the auto-created singletons.</summary>
 public static class SingletonScenode
 {
-    public static SceneObject s_SingletonObject;
+    public static SceneObject? s_SingletonObject;
 
     public static SceneObject GetObject()
     {

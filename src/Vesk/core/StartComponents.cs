@@ -27,7 +27,7 @@ namespace Vesk
 
         public override void Start()
         {
-            VellIniter.Instance.StartGame();
+            VellIniter.Instance!.StartGame(); // created on demand
         }
 
         // Replaces the base's handler, so the registration is never cleared for GameApp.
@@ -59,7 +59,7 @@ namespace Game
         public void Init()
         {
             EngineConsole.Enabled = true;
-            VellIniter.Instance.StartGame();
+            VellIniter.Instance!.StartGame(); // created on demand
         }
     }
 }

@@ -61,7 +61,7 @@ public class VellIniter : SingletonVellBehaviorAutoCreateNoDestroy<VellIniter>
 
     private static void FindRunloop() => _ = Runloop.Instance;
 
-    private static void StartReachability() => Reachability.Instance.Init(2);
+    private static void StartReachability() => Reachability.Instance?.Init(2);
 
     private const string SettingsDatabase = "Settings/config.db";
 

@@ -11,14 +11,14 @@ public abstract class WorkMessage<TJob> : RunloopObserver where TJob : class
     public const int Progress = 1;
     public const int Finish = 2;
 
-    public TJob Job { get; set; }
+    public TJob? Job { get; set; }
     public int EventType { get; set; }
     public long Current { get; set; }
     public long Total { get; set; }
-    public Error Error { get; set; }
+    public Error? Error { get; set; }
 
     /// <summary>Fills the message and posts it to the main thread; any thread.</summary>
-    public void Post(TJob job, int eventType, long current, long total, Error error)
+    public void Post(TJob job, int eventType, long current, long total, Error? error)
     {
         Job = job;
         EventType = eventType;
@@ -36,7 +36,7 @@ public abstract class WorkMessage<TJob> : RunloopObserver where TJob : class
     }
 
     protected abstract void OnProgress(TJob job, long current, long total);
-    protected abstract void OnFinish(TJob job, Error error);
+    protected abstract void OnFinish(TJob job, Error? error);
 
     public override void Reset()
     {

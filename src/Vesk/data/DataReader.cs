@@ -292,7 +292,7 @@ public class DataReader
     /// or version, a cut-off or corrupt body, gives false and one error line naming the table; no
     /// part of a table is handed out.
     /// </summary>
-    public static bool TryLoad<T>(string tableName, byte[] bytes, Func<DataReader, T> deserialize, out T table) where T : class
+    public static bool TryLoad<T>(string tableName, byte[] bytes, Func<DataReader, T?> deserialize, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? table) where T : class
     {
         table = null;
         if (bytes == null || bytes.Length == 0)
@@ -304,7 +304,7 @@ public class DataReader
         return TryLoad(tableName, ms, deserialize, out table);
     }
 
-    public static bool TryLoad<T>(string tableName, Stream stream, Func<DataReader, T> deserialize, out T table) where T : class
+    public static bool TryLoad<T>(string tableName, Stream stream, Func<DataReader, T?> deserialize, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? table) where T : class
     {
         table = null;
         try

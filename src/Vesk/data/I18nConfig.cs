@@ -9,7 +9,7 @@ public interface IConfig
 /// <summary>One row of the localisation table: the text id and its 17 language columns.</summary>
 public class I18nDefine : IConfig
 {
-    public string key;
+    public string? key;
     public string ara = "";
     public string cht = "";
     public string de = "";
@@ -81,7 +81,7 @@ public class I18nConfig : IConfig
         return table;
     }
 
-    public I18nDefine GetI18nByID(string id, I18nDefine def = null)
+    public I18nDefine? GetI18nByID(string id, I18nDefine? def = null)
     {
         if (id != null && m_i18nById.TryGetValue(id, out var row)) return row;
         if (def != null) return def;
@@ -95,7 +95,7 @@ public class I18nConfig : IConfig
     /// The text of <paramref name="id"/> in <paramref name="lang"/> (the current language when
     /// omitted); an empty text falls back to English. A missing id is logged and gives null.
     /// </summary>
-    public string GetText(string id, EnumI18nType? lang = null)
+    public string? GetText(string id, EnumI18nType? lang = null)
     {
         var row = GetI18nByID(id);
         if (row == null) return null;

@@ -70,40 +70,68 @@ public sealed class BodiesDemoDirector : Behaviour
 }
 
 /// <summary>
-/// The walker's animation: a two-state controller (wait, walk) for the locomotion triggers, limbs
-/// that swing while it walks, and a skinned scarf whose tip bone sways.
+/// The walker's animation: a two-state controller (wait, walk) for the locomotion triggers whose
+/// clips swing the limbs and the bones of a skinned scarf.
 /// </summary>
 public sealed class BodiesDemoWalker : Behaviour
 {
-    public Transform? leftLeg, rightLeg, leftArm, rightArm;
     public SkinnedMeshRenderer? scarf;
-    public Transform? scarfTip;
-    private Animator? _anim;
-    private float _phase;
-    private readonly Dictionary<Transform, Quaternion> _rest = new();
+    public string scarfTipPath = "Torso/ScarfRoot/ScarfTip";
 
     public override void Awake()
     {
-        _anim = GetComponentInChildren<Animator>();
-        if (_anim != null)
-        {
-            var c = new AnimatorController("walker");
-            c.AddParameter("walk", AnimatorControllerParameterType.Trigger);
-            c.AddParameter("wait", AnimatorControllerParameterType.Trigger);
-            var layer = c.Layers[0];
-            var wait = layer.AddState("wait", new AnimationClip("wait", 1f, true));
-            var walk = layer.AddState("walk", new AnimationClip("walk", 0.8f, true));
-            wait.AddTransition(walk).AddCondition(AnimatorConditionMode.If, 0, "walk");
-            walk.AddTransition(wait).AddCondition(AnimatorConditionMode.If, 0, "wait");
-            _anim.RuntimeAnimatorController = c;
-        }
-        foreach (var t in new[] { leftLeg, rightLeg, leftArm, rightArm, scarfTip })
-            if (t != null) _rest[t] = t.LocalRotation;
-        if (scarf != null) scarf.SharedMesh = ScarfMesh();
+        if (scarf != null) scarf.SharedMesh = ScarfMesh(scarf);
+        var anim = GetComponent<Animator>();
+        if (anim == null) return;
+        var c = new AnimatorController("walker");
+        c.AddParameter("walk", AnimatorControllerParameterType.Trigger);
+        c.AddParameter("wait", AnimatorControllerParameterType.Trigger);
+        var layer = c.Layers[0];
+        var wait = layer.AddState("wait", WaitClip());
+        var walk = layer.AddState("walk", WalkClip());
+        var toWalk = wait.AddTransition(walk);
+        toWalk.AddCondition(AnimatorConditionMode.If, 0, "walk");
+        toWalk.Duration = 0.2f;
+        var toWait = walk.AddTransition(wait);
+        toWait.AddCondition(AnimatorConditionMode.If, 0, "wait");
+        toWait.Duration = 0.2f;
+        anim.RuntimeAnimatorController = c;
+    }
+
+    /// <summary>A looping curve through the values at even steps over <paramref name="length"/> seconds.</summary>
+    private static AnimationCurve Wave(float length, params float[] values)
+    {
+        var keys = new Keyframe[values.Length + 1];
+        for (int i = 0; i <= values.Length; i++) keys[i] = new Keyframe(length * i / values.Length, values[i % values.Length]);
+        return new AnimationCurve(keys);
+    }
+
+    private AnimationClip WalkClip()
+    {
+        const float t = 0.8f;
+        var clip = new AnimationClip("walk", t, isLooping: true);
+        clip.SetCurve("LeftLeg", "localEulerAngles.x", Wave(t, 0, 35, 0, -35));
+        clip.SetCurve("RightLeg", "localEulerAngles.x", Wave(t, 0, -35, 0, 35));
+        clip.SetCurve("LeftArm", "localEulerAngles.x", Wave(t, 0, -28, 0, 28));
+        clip.SetCurve("RightArm", "localEulerAngles.x", Wave(t, 0, 28, 0, -28));
+        clip.SetCurve(scarfTipPath, "localEulerAngles.x", Wave(t, -30, -15, -30, -15));
+        clip.SetCurve(scarfTipPath, "localEulerAngles.y", Wave(t, 0, 25, 0, -25));
+        return clip;
+    }
+
+    private AnimationClip WaitClip()
+    {
+        const float t = 2.4f;
+        var clip = new AnimationClip("wait", t, isLooping: true);
+        foreach (var limb in new[] { "LeftLeg", "RightLeg", "LeftArm", "RightArm" })
+            clip.SetCurve(limb, "localEulerAngles.x", AnimationCurve.Constant(0, t, 0));
+        clip.SetCurve(scarfTipPath, "localEulerAngles.x", Wave(t, 0, 10, 0, -10));
+        clip.SetCurve(scarfTipPath, "localEulerAngles.y", Wave(t, -15, 0, 15, 0));
+        return clip;
     }
 
     /// <summary>A ribbon along -z from the neck, four rings of two vertices, weighted from the root bone to the tip bone.</summary>
-    private Mesh ScarfMesh()
+    private static Mesh ScarfMesh(SkinnedMeshRenderer skin)
     {
         var verts = new List<Vector3>();
         var weights = new List<BoneWeight>();
@@ -125,28 +153,9 @@ public sealed class BodiesDemoWalker : Behaviour
         var m = new Mesh("scarf") { Vertices = verts.ToArray() };
         m.Triangles = tris.ToArray();
         m.RecalculateNormals();
-        scarf!.BoneWeights = weights.ToArray();
-        scarf.BindToCurrentPose();
+        skin.BoneWeights = weights.ToArray();
+        skin.BindToCurrentPose();
         return m;
-    }
-
-    public override void Update()
-    {
-        bool walking = _anim != null && _anim.GetCurrentStateInfo(0).Name == "walk";
-        _phase += Time.DeltaTime * (walking ? 9f : 2f);
-        float swing = walking ? MathF.Sin(_phase) * 35f : 0f;
-        Swing(leftLeg, swing);
-        Swing(rightLeg, -swing);
-        Swing(leftArm, -swing * 0.8f);
-        Swing(rightArm, swing * 0.8f);
-        if (scarfTip != null && _rest.TryGetValue(scarfTip, out var rest))
-            scarfTip.LocalRotation = rest * MathEx.Euler(walking ? -25 + MathF.Sin(_phase * 0.5f) * 15 : MathF.Sin(_phase) * 10, MathF.Sin(_phase * 0.7f) * 25, 0);
-    }
-
-    private void Swing(Transform? t, float degrees)
-    {
-        if (t == null || !_rest.TryGetValue(t, out var rest)) return;
-        t.LocalRotation = rest * MathEx.Euler(degrees, 0, 0);
     }
 }
 

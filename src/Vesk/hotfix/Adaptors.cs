@@ -18,13 +18,13 @@ public class ProtocolBaseAdaptor : CrossBindingAdaptor
 
     public class Adaptor : ProtocolBase, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
 
         public Adaptor() { }
-        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
         public override string ToString() => AdaptCall.ToText(instance);
     }
 }
@@ -37,14 +37,14 @@ public class NorvoTypeBaseAdaptor : CrossBindingAdaptor
 
     public class Adaptor : NorvoTypeBase, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
-        private MethodInfo mencode, mdecode, mTag;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
+        private MethodInfo? mencode, mdecode, mTag;
 
         public Adaptor() : base(0) { }
-        public Adaptor(HotfixDomain appdomain, object instance) : base(0) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) : base(0) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
         public override int encode(NorvoStream stream) => Convert.ToInt32(AdaptCall.Plain(appdomain, instance, ref mencode, "encode", stream));
         public override void decode() => AdaptCall.Plain(appdomain, instance, ref mdecode, "decode");
@@ -62,16 +62,16 @@ public class BaseCreatureAdaptor : CrossBindingAdaptor
 
     public class Adaptor : BaseCreature, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
-        private MethodInfo mOnEnable, mStart, mUpdate, mOnDisable, mOnDestroy, mLateUpdate, mFixedUpdate;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
+        private MethodInfo? mOnEnable, mStart, mUpdate, mOnDisable, mOnDestroy, mLateUpdate, mFixedUpdate;
         private bool isOnEnableInvoking, isStartInvoking, isUpdateInvoking, isOnDisableInvoking, isOnDestroyInvoking, isLateUpdateInvoking, isFixedUpdateInvoking;
-        private MethodInfo mRemoveSelf, mKillSelf, mHandleDamage, mDeath, mRec;
+        private MethodInfo? mRemoveSelf, mKillSelf, mHandleDamage, mDeath, mRec;
 
         public Adaptor() { }
-        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
 
 
@@ -117,14 +117,14 @@ public class BehaviourBinderAdaptor : CrossBindingAdaptor
 
     public class Adaptor : BehaviourBinder, ICrossBindingAdaptor
     {
-        private object instance;
-        private HotfixDomain appdomain;
-        private MethodInfo mStart, mUpdate, mFixedUpdate, mLateUpdate, mOnDestroy, mOnBecameVisible, mOnBecameInvisible;
+        private object? instance;
+        private HotfixDomain? appdomain;
+        private MethodInfo? mStart, mUpdate, mFixedUpdate, mLateUpdate, mOnDestroy, mOnBecameVisible, mOnBecameInvisible;
         private bool isStartInvoking, isUpdateInvoking, isFixedUpdateInvoking, isLateUpdateInvoking, isOnDestroyInvoking, isOnBecameVisibleInvoking, isOnBecameInvisibleInvoking;
 
         internal void Bind(HotfixDomain domain, object obj) { appdomain = domain; instance = obj; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
 
         public override void Start() { if (!AdaptCall.Forward(appdomain, instance, ref mStart, ref isStartInvoking, "Start")) base.Start(); }
@@ -147,15 +147,15 @@ public class GameViewAdaptor : CrossBindingAdaptor
 
     public class Adaptor : GameView, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
-        private MethodInfo mBindUI, mBindSingleUI, mStart;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
+        private MethodInfo? mBindUI, mBindSingleUI, mStart;
         private bool isBindUIInvoking, isBindSingleUIInvoking, isStartInvoking;
 
         public Adaptor() { }
-        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
 
         public override void BindUI() { if (!AdaptCall.Forward(appdomain, instance, ref mBindUI, ref isBindUIInvoking, "BindUI", AdaptCall.NoArgs)) base.BindUI(); }
@@ -174,15 +174,15 @@ public class VellLikeEntityAdaptor : CrossBindingAdaptor
 
     public class Adaptor : VellLikeEntity, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
-        private MethodInfo mOnEnable, mUpdate, mOnDisable, mLateUpdate, mFixedUpdate, mStart, mOnDestroy;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
+        private MethodInfo? mOnEnable, mUpdate, mOnDisable, mLateUpdate, mFixedUpdate, mStart, mOnDestroy;
         private bool isOnEnableInvoking, isUpdateInvoking, isOnDisableInvoking, isLateUpdateInvoking, isFixedUpdateInvoking;
 
         public Adaptor() { }
-        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
 
 
@@ -219,14 +219,14 @@ public class ViewBinderAdaptor : CrossBindingAdaptor
 
     public class Adaptor : ViewBinder, ICrossBindingAdaptor
     {
-        private object instance;
-        private HotfixDomain appdomain;
-        private MethodInfo mOnDestroy;
+        private object? instance;
+        private HotfixDomain? appdomain;
+        private MethodInfo? mOnDestroy;
         private bool isOnDestroyInvoking;
 
         internal void Bind(HotfixDomain domain, object obj) { appdomain = domain; instance = obj; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
         public override void OnDestroy() { if (!AdaptCall.Forward(appdomain, instance, ref mOnDestroy, ref isOnDestroyInvoking, "OnDestroy")) base.OnDestroy(); }
 
@@ -243,7 +243,7 @@ public class Adapt_IMessage : CrossBindingAdaptor
 
     public class Adaptor : MyAdaptor, Google.Protobuf.IMessage
     {
-        public Adaptor(HotfixDomain appdomain, object instance) : base(appdomain, instance) { }
+        public Adaptor(HotfixDomain? appdomain, object instance) : base(appdomain, instance) { }
 
         protected override AdaptHelper.AdaptMethod[] GetAdaptMethods() => new[]
         {
@@ -257,7 +257,7 @@ public class Adapt_IMessage : CrossBindingAdaptor
         public void MergeFrom(Google.Protobuf.CodedInputStream input) => Invoke(0, input);
         public void WriteTo(Google.Protobuf.CodedOutputStream output) => Invoke(1, output);
         public int CalculateSize() => Convert.ToInt32(Invoke(2));
-        public Google.Protobuf.Reflection.MessageDescriptor Descriptor => null;
+        public Google.Protobuf.Reflection.MessageDescriptor? Descriptor => null;
     }
 }
 
@@ -269,45 +269,46 @@ public class IEnumerableAdaptor : CrossBindingAdaptor
 
     public class Adaptor : IEnumerable, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
-        private MethodInfo mGetEnumeratorMethod;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
+        private MethodInfo? mGetEnumeratorMethod;
         private bool mGetEnumeratorMethodGot;
 
-        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
         public IEnumerator GetEnumerator()
         {
             if (!mGetEnumeratorMethodGot) { mGetEnumeratorMethod = AdaptCall.Find(instance, "GetEnumerator", 0); mGetEnumeratorMethodGot = true; }
-            return mGetEnumeratorMethod == null ? null : (IEnumerator)AdaptCall.Call(appdomain, mGetEnumeratorMethod, instance, AdaptCall.NoArgs);
+            // null when the hot-fix class has no GetEnumerator, as the callers expect
+            return (mGetEnumeratorMethod == null ? null : (IEnumerator?)AdaptCall.Call(appdomain, mGetEnumeratorMethod, instance, AdaptCall.NoArgs))!;
         }
     }
 }
 
 public class IEqualityComparerAdaptor : CrossBindingAdaptor
 {
-    public override Type BaseMxrType => null;
+    public override Type? BaseMxrType => null;
     public override Type[] BaseMxrTypes => new[] { typeof(IEqualityComparer<object>), typeof(IEqualityComparer) };
     public override Type AdaptorType => typeof(Adaptor);
     public override object CreateMxrInstance(HotfixDomain appdomain, object instance) => new Adaptor(appdomain, instance);
 
     public class Adaptor : IEqualityComparer<object>, IEqualityComparer, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
-        private MethodInfo mEqualsMethod, mGetHashCodeMethod;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
+        private MethodInfo? mEqualsMethod, mGetHashCodeMethod;
         private bool mEqualsMethodGot, mGetHashCodeMethodGot;
 
-        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
-        public new bool Equals(object x, object y)
+        public new bool Equals(object? x, object? y)
         {
             if (!mEqualsMethodGot) { mEqualsMethod = AdaptCall.Find(instance, "Equals", 2); mEqualsMethodGot = true; }
-            return mEqualsMethod != null && (bool)AdaptCall.Call(appdomain, mEqualsMethod, instance, new[] { x, y });
+            return mEqualsMethod != null && (bool)AdaptCall.Call(appdomain, mEqualsMethod, instance, new[] { x, y })!;
         }
 
         public int GetHashCode(object obj)
@@ -326,13 +327,13 @@ public class IConfigAdaptor : CrossBindingAdaptor
 
     public class Adaptor : IConfig, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
-        private MethodInfo mJustForCahche;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
+        private MethodInfo? mJustForCahche;
 
-        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
         public void JustForCahche() => AdaptCall.Plain(appdomain, instance, ref mJustForCahche, "JustForCahche");
 

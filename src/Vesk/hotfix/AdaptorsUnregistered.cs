@@ -44,14 +44,15 @@ public class IVellLikeAdaptor : CrossBindingAdaptor
 /// <summary>Shared look-once forwarding of the enumerator adaptors: the plain name first, then the interface's explicit name.</summary>
 internal sealed class LookOnce
 {
-    private readonly string _name, _explicitName;
+    private readonly string _name;
+    private readonly string? _explicitName;
     private readonly int _count;
-    private MethodInfo _method;
+    private MethodInfo? _method;
     private bool _got;
 
-    public LookOnce(string name, string explicitName, int count) { _name = name; _explicitName = explicitName; _count = count; }
+    public LookOnce(string name, string? explicitName, int count) { _name = name; _explicitName = explicitName; _count = count; }
 
-    public MethodInfo Get(object instance)
+    public MethodInfo? Get(object? instance)
     {
         if (_got) return _method;
         _got = true;
@@ -70,20 +71,20 @@ public class SingleAdapter : CrossBindingAdaptor
 
     public class Adaptor : IEnumerator<float>, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
         private readonly LookOnce mCurrent = new("get_Current", "System.Collections.Generic.IEnumerator<System.Single>.get_Current", 0);
         private readonly LookOnce mDispose = new("Dispose", "System.IDisposable.Dispose", 0);
         private readonly LookOnce mMoveNext = new("MoveNext", null, 0);
         private readonly LookOnce mReset = new("Reset", null, 0);
 
-        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
         public float Current => mCurrent.Get(instance) is { } m ? Convert.ToSingle(AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs)) : 0f;
-        object IEnumerator.Current => null;
-        public bool MoveNext() => mMoveNext.Get(instance) is { } m && (bool)AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs);
+        object? IEnumerator.Current => null;
+        public bool MoveNext() => mMoveNext.Get(instance) is { } m && (bool)AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs)!;
         public void Reset() { if (mReset.Get(instance) is { } m) AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs); }
         public void Dispose() { if (mDispose.Get(instance) is { } m) AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs); }
         public override string ToString() => AdaptCall.ToText(instance);
@@ -93,26 +94,27 @@ public class SingleAdapter : CrossBindingAdaptor
 /// <summary>The generic enumerator over objects, the non-generic enumerator and the disposable interface at once (routines).</summary>
 public class CoroutineAdapter : CrossBindingAdaptor
 {
-    public override Type BaseMxrType => null;
+    public override Type? BaseMxrType => null;
     public override Type[] BaseMxrTypes => new[] { typeof(IEnumerator<object>), typeof(IEnumerator), typeof(IDisposable) };
     public override Type AdaptorType => typeof(Adaptor);
     public override object CreateMxrInstance(HotfixDomain appdomain, object instance) => new Adaptor(appdomain, instance);
 
     public class Adaptor : IEnumerator<object>, IEnumerator, IDisposable, ICrossBindingAdaptor
     {
-        private readonly object instance;
-        private readonly HotfixDomain appdomain;
+        private readonly object? instance;
+        private readonly HotfixDomain? appdomain;
         private readonly LookOnce mCurrent = new("get_Current", "System.Collections.IEnumerator.get_Current", 0);
         private readonly LookOnce mDispose = new("Dispose", "System.IDisposable.Dispose", 0);
         private readonly LookOnce mMoveNext = new("MoveNext", null, 0);
         private readonly LookOnce mReset = new("Reset", null, 0);
 
-        public Adaptor(HotfixDomain appdomain, object instance) { this.appdomain = appdomain; this.instance = instance; }
+        public Adaptor(HotfixDomain? appdomain, object? instance) { this.appdomain = appdomain; this.instance = instance; }
 
-        public object ILInstance => instance;
+        public object? ILInstance => instance;
 
-        public object Current => mCurrent.Get(instance) is { } m ? AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs) : null;
-        public bool MoveNext() => mMoveNext.Get(instance) is { } m && (bool)AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs);
+        // what the hot-fix enumerator yields, null included
+        public object Current => (mCurrent.Get(instance) is { } m ? AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs) : null)!;
+        public bool MoveNext() => mMoveNext.Get(instance) is { } m && (bool)AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs)!;
         public void Reset() { if (mReset.Get(instance) is { } m) AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs); }
         public void Dispose() { if (mDispose.Get(instance) is { } m) AdaptCall.Call(appdomain, m, instance, AdaptCall.NoArgs); }
         public override string ToString() => AdaptCall.ToText(instance);

@@ -8,10 +8,10 @@ namespace Vesk;
 /// </summary>
 public class BehaviourBinder : Behaviour
 {
-    public Action updateCallback;
-    public Action fixedUpdateCallback;
-    public Action lateUpdateCallback;
-    public Action startCallback;
+    public Action? updateCallback;
+    public Action? fixedUpdateCallback;
+    public Action? lateUpdateCallback;
+    public Action? startCallback;
     protected List<VellLikeEntity> _hotfixComps = new();
 
     /// <summary>The carried parts, in order.</summary>
@@ -69,7 +69,7 @@ public class BehaviourBinder : Behaviour
         entity.OnDestroy();
     }
 
-    public VellLikeEntity GetHotFixComponent(Type type)
+    public VellLikeEntity? GetHotFixComponent(Type type)
     {
         foreach (var p in _hotfixComps)
             if (HotfixTypeName.Matches(p, type)) return p;

@@ -5,9 +5,9 @@ namespace Vesk;
 /// <summary>A hot-fix view of one UI window; the hot-fix code drives its binding and start.</summary>
 public class GameView
 {
-    public object data;
-    public ViewBinder vb;
-    public SceneObject scenode;
+    public object? data;
+    public ViewBinder? vb;
+    public SceneObject? scenode;
 
     public GameView() { }
 
@@ -22,7 +22,7 @@ public class GameView
     public virtual void Start() { }
 
     /// <summary>The component T of the descendant of <paramref name="root"/> at <paramref name="path"/>.</summary>
-    public static T FindUI<T>(Transform root, string path) where T : class
+    public static T? FindUI<T>(Transform root, string path) where T : class
     {
         var t = root?.Find(path);
         if (t != null && t.SceneObject is { IsAlive: true } so) return so.GetComponent<T>();

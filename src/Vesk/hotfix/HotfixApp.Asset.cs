@@ -5,9 +5,9 @@ namespace Vesk;
 public partial class HotfixApp
 {
     /// <summary>The handle of the loaded text asset, held until <see cref="Dispose"/>.</summary>
-    public Asset asset;
+    public Asset? asset;
 
-    partial void LoadAssetBytes(string bundle, string assetName, ref byte[] bytes, ref string held)
+    partial void LoadAssetBytes(string bundle, string assetName, ref byte[]? bytes, ref string held)
     {
         asset = AssetBundleManager.LoadResource<TextAsset>(bundle, assetName);
         var obj = asset?.asset;

@@ -12,7 +12,7 @@ public partial class HotfixApp
     /// </summary>
     public virtual void Load(string rABPath, string rHotfixModuleName)
     {
-        byte[] bytes = null;
+        byte[]? bytes = null;
         string held = "";
         LoadAssetBytes(rABPath, rHotfixModuleName, ref bytes, ref held);
         if (bytes == null)
@@ -29,17 +29,17 @@ public partial class HotfixApp
     public virtual void Dispose() => ReleaseAsset();
 
     /// <summary>Takes the asset handle; sets the bytes, or leaves them null and describes what was held.</summary>
-    partial void LoadAssetBytes(string bundle, string assetName, ref byte[] bytes, ref string held);
+    partial void LoadAssetBytes(string bundle, string assetName, ref byte[]? bytes, ref string held);
     partial void ReleaseAsset();
 
-    public virtual void InitApp(string rDLLPath, string rPDBPath) { }
-    public virtual void InitApp(byte[] rDLLBytes, byte[] rPDBBytes) { }
-    public virtual HotfixObject Instantiate(string rTypeName, object[] rArgs) => null;
-    public virtual T Instantiate<T>(string rTypeName, object[] rArgs) => default;
-    public virtual object Invoke(HotfixObject rHotfixObj, string rMethodName, object[] rArgs) => null;
-    public virtual object InvokeParent(HotfixObject rHotfixObj, string rParentType, string rMethodName, object[] rArgs) => null;
-    public virtual object InvokeStatic(string rTypeName, string rMethodName, object[] rArgs) => null;
-    public virtual Type[] GetTypes() => null;
+    public virtual void InitApp(string rDLLPath, string? rPDBPath) { }
+    public virtual void InitApp(byte[] rDLLBytes, byte[]? rPDBBytes) { }
+    public virtual HotfixObject? Instantiate(string rTypeName, object?[]? rArgs) => null;
+    public virtual T? Instantiate<T>(string rTypeName, object?[]? rArgs) => default;
+    public virtual object? Invoke(HotfixObject rHotfixObj, string rMethodName, object?[]? rArgs) => null;
+    public virtual object? InvokeParent(HotfixObject rHotfixObj, string rParentType, string rMethodName, object?[]? rArgs) => null;
+    public virtual object? InvokeStatic(string rTypeName, string rMethodName, object?[]? rArgs) => null;
+    public virtual Type[]? GetTypes() => null;
 }
 
 /// <summary>Handle of one hot-fix object and the runtime that made it.</summary>
@@ -47,7 +47,7 @@ public class HotfixObject
 {
     public string TypeName;
     public HotfixApp App;
-    public object Object;
+    public object? Object;
 
     public HotfixObject(HotfixApp rApp, string rTypeName)
     {
@@ -55,12 +55,12 @@ public class HotfixObject
         TypeName = rTypeName;
     }
 
-    public object Invoke(string rMethodName, object[] rArgs = null) =>
+    public object? Invoke(string rMethodName, object?[]? rArgs = null) =>
         App == null || Object == null ? null : App.Invoke(this, rMethodName, rArgs);
 
-    public object InvokeParent(string rParentType, string rMethodName, object[] rArgs = null) =>
+    public object? InvokeParent(string rParentType, string rMethodName, object?[]? rArgs = null) =>
         App == null || Object == null ? null : App.InvokeParent(this, rParentType, rMethodName, rArgs);
 
-    public object InvokeStatic(string rMethodName, object[] rArgs = null) =>
+    public object? InvokeStatic(string rMethodName, object?[]? rArgs = null) =>
         App?.InvokeStatic(TypeName, rMethodName, rArgs);
 }

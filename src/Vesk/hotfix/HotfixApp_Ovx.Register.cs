@@ -26,23 +26,25 @@ public partial class HotfixApp_Ovx
 {
     public void RegisterCrossBindingAdaptor()
     {
-        OvxkitHelper.Init(mApp);
-        mApp.RegisterCrossBindingAdaptor(new Adapt_IMessage());
-        mApp.RegisterCrossBindingAdaptor(new IEnumerableAdaptor());
-        mApp.RegisterCrossBindingAdaptor(new IEqualityComparerAdaptor());
+        var domain = mApp!; // the registrations run once InitApp has loaded the domain
+        OvxkitHelper.Init(domain);
+        domain.RegisterCrossBindingAdaptor(new Adapt_IMessage());
+        domain.RegisterCrossBindingAdaptor(new IEnumerableAdaptor());
+        domain.RegisterCrossBindingAdaptor(new IEqualityComparerAdaptor());
     }
 
     public void RegisterMxrMethodRedirection()
     {
-        rcjson.RegisterOvxkitMxrRedirection(mApp);
-        SQLiteConnectionBinding.Register(mApp);
+        var domain = mApp!;
+        rcjson.RegisterOvxkitMxrRedirection(domain);
+        SQLiteConnectionBinding.Register(domain);
         // Compiled hot-fix code calls the bound native members directly: no generated bindings are needed.
     }
 
 
     public void RegisterDelegates()
     {
-        var d = mApp.Delegates;
+        var d = mApp!.Delegates;
         d.RegisterFunctionDelegate<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>();      // 1
         d.RegisterFunctionDelegate<Adapt_IMessage.Adaptor>();                                   // 2
         d.RegisterFunctionDelegate<int, int>();                                                 // 3
@@ -77,7 +79,7 @@ public partial class HotfixApp_Ovx
         Convert(d, typeof(Comparison<Adapt_IMessage.Adaptor>));                                 // 32
         d.RegisterMethodDelegate<int>();                                                        // 33
         Convert(d, typeof(UIAction<int>));                                                      // 34
-        Convert(d, Named(HttpFinishedCallback));                                                // 35
+        Convert(d, Named(HttpFinishedCallback)!);                                               // 35
         Convert(d, typeof(UIAction<bool>));                                                     // 36
     }
 
@@ -104,7 +106,7 @@ public partial class HotfixApp_Ovx
     private static void Method(DelegateManager d, params string[] typeNames)
     {
         var types = typeNames.Select(Named).ToArray();
-        if (types.All(t => t != null)) d.RegisterMethodDelegate(types);
+        if (types.All(t => t != null)) d.RegisterMethodDelegate(types!);
     }
 
     private static void Function(DelegateManager d, string a, Type b, string result)
@@ -114,6 +116,6 @@ public partial class HotfixApp_Ovx
         if (ta != null && tr != null) d.RegisterFunctionDelegate(ta, b, tr);
     }
 
-    private static Type Named(string fullName) =>
+    private static Type? Named(string fullName) =>
         typeof(HotfixManager).Assembly.GetType(fullName, false) ?? typeof(World).Assembly.GetType(fullName, false);
 }

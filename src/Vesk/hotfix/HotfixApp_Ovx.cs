@@ -10,11 +10,11 @@ namespace Vesk;
 /// </summary>
 public partial class HotfixApp_Ovx : HotfixApp
 {
-    public HotfixDomain mApp;
+    public HotfixDomain? mApp;
 
     ~HotfixApp_Ovx() => mApp?.Unload();
 
-    public override void InitApp(byte[] rDLLBytes, byte[] rPDBBytes)
+    public override void InitApp(byte[] rDLLBytes, byte[]? rPDBBytes)
     {
         EngineConsole.LogWarning("Ovx: " + RuntimeHelpers.GetHashCode(this));
         Log.Info("Ovx 热更新模式" + (rPDBBytes != null ? " 附加调试信息" : " 没有调试信息"));
@@ -38,7 +38,7 @@ public partial class HotfixApp_Ovx : HotfixApp
         RegisterDelegates();
     }
 
-    public override void InitApp(string rDLLPath, string rPDBPath)
+    public override void InitApp(string rDLLPath, string? rPDBPath)
     {
         var dll = File.Exists(rDLLPath) ? File.ReadAllBytes(rDLLPath) : null;
         var pdb = !string.IsNullOrEmpty(rPDBPath) && File.Exists(rPDBPath) ? File.ReadAllBytes(rPDBPath) : null;
@@ -54,22 +54,22 @@ public partial class HotfixApp_Ovx : HotfixApp
         mApp = null;
     }
 
-    public override HotfixObject Instantiate(string rTypeName, object[] rArgs)
+    public override HotfixObject? Instantiate(string rTypeName, object?[]? rArgs)
     {
         if (mApp == null) return null;
         return new HotfixObject(this, rTypeName) { Object = mApp.Instantiate(rTypeName, rArgs) };
     }
 
-    public override T Instantiate<T>(string rTypeName, object[] rArgs) =>
+    public override T? Instantiate<T>(string rTypeName, object?[]? rArgs) where T : default =>
         mApp == null ? default : mApp.Instantiate<T>(rTypeName, rArgs);
 
-    public override object Invoke(HotfixObject rHotfixObj, string rMethodName, object[] rArgs)
+    public override object? Invoke(HotfixObject rHotfixObj, string rMethodName, object?[]? rArgs)
     {
         if (mApp == null || rHotfixObj == null) return null;
         return mApp.Invoke(rHotfixObj.TypeName, rMethodName, rHotfixObj.Object, rArgs);
     }
 
-    public override object InvokeParent(HotfixObject rHotfixObj, string rParentType, string rMethodName, object[] rArgs)
+    public override object? InvokeParent(HotfixObject rHotfixObj, string rParentType, string rMethodName, object?[]? rArgs)
     {
         if (mApp == null || rHotfixObj == null) return null;
         // The parent may be a hot-fix class or the native class it derives.
@@ -78,14 +78,14 @@ public partial class HotfixApp_Ovx : HotfixApp
         return mApp.Invoke(parent, rMethodName, rHotfixObj.Object, rArgs);
     }
 
-    public override object InvokeStatic(string rTypeName, string rMethodName, object[] rArgs) =>
+    public override object? InvokeStatic(string rTypeName, string rMethodName, object?[]? rArgs) =>
         mApp?.Invoke(rTypeName, rMethodName, null, rArgs);
 
-    public override Type[] GetTypes() => mApp?.LoadedTypes.Values.ToArray();
+    public override Type[]? GetTypes() => mApp?.LoadedTypes.Values.ToArray();
 
     public void RegisterValueTypeBinder() { }
 
-    private static Type NativeType(string fullName)
+    private static Type? NativeType(string fullName)
     {
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {

@@ -12,7 +12,7 @@ public class HotfixManager : Singleton<HotfixManager>
     /// <summary>Name of the debug-mode switch; nothing reads it.</summary>
     public const string IsHotfixDebugModeKey = "HofixManager_IsHofixDebugMode";
 
-    public HotfixApp mApp;
+    public HotfixApp? mApp;
 
     static HotfixManager() => CoreStatics.OnWorldReset(() =>
     {
@@ -36,20 +36,20 @@ public class HotfixManager : Singleton<HotfixManager>
 
     public void InitApp(string rDLLPath, string rPDBPath) => mApp?.InitApp(rDLLPath, rPDBPath);
 
-    public HotfixObject Instantiate(string rTypeName, object[] rArgs = null) => mApp?.Instantiate(rTypeName, rArgs);
+    public HotfixObject? Instantiate(string rTypeName, object?[]? rArgs = null) => mApp?.Instantiate(rTypeName, rArgs);
 
-    public T Instantiate<T>(string rTypeName, object[] rArgs = null) => mApp == null ? default : mApp.Instantiate<T>(rTypeName, rArgs);
+    public T? Instantiate<T>(string rTypeName, object?[]? rArgs = null) => mApp == null ? default : mApp.Instantiate<T>(rTypeName, rArgs);
 
-    public object Invoke(HotfixObject rHotfixObj, string rMethodName, object[] rArgs = null) => mApp?.Invoke(rHotfixObj, rMethodName, rArgs);
+    public object? Invoke(HotfixObject rHotfixObj, string rMethodName, object?[]? rArgs = null) => mApp?.Invoke(rHotfixObj, rMethodName, rArgs);
 
-    public object InvokeParent(HotfixObject rHotfixObj, string rParentType, string rMethodName, object[] rArgs = null) =>
+    public object? InvokeParent(HotfixObject rHotfixObj, string rParentType, string rMethodName, object?[]? rArgs = null) =>
         mApp?.InvokeParent(rHotfixObj, rParentType, rMethodName, rArgs);
 
-    public object InvokeStatic(string rTypeName, string rMethodName, object[] rArgs = null) => mApp?.InvokeStatic(rTypeName, rMethodName, rArgs);
+    public object? InvokeStatic(string rTypeName, string rMethodName, object?[]? rArgs = null) => mApp?.InvokeStatic(rTypeName, rMethodName, rArgs);
 
-    public Type[] GetTypes() => mApp?.GetTypes();
+    public Type[]? GetTypes() => mApp?.GetTypes();
 
-    public HotfixApp GetApp() => mApp;
+    public HotfixApp? GetApp() => mApp;
 
     /// <summary>Releases the asset and forgets the runtime; its domain is let go, so it is collected once nothing of it is held.</summary>
     public void Reload()

@@ -12,7 +12,7 @@ public class ProtocolFunctionDictionary : IProtocolTable
 
     public class MetaInfo
     {
-        public Type ProtocolType;
+        public Type? ProtocolType;
         public KeyValuePair<Type, typeFunc> Request;
         public KeyValuePair<Type, typeFunc> Response;
     }
@@ -37,7 +37,7 @@ public class ProtocolFunctionDictionary : IProtocolTable
     private static NorvoTypeBase Create<T>(string fullname, byte[] buffer, int offset) where T : NorvoTypeBase
     {
         var host = HotfixManager.Instance;
-        T msg = host.IsHotfixDebugMode()
+        T? msg = host.IsHotfixDebugMode()
             ? Activator.CreateInstance<T>()
             : host.Instantiate<T>(fullname, Array.Empty<object>());
         if (msg == null) throw new InvalidOperationException($"norvo type: hot-fix class {fullname} could not be created");
@@ -52,11 +52,11 @@ public class ProtocolFunctionDictionary : IProtocolTable
         return meta.Response.Key != null;
     }
 
-    public NorvoTypeBase GenRequest(int tag, byte[] buffer, int offset) => _gen(MetaDictionary[tag].Request, tag, buffer, offset);
+    public NorvoTypeBase? GenRequest(int tag, byte[] buffer, int offset) => _gen(MetaDictionary[tag].Request, tag, buffer, offset);
 
-    public NorvoTypeBase GenResponse(int tag, byte[] buffer, int offset) => _gen(MetaDictionary[tag].Response, tag, buffer, offset);
+    public NorvoTypeBase? GenResponse(int tag, byte[] buffer, int offset) => _gen(MetaDictionary[tag].Response, tag, buffer, offset);
 
-    private static NorvoTypeBase _gen(KeyValuePair<Type, typeFunc> slot, int tag, byte[] buffer, int offset)
+    private static NorvoTypeBase? _gen(KeyValuePair<Type, typeFunc> slot, int tag, byte[] buffer, int offset)
     {
         if (slot.Value == null) return null;
         var msg = slot.Value(buffer, offset);

@@ -17,7 +17,7 @@ public static class SQLiteConnectionBinding
         if (nonGeneric == null) return;
         domain.RegisterMethodRedirection(generic, (_, method, instance, _) =>
         {
-            var conn = (SQLiteConnection)instance;
+            var conn = (SQLiteConnection)instance!; // an instance method is called on a connection
             var arg = method is MethodInfo { IsGenericMethod: true } mi ? mi.GetGenericArguments()[0] : typeof(object);
             return nonGeneric.Invoke(conn, new object[] { arg });
         });

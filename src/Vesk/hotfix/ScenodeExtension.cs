@@ -15,14 +15,14 @@ public static class ScenodeExtension
     public static void RemoveHotFixComponent(this SceneObject go, VellLikeEntity entity) =>
         go.GetComponent<BehaviourBinder>()?.RemoveHotFixComponent(entity);
 
-    public static VellLikeEntity GetHotFixComponent(this SceneObject go, Type type) =>
+    public static VellLikeEntity? GetHotFixComponent(this SceneObject go, Type type) =>
         go.GetComponent<BehaviourBinder>()?.GetHotFixComponent(type);
 
     /// <summary>One entry per active object at or under <paramref name="go"/> that has a binder, null where it holds no match.</summary>
-    public static VellLikeEntity[] GetHotFixComponentInChildren(this SceneObject go, Type type)
+    public static VellLikeEntity?[] GetHotFixComponentInChildren(this SceneObject go, Type type)
     {
         var binders = go.GetComponentsInChildren<BehaviourBinder>();
-        var list = new VellLikeEntity[binders.Length];
+        var list = new VellLikeEntity?[binders.Length];
         for (int i = 0; i < binders.Length; i++) list[i] = binders[i].GetHotFixComponent(type);
         return list;
     }
@@ -36,7 +36,7 @@ public static class ScenodeExtension
     public static void RemoveHotFixViewComponent(this SceneObject go, GameView view) =>
         go.GetComponent<ViewBinder>()?.RemoveHotFixViewComponent(view);
 
-    public static GameView GetHotFixViewComponent(this SceneObject go, Type type) =>
+    public static GameView? GetHotFixViewComponent(this SceneObject go, Type type) =>
         go.GetComponent<ViewBinder>()?.GetHotFixViewComponent(type);
 
     public static void DestroyChildren(this SceneObject go)

@@ -6,5 +6,5 @@ public partial class UIRoot2d
 
     private static void ResetBundleManifests(Action finish) => AssetBundleManager.ResetManifestAsset(finish);
 
-    partial void ResetSoundManager() => SoundMgr.Instance.Reset();
+    partial void ResetSoundManager() => SoundMgr.Instance?.Reset();
 }

@@ -12,22 +12,22 @@ public partial class UIRoot2d
     /// <paramref name="completeCb"/> runs only when the new assembly was entered; a failed reload is
     /// logged (use the overload with an <see cref="Error"/> to learn about it).
     /// </summary>
-    public void Reload(Action completeCb) => Reload(completeCb == null ? null : (Action<Error>)(e =>
+    public void Reload(Action? completeCb) => Reload(completeCb == null ? null : (Action<Error?>)(e =>
     {
         if (e == null) completeCb();
     }));
 
     /// <summary>The reload; <paramref name="completeCb"/> gets null on success, else what failed.</summary>
-    public void Reload(Action<Error> completeCb)
+    public void Reload(Action<Error?>? completeCb)
     {
         PathHelper.PurgeCachedEntries();
         PathHelper.PrintPath();
         ResetBundleManifests(() => FinishReload(completeCb));
     }
 
-    private void FinishReload(Action<Error> completeCb)
+    private void FinishReload(Action<Error?>? completeCb)
     {
-        Error error = null;
+        Error? error = null;
         try
         {
             DataSqlite.Close();

@@ -15,15 +15,15 @@ public partial class UIRoot2d : SingletonVellBehaviorNoDestroy<UIRoot2d>
     public const int M_LAYER_GAP = 1000;
     public const int M_GAP = 50;
 
-    [Save] protected Canvas m_canvas;
-    protected Transform m_trans;
-    public Camera uiCam;
+    [Save] protected Canvas? m_canvas;
+    protected Transform? m_trans;
+    public Camera? uiCam;
     protected Dictionary<int, Transform> m_layers = new();
     protected int m_curSortingOrder;
     protected bool m_hasInit;
     protected Dictionary<UILayer, List<int>> m_sortingOrderDic = new();
 
-    public Canvas Canvas => m_canvas;
+    public Canvas? Canvas => m_canvas;
     public int CurSortingOrder => m_curSortingOrder;
 
     public void InitUIRoot()
@@ -47,7 +47,7 @@ public partial class UIRoot2d : SingletonVellBehaviorNoDestroy<UIRoot2d>
         InitHotFix();
     }
 
-    private Transform FindDirectChild(string name)
+    private Transform? FindDirectChild(string name)
     {
         foreach (var c in Transform.Children)
             if (c.SceneObject.Name == name) return c;
@@ -71,7 +71,7 @@ public partial class UIRoot2d : SingletonVellBehaviorNoDestroy<UIRoot2d>
         host.InvokeStatic("Game.GameStart", "GameInit", Array.Empty<object>());
     }
 
-    public Transform GetLayerByIndex(int index)
+    public Transform? GetLayerByIndex(int index)
     {
         if (m_layers.TryGetValue(index, out var t)) return t;
         Log.Error("Error layer index " + index);

@@ -18,7 +18,7 @@ public abstract class VellLikeEntity : IVellLike
 {
     public bool enable = true;
     public bool needUpdate;
-    public Transform transform;
+    public Transform? transform;
 
     public virtual void OnEnable() { }
     public abstract void Start();
@@ -33,8 +33,8 @@ public enum EnumDamageType { KNormal = 0 }
 
 public interface ICreature
 {
-    SceneObject SelfGo { get; }
-    Transform SelfTrans { get; }
+    SceneObject? SelfGo { get; }
+    Transform? SelfTrans { get; }
     void RemoveSelf();
 }
 
@@ -52,7 +52,7 @@ public interface IHitable
 public interface IAttackable
 {
     List<IHitable> TargetsInAtk { get; set; }
-    IHitable CurAtkableTarget { get; set; }
+    IHitable? CurAtkableTarget { get; set; }
     float AtkCdTime { get; set; }
     void KillSelf();
 }
@@ -66,10 +66,10 @@ public interface IRecable
 /// <summary>Entity base with combat state for hot-fix characters.</summary>
 public abstract class BaseCreature : VellLikeEntity, ICreature, IAttackable, IHitable, IRecable
 {
-    protected SceneObject _selfGo;
-    protected Transform _selfTrans;
+    protected SceneObject? _selfGo;
+    protected Transform? _selfTrans;
     protected List<IHitable> _hitableList = new();
-    protected IHitable _curAtkableTarget;
+    protected IHitable? _curAtkableTarget;
     protected float _atkCdTime;
     protected bool _isAlive = true;
     protected bool _isLaydown;
@@ -86,10 +86,10 @@ public abstract class BaseCreature : VellLikeEntity, ICreature, IAttackable, IHi
     public override void LateUpdate() { }
     public override void FixedUpdate() { }
 
-    public SceneObject SelfGo => _selfGo;
-    public Transform SelfTrans => _selfTrans;
+    public SceneObject? SelfGo => _selfGo;
+    public Transform? SelfTrans => _selfTrans;
     public List<IHitable> TargetsInAtk { get => _hitableList; set => _hitableList = value; }
-    public IHitable CurAtkableTarget { get => _curAtkableTarget; set => _curAtkableTarget = value; }
+    public IHitable? CurAtkableTarget { get => _curAtkableTarget; set => _curAtkableTarget = value; }
     public float AtkCdTime { get => _atkCdTime; set => _atkCdTime = value; }
     public bool IsAlive { get => _isAlive; set => _isAlive = value; }
     public bool IsLaydown { get => _isLaydown; set => _isLaydown = value; }

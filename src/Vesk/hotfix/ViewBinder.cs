@@ -10,10 +10,10 @@ namespace Vesk;
 /// </summary>
 public partial class ViewBinder : BehaviourBinder
 {
-    public Action openAniEndCallback;
-    public Action onWinCloseCallback;
-    public Action onWinFocusCallback;
-    public Action onPrewarmCallback;
+    public Action? openAniEndCallback;
+    public Action? onWinCloseCallback;
+    public Action? onWinFocusCallback;
+    public Action? onPrewarmCallback;
     protected bool m_hasSortingOrder;
     protected int m_sortingOrder;
     protected int m_layer;
@@ -64,7 +64,7 @@ public partial class ViewBinder : BehaviourBinder
 
     public void RemoveHotFixViewComponent(GameView entity) => m_hotfixViewComps.Remove(entity);
 
-    public GameView GetHotFixViewComponent(Type type)
+    public GameView? GetHotFixViewComponent(Type type)
     {
         foreach (var v in m_hotfixViewComps)
             if (HotfixTypeName.Matches(v, type)) return v;

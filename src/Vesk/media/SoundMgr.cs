@@ -92,7 +92,12 @@ namespace Vesk
         public AudioClip GetClip(string name)
         {
             if (name == null) return null;
-            if (m_musicDic.TryGetValue(name, out var cached)) return cached;
+            if (m_musicDic.TryGetValue(name, out var cached))
+            {
+                // a clip destroyed with its bundle (the reload after a hot update) is looked up again
+                if (cached == null || cached.IsAlive) return cached;
+                m_musicDic.Remove(name);
+            }
             var asset = SoundAssets.FromBundle(AUDIO_BUNDLE, name, typeof(AudioClip));
             if (asset != null)
             {
@@ -107,7 +112,7 @@ namespace Vesk
 
         public void PreloadMusic(string name)
         {
-            if (name == null || m_musicDic.ContainsKey(name)) return;
+            if (name == null || m_musicDic.TryGetValue(name, out var cached) && (cached == null || cached.IsAlive)) return;
             var asset = SoundAssets.FromBundle(AUDIO_BUNDLE, name, typeof(AudioClip));
             m_musicDic[name] = asset != null ? asset as AudioClip : SoundAssets.FromBuiltin(BUILTIN_FOLDER + name);
         }

@@ -16,23 +16,23 @@ public class ClientSocket
 
     public int timeout = 5000;
 
-    public Action<uint, Stream> recvCallback;
-    public Action<NetworkReason> errCallback;
-    public Action disconnectCallback;
+    public Action<uint, Stream>? recvCallback;
+    public Action<NetworkReason>? errCallback;
+    public Action? disconnectCallback;
 
-    private ProtocolChannel _channel;
+    private ProtocolChannel? _channel;
     private readonly MemoryStream _packStream = new();
     private readonly object _packGuard = new();
 
     public EnumStage Stage => _channel == null ? EnumStage.kNone : (EnumStage)(int)_channel.State;
     public bool IsConnected => _channel != null && _channel.IsConnected;
-    public EndPoint RemoteEndPoint => _channel?.RemoteEndPoint;
-    public EndPoint LocalEndPoint => _channel?.LocalEndPoint;
+    public EndPoint? RemoteEndPoint => _channel?.RemoteEndPoint;
+    public EndPoint? LocalEndPoint => _channel?.LocalEndPoint;
 
     public void Connect(string ip, int port, Action<bool> callback, NetworkProtocol netProtocol)
     {
         if (IsConnected || Stage != EnumStage.kNone) return;
-        ProtocolChannel channel = netProtocol switch
+        ProtocolChannel? channel = netProtocol switch
         {
             NetworkProtocol.KCP => new KcpChannel(),
             NetworkProtocol.TCP => new TcpChannel(),
@@ -57,7 +57,7 @@ public class ClientSocket
     {
         var channel = _channel;
         if (channel == null || payload == null || payload.Length > Vesk.MessageFrame.MaxPayload) return;
-        byte[] frame;
+        byte[]? frame;
         lock (_packGuard)
         {
             _packStream.SetLength(Vesk.MessageFrame.HeadLength + payload.Length);

@@ -9,11 +9,11 @@ public class DownloadManager : SingletonVellBehaviorAutoCreateNoDestroy<Download
         SceneObject.Name = "RunLoop";
     }
 
-    public void StartDownLoad(string url, string localSavePath, HttpDownloadTask.OnTaskFinish finishCallback, HttpDownloadTask.OnTaskProgress progressCallback) =>
+    public void StartDownLoad(string url, string localSavePath, HttpDownloadTask.OnTaskFinish? finishCallback, HttpDownloadTask.OnTaskProgress? progressCallback) =>
         StartDownLoad(url, localSavePath, finishCallback, progressCallback, null);
 
     /// <summary>As above, taking no file larger than <paramref name="maxBytes"/>.</summary>
-    public void StartDownLoad(string url, string localSavePath, HttpDownloadTask.OnTaskFinish finishCallback, HttpDownloadTask.OnTaskProgress progressCallback, long? maxBytes)
+    public void StartDownLoad(string url, string localSavePath, HttpDownloadTask.OnTaskFinish? finishCallback, HttpDownloadTask.OnTaskProgress? progressCallback, long? maxBytes)
     {
         var request = new HttpRequest(url);
         var task = new HttpDownloadTask(localSavePath)

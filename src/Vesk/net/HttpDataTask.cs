@@ -9,23 +9,23 @@ namespace Vesk;
 /// </summary>
 public class HttpDataTask
 {
-    public delegate void OnDataTaskFinish(HttpDataTask task, string text, Error error);
+    public delegate void OnDataTaskFinish(HttpDataTask task, string? text, Error? error);
 
     public const int ReadBufferSize = 8192;
 
     private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
 
-    protected HttpRequestMessage m_httpRequest;
-    protected HttpResponseMessage m_httpResponse;
-    protected Stream m_responseStream;
-    protected Stream m_requestStream;
+    protected HttpRequestMessage? m_httpRequest;
+    protected HttpResponseMessage? m_httpResponse;
+    protected Stream? m_responseStream;
+    protected Stream? m_requestStream;
     protected readonly byte[] m_readBuffer = new byte[ReadBufferSize];
-    protected MemoryStream m_memoryStream;
-    protected Error m_error;
-    protected HttpRequest m_request;
-    protected HttpURL m_url;
-    protected OnDataTaskFinish m_onTaskFinish;
-    private CancellationTokenSource m_abort;
+    protected MemoryStream? m_memoryStream;
+    protected Error? m_error;
+    protected HttpRequest? m_request;
+    protected HttpURL? m_url;
+    protected OnDataTaskFinish? m_onTaskFinish;
+    private CancellationTokenSource? m_abort;
 
     public OnDataTaskFinish OnTaskFinishCallback { set => m_onTaskFinish = value; }
 
@@ -33,10 +33,10 @@ public class HttpDataTask
     public long MaxBodyBytes { get; set; }
 
     /// <summary>The request this task runs.</summary>
-    public HttpRequest Request => m_request;
+    public HttpRequest? Request => m_request;
 
     /// <summary>The URL of the current attempt.</summary>
-    public HttpURL URL => m_url;
+    public HttpURL? URL => m_url;
 
     public void Start(HttpRequest request)
     {
@@ -63,7 +63,7 @@ public class HttpDataTask
         bool sending = false, timedOut = false, reading = false;
         try
         {
-            var body = m_request.HttpBody;
+            var body = m_request!.HttpBody; // Start set the request before queueing
             if (body != null)
             {
                 var bytes = Encoding.UTF8.GetBytes(body);
@@ -128,12 +128,13 @@ public class HttpDataTask
     /// <summary>Main thread: tries the next fallback host after a host error, else notifies.</summary>
     public void OnTaskFinish()
     {
-        m_request.MoveNextCandidateHost();
-        var candidate = m_request.CurCandidateURL();
+        var request = m_request!; // finishes only come from a started task
+        request.MoveNextCandidateHost();
+        var candidate = request.CurCandidateURL();
         if (HttpUtil.IsHostError(m_error) && candidate != null)
         {
             Clean();
-            m_httpRequest = HttpUtil.GenCandidateHttpCall(m_request, out m_error);
+            m_httpRequest = HttpUtil.GenCandidateHttpCall(request, out m_error);
             m_url = candidate;
             Queue();
             return;
@@ -146,7 +147,7 @@ public class HttpDataTask
     {
         var cb = m_onTaskFinish;
         if (cb == null) return;
-        string text = null;
+        string? text = null;
         if (m_memoryStream != null)
         {
             try { text = s_strictUtf8.GetString(m_memoryStream.GetBuffer(), 0, (int)m_memoryStream.Length); }

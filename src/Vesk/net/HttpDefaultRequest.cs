@@ -7,9 +7,9 @@ namespace Vesk;
 /// <summary>One-call GET and POST with one completion handler (body text, error).</summary>
 public class HttpDefaultRequest
 {
-    public delegate void HttpCallback(string text, Error error);
+    public delegate void HttpCallback(string? text, Error? error);
 
-    public HttpCallback m_handler;
+    public HttpCallback? m_handler;
 
     public HttpDefaultRequest() { }
 
@@ -74,7 +74,7 @@ public class HttpDefaultRequest
         task.Start(request);
     }
 
-    public void HttpMsgCallback(HttpDataTask task, string text, Error error)
+    public void HttpMsgCallback(HttpDataTask task, string? text, Error? error)
     {
         if (error != null) EngineConsole.LogWarning(text ?? "");
         m_handler?.Invoke(text, error);

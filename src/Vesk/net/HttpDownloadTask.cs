@@ -14,34 +14,34 @@ namespace Vesk;
 public class HttpDownloadTask
 {
     public delegate void OnTaskProgress(HttpDownloadTask task, int curBytes, int totalBytes);
-    public delegate void OnTaskFinish(HttpDownloadTask task, Error error);
+    public delegate void OnTaskFinish(HttpDownloadTask task, Error? error);
 
     public const int MaxRead = 8192;
     public const int FileTailLength = 20;
     public static readonly byte[] VerifyCode = { 0x56, 0x44, 0x4C, 0x01 }; // "VDL" 1
 
-    protected OnTaskProgress m_onTaskProgress;
-    protected OnTaskFinish m_onTaskFinish;
-    protected HttpRequestMessage m_httpRequest;
-    protected HttpResponseMessage m_httpResponse;
-    protected Stream m_responseStream;
+    protected OnTaskProgress? m_onTaskProgress;
+    protected OnTaskFinish? m_onTaskFinish;
+    protected HttpRequestMessage? m_httpRequest;
+    protected HttpResponseMessage? m_httpResponse;
+    protected Stream? m_responseStream;
     protected readonly byte[] m_byteBuffer = new byte[MaxRead + FileTailLength];
-    protected Error m_error;
-    protected string m_filePath;
-    protected string m_fileName;
-    protected string m_midFileName;
-    protected string m_midFilePath;
+    protected Error? m_error;
+    protected string? m_filePath;
+    protected string? m_fileName;
+    protected string? m_midFileName;
+    protected string? m_midFilePath;
     protected long m_totalBytes;
     protected long m_writedBytes;
     protected int m_curProcess;
-    protected FileStream m_midFile;
-    protected HttpRequest m_rawRequest;
-    private CancellationTokenSource m_abort;
+    protected FileStream? m_midFile;
+    protected HttpRequest? m_rawRequest;
+    private CancellationTokenSource? m_abort;
 
-    public string SavePath { get => m_filePath; set => m_filePath = value; }
-    public string FileName => m_fileName;
-    public OnTaskProgress OnTaskProgressCallback { get => m_onTaskProgress; set => m_onTaskProgress = value; }
-    public OnTaskFinish OnTaskFinishCallback { get => m_onTaskFinish; set => m_onTaskFinish = value; }
+    public string? SavePath { get => m_filePath; set => m_filePath = value; }
+    public string? FileName => m_fileName;
+    public OnTaskProgress? OnTaskProgressCallback { get => m_onTaskProgress; set => m_onTaskProgress = value; }
+    public OnTaskFinish? OnTaskFinishCallback { get => m_onTaskFinish; set => m_onTaskFinish = value; }
 
     /// <summary>
     /// The largest file this download takes (null: any). A reply that announces more fails at once,
@@ -57,7 +57,7 @@ public class HttpDownloadTask
 
     internal HttpDownloadTask(string savePath) => m_filePath = savePath;
 
-    public void SetError(Error error) => m_error = error;
+    public void SetError(Error? error) => m_error = error;
 
     public void Start(HttpRequest request)
     {
@@ -124,7 +124,7 @@ public class HttpDownloadTask
         }
     }
 
-    private void Attempt(HttpRequestMessage call)
+    private void Attempt(HttpRequestMessage? call)
     {
         m_httpRequest = call;
         if (m_error != null || call == null)
@@ -148,12 +148,13 @@ public class HttpDownloadTask
             // At most one restart: a 206 whose total differs from the recorded one began at an offset.
             for (int round = 0; round < 2; round++)
             {
-                if (round > 0) m_httpRequest = CloneForRestart(m_httpRequest);
-                m_httpRequest.Method = HttpMethod.Get;
-                m_httpRequest.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
+                var call = m_httpRequest!; // Attempt runs the transfer only with a request
+                if (round > 0) m_httpRequest = call = CloneForRestart(call);
+                call.Method = HttpMethod.Get;
+                call.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
                 try
                 {
-                    m_httpResponse = await HttpUtil.SendAsync(m_httpRequest, cts => m_abort = cts).ConfigureAwait(false);
+                    m_httpResponse = await HttpUtil.SendAsync(call, cts => m_abort = cts).ConfigureAwait(false);
                 }
                 catch (TimeoutException)
                 {
@@ -190,7 +191,7 @@ public class HttpDownloadTask
 
     private Reply CheckReply()
     {
-        var response = m_httpResponse;
+        var response = m_httpResponse!; // the reply just received
         int status = (int)response.StatusCode;
         long newTotal;
         if (response.StatusCode == HttpStatusCode.OK)
@@ -260,7 +261,7 @@ public class HttpDownloadTask
     {
         // Unbuffered: every byte a read hands over is in the partial file before the next read,
         // so a dropped connection loses nothing that arrived.
-        m_responseStream = await m_httpResponse.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        m_responseStream = await m_httpResponse!.Content.ReadAsStreamAsync().ConfigureAwait(false);
         using var reader = new BodyReader(m_responseStream, HttpUtil.Deadline(m_totalBytes - m_writedBytes));
         while (true)
         {
@@ -286,11 +287,11 @@ public class HttpDownloadTask
         Local(() =>
         {
             if (m_midFile == null)
-                m_midFile = new FileStream(m_midFilePath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                m_midFile = new FileStream(m_midFilePath!, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
             m_midFile.SetLength(m_totalBytes);
             m_midFile.Flush();
             CloseMidFile();
-            File.Move(m_midFilePath, m_filePath, true);
+            File.Move(m_midFilePath!, m_filePath!, true); // both set by Start
         });
     }
 
@@ -298,7 +299,7 @@ public class HttpDownloadTask
     {
         try
         {
-            m_midFile ??= new FileStream(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 0, FileOptions.None);
+            m_midFile ??= new FileStream(m_midFilePath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 0, FileOptions.None);
             long at = m_writedBytes;
             m_writedBytes += n;
             var tail = m_byteBuffer.AsSpan(n, FileTailLength);

@@ -5,14 +5,14 @@ namespace Vesk;
 /// <summary>One request's description: URL, method, query parameters, body, time-out and fallback hosts.</summary>
 public class HttpRequest
 {
-    public string m_candidateHosts;
-    public string[] m_candidateHostArray;
+    public string? m_candidateHosts;
+    public string[]? m_candidateHostArray;
     public int m_nextCandidateHostIndex;
-    public HttpURL m_curCandiateURL;
+    public HttpURL? m_curCandiateURL;
     protected HttpURL m_url = new();
     public int m_timeout = 1;
     protected string m_method = "GET";
-    protected string m_body;
+    protected string? m_body;
     public OrderedDictionary<string, string> m_mapParams = new();
     public bool m_isDirty = true;
 
@@ -30,7 +30,7 @@ public class HttpRequest
     public HttpURL GetURL() => m_url;
 
     /// <summary>Adds a query parameter; null keys or values are ignored. A key may be added once.</summary>
-    public void AddParam(string key, string value)
+    public void AddParam(string? key, string? value)
     {
         if (key == null || value == null) return;
         m_mapParams.Add(key, value);
@@ -43,10 +43,10 @@ public class HttpRequest
     /// <summary>Seconds.</summary>
     public int Timeout { get => m_timeout; set => m_timeout = value; }
     public string HttpMethod { get => m_method; set => m_method = value; }
-    public string HttpBody { get => m_body; set => m_body = value; }
+    public string? HttpBody { get => m_body; set => m_body = value; }
 
     /// <summary>Fallback hosts, host or host:port items separated by "#", tried in order after host errors.</summary>
-    public string CandidateHosts
+    public string? CandidateHosts
     {
         get => m_candidateHosts;
         set
@@ -102,5 +102,5 @@ public class HttpRequest
         else m_curCandiateURL = null;
     }
 
-    public HttpURL CurCandidateURL() => m_curCandiateURL;
+    public HttpURL? CurCandidateURL() => m_curCandiateURL;
 }

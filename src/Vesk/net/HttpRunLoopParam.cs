@@ -9,8 +9,8 @@ public class HttpRunLoopParam : WorkMessage<object>
     public int m_msgType => EventType;
     public long m_curBytes => Current;
     public long m_totalBytes => Total;
-    public HttpDownloadTask m_downloadTask => Job as HttpDownloadTask;
-    public HttpDataTask m_dataTask => Job as HttpDataTask;
+    public HttpDownloadTask? m_downloadTask => Job as HttpDownloadTask;
+    public HttpDataTask? m_dataTask => Job as HttpDataTask;
 
     public void SendDataTaskFinishMsg(HttpDataTask task) => Post(task, HttpTaskFinish, 0, 0, null);
     public void SendFinishMsg(HttpDownloadTask task) => Post(task, HttpTaskFinish, 0, 0, null);
@@ -19,7 +19,7 @@ public class HttpRunLoopParam : WorkMessage<object>
     // The tasks keep their own error: the message only says which happened.
     protected override void OnProgress(object task, long current, long total) => (task as HttpDownloadTask)?.OnProgress(current, total);
 
-    protected override void OnFinish(object task, Error error)
+    protected override void OnFinish(object task, Error? error)
     {
         if (task is HttpDownloadTask download) download.OnDownloadTaskFinish();
         else if (task is HttpDataTask data) data.OnTaskFinish();

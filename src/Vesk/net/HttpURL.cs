@@ -13,10 +13,10 @@ public class HttpURL
     private const string HttpsPrefix = "https://";
     private const string HttpPrefix = "http://";
 
-    public string m_url;
-    public string m_host;
-    public string m_hostWithPort;
-    public string m_port;
+    public string m_url = "";
+    public string m_host = "";
+    public string m_hostWithPort = "";
+    public string m_port = "";
     public bool m_isIP;
     public bool m_isHttps;
 

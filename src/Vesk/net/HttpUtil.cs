@@ -36,13 +36,13 @@ public static class HttpUtil
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    public static HttpRequestMessage GenHttpCall(HttpRequest request, out Error error) =>
+    public static HttpRequestMessage? GenHttpCall(HttpRequest request, out Error? error) =>
         GenWithHttpURL(request, request.GetFinalURL(), out error);
 
-    public static HttpRequestMessage GenCandidateHttpCall(HttpRequest request, out Error error) =>
+    public static HttpRequestMessage? GenCandidateHttpCall(HttpRequest request, out Error? error) =>
         GenWithHttpURL(request, request.CurCandidateURL(), out error);
 
-    public static HttpRequestMessage GenWithHttpURL(HttpRequest request, HttpURL url, out Error error)
+    public static HttpRequestMessage? GenWithHttpURL(HttpRequest request, HttpURL? url, out Error? error)
     {
         error = null;
         var text = url?.Url ?? "";
@@ -80,7 +80,7 @@ public static class HttpUtil
     public static void GenHttpError(Exception failure, out Error error) => error = GenHttpError(KindOf(failure, false, false), failure?.Message);
 
     /// <summary>An error record for a failure kind; kind 7 carries the HTTP status as its code.</summary>
-    internal static Error GenHttpError(int kind, string text, int status = 0)
+    internal static Error GenHttpError(int kind, string? text, int status = 0)
     {
         var e = new Error { Description = text, NativeCode = kind };
         e.Code = kind switch
@@ -136,7 +136,7 @@ public static class HttpUtil
         }
     }
 
-    private static T Inner<T>(Exception e) where T : Exception
+    private static T? Inner<T>(Exception e) where T : Exception
     {
         for (var x = e; x != null; x = x.InnerException)
             if (x is T t) return t;
@@ -144,7 +144,7 @@ public static class HttpUtil
     }
 
     /// <summary>True when the failure says the host could not be used, so a fallback host is worth a try.</summary>
-    public static bool IsHostError(Error error)
+    public static bool IsHostError(Error? error)
     {
         if (error == null) return false;
         return error.Code is ErrorCode.HttpCannotFindHost or ErrorCode.HttpDNSLookupFailed or ErrorCode.HttpCannotConnectToHost

@@ -39,7 +39,7 @@ public class KcpChannel : ProtocolChannel
     // of due without spinning a core.
     private const int PollWaitMicros = 1000;
 
-    internal Kcp _kcp;
+    internal Kcp? _kcp;
     internal readonly StreamBuffer _kcpRecvBuffer = new();
     private uint _nextUpdateTime;
     private int _readIndex, _writeIndex;

@@ -13,7 +13,7 @@ internal static class MessageFrame
     public const int MaxPayload = MaxSize - 2;
 
     /// <summary>The frame for a message, or null when the payload is missing or longer than <see cref="MaxPayload"/>.</summary>
-    public static byte[] Pack(uint msgId, ReadOnlySpan<byte> payload)
+    public static byte[]? Pack(uint msgId, ReadOnlySpan<byte> payload)
     {
         if (payload.Length > MaxPayload) return null;
         var frame = new byte[HeadLength + payload.Length];
@@ -39,7 +39,7 @@ internal sealed class FrameDecoder
 {
     private readonly byte[] _head = new byte[MessageFrame.HeadLength];
     private int _headFill;
-    private byte[] _payload;
+    private byte[]? _payload;
     private int _payloadFill;
     private ushort _id;
 
@@ -47,7 +47,7 @@ internal sealed class FrameDecoder
     public bool AcceptZeroSize { get; init; }
 
     /// <summary>Set once a protocol error was found; the stream cannot be read further.</summary>
-    public string Fault { get; private set; }
+    public string? Fault { get; private set; }
 
     /// <summary>True while a frame has begun but not ended.</summary>
     public bool InsideFrame => _headFill > 0 || _payload != null;

@@ -12,24 +12,24 @@ public class NetworkPeerBase : Behaviour
     public struct MsgData
     {
         public uint MsgID;
-        public Stream Data;
+        public Stream? Data;
     }
 
     public struct DelayMsgData
     {
         public uint MsgID;
-        public Stream Data;
+        public Stream? Data;
         public DateTime tick;
     }
 
     /// <summary>UTC clock of the emulated delay; tests replace it.</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
-    protected string _name;
+    protected string? _name;
     protected NetworkProtocol _protocol = NetworkProtocol.TCP;
-    protected string _address;
+    protected string? _address;
     protected int _port;
-    protected ProtocolChannel _channel;
+    protected ProtocolChannel? _channel;
     protected readonly Queue<MsgData> _msgQueue = new();
     protected readonly object _msgQueueGuard = new();
     protected uint _disconnected = 1;
@@ -41,9 +41,10 @@ public class NetworkPeerBase : Behaviour
 
     private readonly List<MsgData> _taken = new();
 
-    public string Name { get => _name; set => _name = value; }
+    // the peer's registered name, not its object's
+    public new string? Name { get => _name; set => _name = value; }
     public NetworkProtocol Protocol => _protocol;
-    public string Address => _address;
+    public string? Address => _address;
     public int Port => _port;
     public uint EmulateDelayMS { get => _emulateDelayMS; set => _emulateDelayMS = value; }
 
@@ -57,7 +58,7 @@ public class NetworkPeerBase : Behaviour
             Log.JEP("警告：已连接网络");
             return;
         }
-        ProtocolChannel channel = protocol switch
+        ProtocolChannel? channel = protocol switch
         {
             NetworkProtocol.KCP => new KcpChannel(),
             NetworkProtocol.TCP => new TcpChannel(),
@@ -119,13 +120,13 @@ public class NetworkPeerBase : Behaviour
     }
 
     /// <summary>Queues one message for the main thread; any thread.</summary>
-    public void PostStream(uint msgId, Stream stream)
+    public void PostStream(uint msgId, Stream? stream)
     {
         lock (_msgQueueGuard) _msgQueue.Enqueue(new MsgData { MsgID = msgId, Data = stream });
     }
 
     /// <summary>Handles one message on the main thread.</summary>
-    public virtual void ProcessStream(uint msgid, Stream stream) { }
+    public virtual void ProcessStream(uint msgid, Stream? stream) { }
 
     public override void FixedUpdate() => Polling();
 
@@ -156,7 +157,7 @@ public class NetworkPeerBase : Behaviour
         }
     }
 
-    private void Process(uint id, Stream data)
+    private void Process(uint id, Stream? data)
     {
         try { ProcessStream(id, data); }
         catch (Exception e) { Log.Error($"处理网络消息 {id.ToString(CultureInfo.InvariantCulture)} 出错：{e}"); }
@@ -166,7 +167,7 @@ public class NetworkPeerBase : Behaviour
 /// <summary>A peer that republishes every message on the cross-context bus under its decimal id.</summary>
 public class NetworkPeer : NetworkPeerBase
 {
-    public override void ProcessStream(uint msgid, Stream stream)
+    public override void ProcessStream(uint msgid, Stream? stream)
     {
         if (stream != null && stream.CanSeek) stream.Position = 0;
         CrossCtxEvtManager.PubEvt(msgid.ToString(CultureInfo.InvariantCulture), stream);

@@ -22,10 +22,10 @@ public class ProtocolChannel
     /// <summary>How long a close waits for the channel thread before giving up on it.</summary>
     internal static int ThreadJoinTimeoutMs = 2000;
 
-    protected Socket _socket;
-    protected string _ip;
+    protected Socket? _socket;
+    protected string? _ip;
     protected int _port;
-    protected Action<bool> _connectCallback;
+    protected Action<bool>? _connectCallback;
     protected byte[] _recvBuffer = new byte[1024];
     protected byte[] _msgHeadBytes = new byte[4];
     protected byte[] _msgSizeBytes = new byte[2];
@@ -36,11 +36,11 @@ public class ProtocolChannel
     protected readonly object _closeGuard = new();
     protected readonly object _threadRunningGurad = new();
     protected bool _threadRunning;
-    protected Thread _thread;
+    protected Thread? _thread;
 
-    public Action<uint, Stream> recvCallback;
-    public Action<NetworkReason> errCallback;
-    public Action disconnectCallback;
+    public Action<uint, Stream>? recvCallback;
+    public Action<NetworkReason>? errCallback;
+    public Action? disconnectCallback;
 
     private protected FrameDecoder _decoder = new();
 
@@ -48,10 +48,10 @@ public class ProtocolChannel
     internal bool JoinOnClose = true;
 
     /// <summary>The socket's end points while connected.</summary>
-    internal System.Net.EndPoint RemoteEndPoint => TryGet(s => s.RemoteEndPoint);
-    internal System.Net.EndPoint LocalEndPoint => TryGet(s => s.LocalEndPoint);
+    internal System.Net.EndPoint? RemoteEndPoint => TryGet(s => s.RemoteEndPoint);
+    internal System.Net.EndPoint? LocalEndPoint => TryGet(s => s.LocalEndPoint);
 
-    private System.Net.EndPoint TryGet(Func<Socket, System.Net.EndPoint> get)
+    private System.Net.EndPoint? TryGet(Func<Socket, System.Net.EndPoint?> get)
     {
         var s = _socket;
         try { return s == null ? null : get(s); } catch (Exception) { return null; }
@@ -249,7 +249,7 @@ public class ProtocolChannel
     }
 
     /// <summary>The frame of one message, or null when the payload is missing or longer than 65533 bytes.</summary>
-    public byte[] PackMessage(uint msgId, byte[] payload)
+    public byte[]? PackMessage(uint msgId, byte[] payload)
     {
         if (payload == null) return null;
         return MessageFrame.Pack(msgId, payload);
@@ -305,7 +305,7 @@ public class ProtocolChannel
     private protected bool FeedFrames(ReadOnlySpan<byte> data)
     {
         if (_decoder.Feed(data, _deliver)) return true;
-        ProtocolFault(_decoder.Fault);
+        ProtocolFault(_decoder.Fault!); // a failed feed names its fault
         return false;
     }
 
@@ -318,19 +318,19 @@ public class ProtocolChannel
     // True while the connection is live; a failure seen after a local close is not reported.
     private protected bool Live => State == EnumState.kReady && IsThreadRunning;
 
-    private void Invoke(Action<bool> cb, bool arg)
+    private void Invoke(Action<bool>? cb, bool arg)
     {
         if (cb == null) return;
         try { cb(arg); } catch (Exception e) { Log.Error($"{this}: callback failed: {e}"); }
     }
 
-    private void Invoke(Action<NetworkReason> cb, NetworkReason arg)
+    private void Invoke(Action<NetworkReason>? cb, NetworkReason arg)
     {
         if (cb == null) return;
         try { cb(arg); } catch (Exception e) { Log.Error($"{this}: error callback failed: {e}"); }
     }
 
-    private void Invoke(Action cb)
+    private void Invoke(Action? cb)
     {
         if (cb == null) return;
         try { cb(); } catch (Exception e) { Log.Error($"{this}: disconnect callback failed: {e}"); }

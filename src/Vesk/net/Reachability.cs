@@ -17,7 +17,7 @@ public class Reachability : SingletonVellBehaviorAutoCreateNoDestroy<Reachabilit
     public float m_timeGap = 2f;
     public float m_curTime;
     public NetworkReachability m_curNetStatus;
-    public Action<NetworkReachability, NetworkReachability> networkChangeCallback;
+    public Action<NetworkReachability, NetworkReachability>? networkChangeCallback;
 
     /// <summary>The platform's state now (not the one last seen).</summary>
     public NetworkReachability CurNetStatus => Application.InternetReachability;

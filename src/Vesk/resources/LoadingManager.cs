@@ -145,11 +145,9 @@ public class LoadingManager : SingletonVellBehaviorAutoCreateNoDestroy<LoadingMa
         }
         var op = SceneManager.LoadSceneAsync(assetName, LoadSceneMode.Additive);
         op.AllowSceneActivation = false;
-        int last = -1;
         while (!op.IsDone && op.Progress < 0.9f)
         {
-            var p = (int)Math.Floor(op.Progress * 100);
-            if (update != null && p > last) { last = p; update(p); }
+            update?.Invoke((int)Math.Floor(op.Progress * 100));
             yield return null;
         }
         op.AllowSceneActivation = true;

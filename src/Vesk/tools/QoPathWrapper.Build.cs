@@ -5,15 +5,28 @@ namespace Vesk;
 
 public sealed partial class QoPathWrapper
 {
-    /// <summary>The arrays of one build and the path frames they came from.</summary>
+    /// <summary>
+    /// The arrays of the last build and the path frames they came from. They are kept for the next build
+    /// (the mesh copies them in), and remade only when their sizes change.
+    /// </summary>
     private sealed class Built
     {
-        public required List<Vector3> P, N, T, B;
+        public List<Vector3> P = new(), N = new(), T = new(), B = new();
         public int Sides, StripLength;
+        public Vector3[][] Strips = Array.Empty<Vector3[]>();
         public Vector3[] Vertices = Array.Empty<Vector3>();
+        public Vector3[] Normals = Array.Empty<Vector3>();
         public Vector2[] Uv = Array.Empty<Vector2>();
         public int[] Triangles = Array.Empty<int>();
         public int Samples => P.Count;
+    }
+
+    private readonly Built _built = new();
+
+    private static T[] Sized<T>(ref T[] array, int length)
+    {
+        if (array.Length != length) array = new T[length];
+        return array;
     }
 
     private Built? Build(QoPathMagic path)
@@ -22,11 +35,10 @@ public sealed partial class QoPathWrapper
         var p = path.GetWaypointPos();
         MathUtils.CalcVectors(p, path.normalList, path.tangentList, path.bitangentList);
         if (p.Count < 2 || path.normalList.Count != p.Count) return null;
-        var b = new Built
-        {
-            P = p, N = path.normalList, T = path.tangentList, B = path.bitangentList,
-            Sides = sides, StripLength = 2 * p.Count - 2,
-        };
+        var b = _built;
+        (b.P, b.N, b.T, b.B) = (p, path.normalList, path.tangentList, path.bitangentList);
+        b.Sides = sides;
+        b.StripLength = 2 * p.Count - 2;
         CalcVertex(b);
         CalcUV(b);
         CalcTriangle(b);
@@ -39,10 +51,10 @@ public sealed partial class QoPathWrapper
     {
         var (p, N, T, B) = (m.P, m.N, m.T, m.B);
         int n = m.Samples, s = m.Sides, P = m.StripLength;
-        var strips = new Vector3[s][];
+        var strips = Sized(ref m.Strips, s);
         for (int j = 0; j < s; j++)
         {
-            var strip = strips[j] = new Vector3[P];
+            var strip = strips[j] is { } kept && kept.Length == P ? kept : strips[j] = new Vector3[P];
             Vector3 c;
             if (isRectangle)
             {
@@ -84,7 +96,7 @@ public sealed partial class QoPathWrapper
         }
 
         var capCount = cap ? 2 * s : 0;
-        var verts = new Vector3[2 * s * P + capCount];
+        var verts = Sized(ref m.Vertices, 2 * s * P + capCount);
         int at = 0;
         void Put(Vector3[] strip) { strip.CopyTo(verts, at); at += P; }
         Put(strips[0]);
@@ -95,14 +107,13 @@ public sealed partial class QoPathWrapper
             for (int j = 0; j < s; j++) verts[at++] = strips[j][P - 1];
             for (int j = 0; j < s; j++) verts[at++] = strips[j][0];
         }
-        m.Vertices = verts;
     }
 
     private void CalcTriangle(Built m)
     {
         int n = m.Samples, s = m.Sides, P = m.StripLength;
         bool caps = cap && s >= 3;
-        var tris = new int[s * (n - 1) * 6 + (caps ? 6 * (s - 2) : 0)];
+        var tris = Sized(ref m.Triangles, s * (n - 1) * 6 + (caps ? 6 * (s - 2) : 0));
         int t = 0;
         for (int b = 0; b <= 2 * s - 2; b += 2)
             for (int q = 0; q <= n - 2; q++)
@@ -125,14 +136,13 @@ public sealed partial class QoPathWrapper
             for (int k = 1; k <= s - 2; k++) { tris[t++] = c; tris[t++] = c + k; tris[t++] = c + k + 1; }
             for (int k = 1; k <= s - 2; k++) { tris[t++] = c2; tris[t++] = c2 + k + 1; tris[t++] = c2 + k; }
         }
-        m.Triangles = tris;
     }
 
     private Vector3[] CalcNormal(Built m)
     {
         int n = m.Samples, s = m.Sides, P = m.StripLength;
         var verts = m.Vertices;
-        var normals = new Vector3[verts.Length];
+        var normals = Sized(ref m.Normals, verts.Length);
         float sign = flip ? -1 : 1;
         for (int b = 0; b < 2 * s; b++)
             for (int i = 0; i < P; i++)
@@ -150,7 +160,7 @@ public sealed partial class QoPathWrapper
     {
         int n = m.Samples, s = m.Sides, P = m.StripLength;
         var verts = m.Vertices;
-        var uv = new Vector2[verts.Length];
+        var uv = Sized(ref m.Uv, verts.Length);
         for (int b = 0; b < 2 * s; b++)
         {
             float band = (b + 1) / 2 / (float)s;
@@ -204,7 +214,6 @@ public sealed partial class QoPathWrapper
                 uv[c + k] = uv[c + s + k] = new Vector2(MathF.Cos(theta), MathF.Sin(theta)) * scale;
             }
         }
-        m.Uv = uv;
     }
 
     private void PivotAdjust(Built m)

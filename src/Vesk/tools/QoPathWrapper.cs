@@ -92,20 +92,28 @@ public sealed partial class QoPathWrapper : Behaviour, IAfterRender
         ReadInputs(_builtInputs);
         var built = Build(pathMagic);
         if (built == null) return;
-        var mesh = new Mesh(SceneObject.Name + "_SplineMesh");
-        mesh.Vertices = built.Vertices;
-        mesh.Uv = built.Uv;
-        mesh.SetTriangles(built.Triangles, 0);
-        if (smooth) mesh.Normals = CalcNormal(built);
+        var name = SceneObject.Name + "_SplineMesh";
+        // a mesh built since the last frame was never shown: nothing else holds it, so it is refilled
+        Mesh mesh;
+        if (newMesh is { IsAlive: true } pending && pending != _shown)
+        {
+            mesh = pending;
+            if (mesh.Name != name) mesh.Name = name;
+        }
+        else mesh = new Mesh(name);
+        // every channel the build makes is set (and only sub-mesh 0 is ever used), so a refilled mesh
+        // ends as a new one would; setting the vertices also gives the bounds
+        mesh.SetVertices(built.Vertices);
+        mesh.SetUVs(0, built.Uv);
+        mesh.SetTriangles(built.Triangles.AsSpan(), 0);
+        if (smooth) mesh.SetNormals(CalcNormal(built));
         else mesh.RecalculateNormals();
         if (!centerPivot)
         {
             PivotAdjust(built);
-            mesh.Vertices = built.Vertices;
+            mesh.SetVertices(built.Vertices);
         }
-        mesh.RecalculateBounds();
-        // a mesh built since the last frame was never shown: nothing else holds it
-        if (newMesh != null && newMesh != _shown) DestroyImmediate(newMesh);
+        if (newMesh != null && newMesh != _shown && newMesh != mesh) DestroyImmediate(newMesh);
         newMesh = mesh;
         updateFlag = true;
     }

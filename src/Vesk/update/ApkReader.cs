@@ -10,7 +10,7 @@ namespace Vesk;
 /// </summary>
 public class ApkReader : Singleton<ApkReader>
 {
-    public delegate void OnCopyFinish(Error error, IReadOnlyList<string> missing);
+    public delegate void OnCopyFinish(Error? error, IReadOnlyList<string> missing);
     public delegate void OnCopyProgress(int current, int total);
 
     public const string AssetsPrefix = "assets/";
@@ -19,8 +19,8 @@ public class ApkReader : Singleton<ApkReader>
     private string m_streamingAssetsPath = "";
     private string m_dataPath = "";
     private string m_persistentDataPath = "";
-    private ZipArchive m_zipFile;
-    private string m_folder;
+    private ZipArchive? m_zipFile;
+    private string? m_folder;
     private readonly Dictionary<string, int> m_nameIndex = new(StringComparer.Ordinal);
     private readonly object m_lock = new();
 
@@ -58,7 +58,7 @@ public class ApkReader : Singleton<ApkReader>
         }
     }
 
-    private static string PackageFile(string path)
+    private static string? PackageFile(string path)
     {
         var p = path;
         if (p.StartsWith("jar:file://", StringComparison.Ordinal)) p = p["jar:file://".Length..];
@@ -67,7 +67,7 @@ public class ApkReader : Singleton<ApkReader>
     }
 
     /// <summary>Whether the package holds the file "assets/" + <paramref name="name"/>.</summary>
-    public ZipArchiveEntry GetEntry(string name)
+    public ZipArchiveEntry? GetEntry(string name)
     {
         var key = AssetsPrefix + name;
         lock (m_lock)
@@ -76,7 +76,7 @@ public class ApkReader : Singleton<ApkReader>
         return null;
     }
 
-    public Stream GetInputStream(string name)
+    public Stream? GetInputStream(string name)
     {
         if (!SafePath.IsSafeRelative(name)) return null;
         lock (m_lock)
@@ -103,7 +103,7 @@ public class ApkReader : Singleton<ApkReader>
         return ms.ToArray();
     }
 
-    public byte[] ReadAll(string name)
+    public byte[]? ReadAll(string name)
     {
         using var s = GetInputStream(name);
         if (s == null) return null;
@@ -165,16 +165,16 @@ public class ApkReader : Singleton<ApkReader>
         Post(task, ApkCopyEvent.Finish, n, count, null);
     }
 
-    private static void Post(AysnCopyTask task, int type, int cur, int total, Error error) =>
+    private static void Post(AysnCopyTask task, int type, int cur, int total, Error? error) =>
         (Runloop.Create<ApkCopyEvent>() ?? new ApkCopyEvent()).Post(task, type, cur, total, error);
 
     public class AysnCopyTask
     {
         public int progress;
-        public string dataPath;
-        public OnCopyFinish copyFinish;
-        public OnCopyProgress copyProgress;
-        public List<string> files;
+        public string dataPath = "";
+        public OnCopyFinish? copyFinish;
+        public OnCopyProgress? copyProgress;
+        public List<string> files = new();
         public readonly List<string> missing = new();
     }
 
@@ -183,9 +183,9 @@ public class ApkReader : Singleton<ApkReader>
         public int curCount => (int)Current;
         public int totalCount => (int)Total;
         public int eventType => EventType;
-        public AysnCopyTask task => Job;
+        public AysnCopyTask? task => Job;
 
         protected override void OnProgress(AysnCopyTask task, long current, long total) => task.copyProgress?.Invoke((int)current, (int)total);
-        protected override void OnFinish(AysnCopyTask task, Error error) => task.copyFinish?.Invoke(error, task.missing);
+        protected override void OnFinish(AysnCopyTask task, Error? error) => task.copyFinish?.Invoke(error, task.missing);
     }
 }

@@ -15,8 +15,8 @@ public class ResRelease : Behaviour
     private Dictionary<string, MetaInfo.Header> m_releaseDic = new();
     private string m_md5Path = "";
     private string m_fileReleasePath = "";
-    public ProgressDelegate progressDelegate;
-    public FinishDelegate finishDelegate;
+    public ProgressDelegate? progressDelegate;
+    public FinishDelegate? finishDelegate;
     private int m_curCnt;
 
     /// <summary>Listed files that the package did not hold in the last release.</summary>

@@ -11,28 +11,28 @@ namespace Vesk;
 public class Unzip
 {
     public delegate void OnUnzipProgress(Unzip unzip, int current, int total);
-    public delegate void OnUnzipFinish(Unzip unzip, Error error);
+    public delegate void OnUnzipFinish(Unzip unzip, Error? error);
 
     /// <summary>Copy chunk; large enough that a typical file is written in a few calls.</summary>
     public const int BufferSize = 81920;
     internal const string TempSuffix = ".unzip~";
 
-    private ZipArchive m_zipFile;
+    private ZipArchive? m_zipFile;
     private string m_srcZipPath = "";
     private string m_destPath = "";
-    private Error m_error;
+    private Error? m_error;
     private int m_progress;
     private readonly HashSet<string> m_ignoreFile = new();
-    private OnUnzipProgress m_onUnzipProgress;
-    private OnUnzipFinish m_onUnzipFinish;
+    private OnUnzipProgress? m_onUnzipProgress;
+    private OnUnzipFinish? m_onUnzipFinish;
     private int m_stepIndex;
     private readonly HashSet<string> m_madeFolders = new();
     private long? m_archiveLength;
 
-    public Error Error => m_error;
+    public Error? Error => m_error;
     public string SrcZipPath => m_srcZipPath;
     public string DestPath => m_destPath;
-    public OnUnzipProgress OnUnzipProgressCallback { set => m_onUnzipProgress = value; }
+    public OnUnzipProgress? OnUnzipProgressCallback { set => m_onUnzipProgress = value; }
     public OnUnzipFinish OnUnzipFinishCallback { set => m_onUnzipFinish = value; }
 
     public static Unzip Create(string srcZipPath, string destPath)
@@ -46,7 +46,7 @@ public class Unzip
         return u;
     }
 
-    public void Start(string ignoreFileName, OnUnzipFinish finishCallback, OnUnzipProgress progressCallback)
+    public void Start(string ignoreFileName, OnUnzipFinish finishCallback, OnUnzipProgress? progressCallback)
     {
         AddIgnoreEntry(ignoreFileName);
         m_onUnzipFinish = finishCallback;
@@ -102,7 +102,7 @@ public class Unzip
 
     private void Work()
     {
-        var entries = m_zipFile.Entries;
+        var entries = m_zipFile!.Entries; // the work runs only once the archive is open
         int count = entries.Count;
         if (FirstUnsafeName(entries) is { } bad)
         {
@@ -252,7 +252,7 @@ public class Unzip
 
     internal void HandleProgress(int current, int total) => m_onUnzipProgress?.Invoke(this, current, total);
 
-    internal void HandleFinish(Error error)
+    internal void HandleFinish(Error? error)
     {
         if (m_onUnzipFinish == null) return;
         Close();
@@ -304,10 +304,10 @@ public class UnzipEvent : WorkMessage<Unzip>
     public const int UnzipProgress = Progress;
     public const int UnzipFinish = Finish;
 
-    public Unzip Unzip => Job;
+    public Unzip? Unzip => Job;
     public int CurCount => (int)Current;
     public int TotalCount => (int)Total;
 
     protected override void OnProgress(Unzip unzip, long current, long total) => unzip.HandleProgress((int)current, (int)total);
-    protected override void OnFinish(Unzip unzip, Error error) => unzip.HandleFinish(error);
+    protected override void OnFinish(Unzip unzip, Error? error) => unzip.HandleFinish(error);
 }

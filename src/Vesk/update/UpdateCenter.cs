@@ -25,14 +25,14 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
 
     private ResRelease m_resRelease;
     private EnumUpdateStep m_curStep = EnumUpdateStep.kCheckStep;
-    private UpdateCheckData m_ucd;
+    private UpdateCheckData? m_ucd;
     private int m_nextDownloadIndex = -1;
     private int m_downloadFinishCnt;
-    private UpdateContent m_nextDownloadContent;
+    private UpdateContent? m_nextDownloadContent;
     private readonly Dictionary<string, UpdateContent> downloadDic = new();
     private int m_nextUnzipIndex;
     private int m_unzipFinishCnt;
-    private UpdateContent m_nextUnzipContent;
+    private UpdateContent? m_nextUnzipContent;
     private string m_metaDownloadPath = "";
     private bool m_failed;
 
@@ -90,7 +90,8 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         Directory.CreateDirectory(folder);
         var target = folder + MetaFileName;
         if (File.Exists(target)) File.Delete(target);
-        DownloadManager.Instance.StartDownLoad(m_ucd.GetUpdateUrl(), target, (task, error) =>
+        // m_ucd is set by InitUpdateCheckData, which starts every update
+        DownloadManager.Instance!.StartDownLoad(m_ucd!.GetUpdateUrl(), target, (task, error) =>
         {
             if (error != null)
             {
@@ -155,7 +156,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         return ResManifest.CloudDiffWithLocal(cloud.AllResMd5(), local.AllResMd5());
     }
 
-    public void Add2UpdateList(UpdateContent content) => m_ucd.GetUpdateContentList().Add(content);
+    public void Add2UpdateList(UpdateContent content) => m_ucd!.GetUpdateContentList().Add(content);
 
     // ---- downloads ----
 
@@ -165,7 +166,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         Pub(CommonConst.DOWNLOAD_SINGLE_PROGRESS, Counts(m_downloadFinishCnt, Count));
         SetState(EnumUpdateStep.kDownloadStep);
         m_nextDownloadIndex++;
-        var content = m_ucd.GetUpdateContentByIndex(m_nextDownloadIndex);
+        var content = m_ucd!.GetUpdateContentByIndex(m_nextDownloadIndex);
         if (content == null)
         {
             // Nothing differs: the run still ends as a full one does.
@@ -212,8 +213,8 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         }
 
         downloadDic[path] = content;
-        DownloadManager.Instance.StartDownLoad(GetBaseMetaPath() + content.Url, path,
-            (task, error) => OnFileDownloaded(content, task.SavePath, error),
+        DownloadManager.Instance!.StartDownLoad(GetBaseMetaPath() + content.Url, path,
+            (task, error) => OnFileDownloaded(content, task.SavePath!, error), // the task was made with the path
             (task, current, total) =>
             {
                 var p = MathF.Round(total > 0 ? (float)current / total : 0f, 2, MidpointRounding.ToEven);
@@ -222,7 +223,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
             }, content.FileSize);
     }
 
-    private void OnFileDownloaded(UpdateContent content, string path, Error error)
+    private void OnFileDownloaded(UpdateContent content, string path, Error? error)
     {
         if (error != null) { DownloadFinish(null, path, error); return; }
         // The hash of a large file is worked out off the main thread.
@@ -245,13 +246,13 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
 
     private sealed class VerifyDone : RunloopObserver
     {
-        public Error Error;
-        public Action<Error> Done;
+        public Error? Error;
+        public Action<Error?>? Done;
         public override void Operate() => Done?.Invoke(Error);
     }
 
     /// <summary>Null when the file has the size and hash of the manifest entry; else the mismatch.</summary>
-    internal static Error Matches(UpdateContent content, string path)
+    internal static Error? Matches(UpdateContent content, string path)
     {
         try
         {
@@ -273,7 +274,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
 
     private static Error UpdateError(string text) => new() { Domain = ErrorDomain.Update, Code = -1, Description = text };
 
-    public void DownloadFinish(UpdateContent content, string filePath, Error error)
+    public void DownloadFinish(UpdateContent? content, string filePath, Error? error)
     {
         var last = m_nextDownloadIndex >= Count - 1;
         var done = false;
@@ -288,11 +289,11 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
 
         if (done) { BeginInstall(); return; }
         if (error == null) { StartNextDownload(); return; }
-        Retry(m_ucd.GetUpdateContentByIndex(m_nextDownloadIndex + 1), error, StartNextDownload);
+        Retry(m_ucd!.GetUpdateContentByIndex(m_nextDownloadIndex + 1), error, StartNextDownload);
     }
 
     /// <summary>Tries the stage again after a growing pause, or gives the run up after the last attempt.</summary>
-    private void Retry(UpdateContent content, Error error, Action again)
+    private void Retry(UpdateContent? content, Error error, Action again)
     {
         if (content == null) return;
         content.Attempts++;
@@ -323,7 +324,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
 
     private void BeginInstall()
     {
-        foreach (var c in m_ucd.GetUpdateContentList()) c.Attempts = 0;   // the install has its own attempts
+        foreach (var c in m_ucd!.GetUpdateContentList()) c.Attempts = 0;   // the install has its own attempts
         PubNoArg(CommonConst.START_UNZIP);
         StartNextUnzip();
     }
@@ -333,7 +334,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         if (m_failed) return;
         Pub(CommonConst.KEEP_UNZIP, Counts(m_unzipFinishCnt, Count));
         SetState(EnumUpdateStep.kUnzipStep);
-        var content = m_ucd.GetUpdateContentByIndex(m_nextUnzipIndex);
+        var content = m_ucd!.GetUpdateContentByIndex(m_nextUnzipIndex);
         if (content == null)
         {
             if (Count == 0) FinishRun();
@@ -350,15 +351,15 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         coper.Start(MetaFileName, FileCoperFinish, null);
     }
 
-    public void UnzipFinish(Unzip unzip, Error error)
+    public void UnzipFinish(Unzip unzip, Error? error)
     {
         EngineConsole.LogWarning("UnzipFinish");
         InstallFinish(error, warnRatio: true);
     }
 
-    public void FileCoperFinish(FileHelper.FileCoper coper, Error error) => InstallFinish(error, warnRatio: false);
+    public void FileCoperFinish(FileHelper.FileCoper coper, Error? error) => InstallFinish(error, warnRatio: false);
 
-    private void InstallFinish(Error error, bool warnRatio)
+    private void InstallFinish(Error? error, bool warnRatio)
     {
         var last = m_nextUnzipIndex >= Count - 1;
         var done = false;

@@ -8,9 +8,9 @@ public enum EnumUpdateStep { kCheckStep = 0, kDownloadMeta = 1, kGetDiff = 2, kD
 public sealed class UpdateDataEntity
 {
     public string data;
-    public Error error;
+    public Error? error;
 
-    public UpdateDataEntity(string data, Error error)
+    public UpdateDataEntity(string data, Error? error)
     {
         this.data = data;
         this.error = error;
@@ -20,7 +20,7 @@ public sealed class UpdateDataEntity
 /// <summary>One update run: the server manifest's URL, its base path and the files to bring in.</summary>
 public class UpdateCheckData
 {
-    private int m_version;
+    private int m_version = 0; // no release here carries a version of its own
     private readonly string m_updateUrl;
     private readonly string m_metaBasePath;
     private readonly List<UpdateContent> m_updateContentList = new();
@@ -36,7 +36,7 @@ public class UpdateCheckData
     public string GetUpdateUrl() => m_updateUrl;
     public string GetMetaBasePath() => m_metaBasePath;
     public List<UpdateContent> GetUpdateContentList() => m_updateContentList;
-    public UpdateContent GetUpdateContentByIndex(int i) => i >= 0 && i <= m_updateContentList.Count - 1 ? m_updateContentList[i] : null;
+    public UpdateContent? GetUpdateContentByIndex(int i) => i >= 0 && i <= m_updateContentList.Count - 1 ? m_updateContentList[i] : null;
     public bool IsLast(int i) => i >= m_updateContentList.Count - 1;
 }
 

@@ -120,4 +120,32 @@ public class AudioSourceTests : WorldTest
         Assert.False(s.IsPlaying);
         Assert.Equal(1, _backend.Count(AudioCall.Unload));
     }
+
+    [Fact]
+    public void A_looping_clip_plays_on_from_its_first_sample_with_no_silence_and_the_source_follows_the_device()
+    {
+        // 100 distinct, non-zero samples: any gap or repeat shows in the output
+        var data = Enumerable.Range(1, 100).Select(i => i / 200f).ToArray();
+        var clip = new AudioClip("ramp", data, 1, 1000);
+        _backend.KeepOutput = true;
+        var s = Source(clip, loop: true);
+        s.Play();
+
+        World.StepFrames(10, 1f / 30f);   // 333 samples: three loops and a third
+
+        var output = _backend.VoiceOf(s)!.Output;
+        Assert.Equal(333, output.Count);
+        Assert.Equal(Enumerable.Range(0, 333).Select(i => clip.Pcm16[i % 100]), output);
+        Assert.Equal(0.033f, s.Time, 3);
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
+    public void Samples_are_made_16_bit_when_the_clip_is_made_and_follow_set_data()
+    {
+        var clip = new AudioClip("c", new[] { 0f, 1f, -1f, 0.5f }, 2, 1000);
+        Assert.Equal(new short[] { 0, 32767, -32768, 16384 }, clip.Pcm16.ToArray());
+        clip.SetData(new[] { -0.5f }, 1);
+        Assert.Equal(-16384, clip.Pcm16[2]);
+    }
 }

@@ -29,14 +29,20 @@ public class DesktopAudioTests : WorldTest
         loop.Clip = Tone(0.05f);
         loop.Loop = true;
         var once = new SceneObject("fx").AddComponent<AudioSource>();
-        once.Clip = loop.Clip; // one upload, two voices
+        once.Clip = loop.Clip; // one clip, two voices
 
         loop.Play();
         once.Play();
         Assert.Equal(audio.HasDevice ? 2 : 0, audio.VoiceCount);
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        World.StepFrames(6, 1f / 30f); // 0.2 s of game time: the loop wraps, the one-shot ends
+        // paced: the sources follow the device, which plays in real time (0.2 s: the loop wraps, the one-shot ends)
+        for (int f = 0; f < 6; f++)
+        {
+            var start = clock.Elapsed.TotalSeconds;
+            World.Step(1f / 30f);
+            FramePacer.Wait(clock, start, 30);
+        }
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"6 frames took {clock.Elapsed}");
 
         Assert.True(loop.IsPlaying);

@@ -3,35 +3,6 @@ using Engine.Desktop;
 
 namespace Engine.Tests.Audio;
 
-/// <summary>A test that needs a display (Xvfb on CI); skipped where none can be opened.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!DisplayProbe.CanOpenDisplay(out var reason)) Skip = reason + " — window tests skipped";
-        else HeldDisplay.Hold();
-    }
-}
-
-/// <summary>
-/// One X connection kept open for the test run: Xvfb resets when its last client leaves (the
-/// display probe is one), and a window opened during the reset cannot connect.
-/// </summary>
-internal static partial class HeldDisplay
-{
-    private static IntPtr s_display;
-
-    public static void Hold()
-    {
-        if (!OperatingSystem.IsLinux() || s_display != IntPtr.Zero) return;
-        try { s_display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException) { }
-    }
-
-    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-}
-
 public class WindowAudioSmokeTests : WorldTest
 {
     static WindowAudioSmokeTests() => AlsaNullDevice.Use();
@@ -49,7 +20,7 @@ public class WindowAudioSmokeTests : WorldTest
         return clock.Elapsed.TotalSeconds;
     }
 
-    [DisplayFact]
+    [WindowFact]
     public void The_window_opens_audio_plays_music_and_effects_and_keeps_its_frame_rate()
     {
         using var window = DesktopBackend.Open(new DesktopOptions { WindowWidth = 150, WindowHeight = 267 }, out var error);
@@ -67,15 +38,18 @@ public class WindowAudioSmokeTests : WorldTest
             music.Clip = new AudioClip("music", tone, 1, 22050); // 1 s, looping
             music.Loop = true;
             music.Play();
+            var times = new HashSet<float>();
             var fx = new SceneObject("fx").AddComponent<AudioSource>();
             fx.Clip = new AudioClip("fx", tone[..2205], 1, 22050);
 
             const int frames = 45, rate = 30;
             RunPaced(15, rate, f => { if (f % 5 == 0) fx.Play(); }); // first frames compile and upload
-            var seconds = RunPaced(frames, rate, f => { if (f % 5 == 0) fx.Play(); });
+            var seconds = RunPaced(frames, rate, f => { times.Add(music.Time); if (f % 5 == 0) fx.Play(); });
 
             Assert.True(music.IsPlaying);
-            Assert.True(MathF.Min(music.Time, 1 - music.Time) < 0.01f, $"at {music.Time} s"); // 2 s played on a 1 s loop
+            // the source's clock is the device's (ALSA's null device keeps no real-time pace): it moves and wraps
+            Assert.True(times.Count > frames / 2, $"the music's time took {times.Count} values in {frames} frames");
+            Assert.All(times, t => Assert.InRange(t, 0f, 1f));
             Assert.True(seconds >= frames / (double)rate - 0.05, $"{frames} frames in {seconds:0.00} s: not paced");
             if (seconds > frames / (double)rate * 1.25)
             {

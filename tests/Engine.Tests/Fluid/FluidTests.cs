@@ -18,7 +18,7 @@ public class SpatialHashTests
         var found = new int[count];
         for (int i = 0; i < count; i += 7)
         {
-            int n = hash.Query(pts, pts[i], radius, i, found);
+            int n = hash.Query(pts[i], radius, i, found);
             var expected = Enumerable.Range(0, count).Where(j => j != i && Vector3.Distance(pts[i], pts[j]) < radius).ToArray();
             Assert.Equal(expected, found.Take(n).Order().ToArray());
         }
@@ -95,6 +95,27 @@ public class FluidTests : WorldTest
         Assert.InRange(leftInner, 0.5f, 0.95f);
         Assert.InRange(rightInner, 0.05f, 0.5f);
         Assert.True(leftEdge > leftInner);
+    }
+
+    [Theory]
+    [InlineData(300)]    // one thread
+    [InlineData(2600)]   // the search split over threads
+    public void Each_particle_lists_exactly_its_neighbours_within_the_radius(int count)
+    {
+        var s = Solver();
+        s.Gravity = Vector3.Zero;
+        s.Stiffness = 0; s.NearStiffness = 0;
+        s.InteractionRadius = 0.05f; // a handful of neighbours each, well under the list's room
+        var rng = new Random(count);
+        for (int i = 0; i < count; i++)
+            s.AddParticle(new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() * 0.3f, (float)rng.NextDouble() - 0.5f), Vector3.Zero, Color.White, Vector4.Zero);
+        s.Step(0.02f); // nothing moves: no gravity, no pressure, no velocity
+        var pos = s.Positions.ToArray();
+        for (int i = 0; i < count; i++)
+        {
+            var expected = Enumerable.Range(0, count).Where(j => j != i && Vector3.DistanceSquared(pos[i], pos[j]) < s.InteractionRadius * s.InteractionRadius).ToArray();
+            Assert.Equal(expected, s.Neighbours(i).ToArray().Order().ToArray());
+        }
     }
 
     private static Vector4 Sum(Span<Vector4> v) { var s = Vector4.Zero; foreach (var x in v) s += x; return s; }

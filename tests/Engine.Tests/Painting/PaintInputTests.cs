@@ -101,6 +101,19 @@ public class PaintInputTests : WorldTest
     }
 
     [Fact]
+    public void A_tool_collider_in_front_of_the_surface_does_not_swallow_the_paint()
+    {
+        var (pt, cam, _) = Scene();
+        var can = new SceneObject("spray can");
+        can.Transform.Position = new Vector3(0, 0, -1);
+        can.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+        World.Step(1 / 30f);
+        InputInjector.TouchDown(0, Screen(cam, 0, 0));
+        World.Step(1 / 30f);
+        Assert.Equal(255, At(pt, 0, 0).A);
+    }
+
+    [Fact]
     public void The_mouse_paints_where_no_touch_stands_in_for_it()
     {
         var (pt, cam, _) = Scene();

@@ -118,7 +118,7 @@ public class StampingTests : WorldTest
     }
 
     [Fact]
-    public void Simd_blend_matches_the_scalar_rule_and_counts_the_threshold_crossings()
+    public void Simd_blend_matches_the_scalar_rule_keeps_and_replaces_at_the_ends_and_counts_the_threshold_crossings()
     {
         var rng = new Random(7);
         const int n = 1000;
@@ -127,7 +127,7 @@ public class StampingTests : WorldTest
         {
             dst[i] = new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
             tgt[i] = new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
-            w[i] = TexelBlend.Replicate(i % 5 == 0 ? 0 : rng.Next(256));
+            w[i] = TexelBlend.Replicate(i % 5 == 0 ? 0 : i % 7 == 0 ? 255 : rng.Next(256));
         }
         var (r0, a0) = TexelBlend.Count(dst);
         var expect = new Color32[n];
@@ -136,7 +136,9 @@ public class StampingTests : WorldTest
             int k = (int)(w[i] & 255);
             var d = dst[i]; var t = tgt[i];
             expect[i] = new Color32(TexelBlend.Lerp(d.R, t.R, k), TexelBlend.Lerp(d.G, t.G, k), TexelBlend.Lerp(d.B, t.B, k), TexelBlend.Lerp(d.A, t.A, k));
-            Assert.Equal((int)Math.Round((d.R * (255 - k) + t.R * k) / 255.0, MidpointRounding.AwayFromZero), expect[i].R);
+            Assert.InRange(expect[i].R, (d.R * (255 - k) + t.R * k) / 255.0 - 1.5, (d.R * (255 - k) + t.R * k) / 255.0 + 1.5);
+            if (k == 0) Assert.Equal(d, expect[i]);
+            if (k == 255) Assert.Equal(t, expect[i]);
         }
         var delta = default(CountDelta);
         TexelBlend.Blend(dst, w, tgt, ref delta);

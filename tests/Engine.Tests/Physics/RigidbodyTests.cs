@@ -101,8 +101,10 @@ public class RigidbodyTests : WorldTest
         Assert.True(ball.Transform.Position.Y < 0);
     }
 
-    [Fact]
-    public void A_ragdoll_chain_keeps_its_joint_distances_while_it_falls_and_lands()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // each link the parent of the one before, as a character's bones are, in the worse order
+    public void A_ragdoll_chain_keeps_its_joint_distances_while_it_falls_and_lands(bool nested)
     {
         Floor();
         Rigidbody? previous = null;
@@ -110,6 +112,7 @@ public class RigidbodyTests : WorldTest
         for (int i = 0; i < 4; i++)
         {
             var body = Body<CapsuleCollider>(new Vector3(i * 1.0f, 4, 0), "link" + i);
+            if (nested && previous != null) previous.Transform.SetParent(body.Transform, true);
             var cap = body.GetComponent<CapsuleCollider>()!;
             cap.Direction = 0; cap.Height = 1f; cap.Radius = 0.2f;
             if (previous != null)

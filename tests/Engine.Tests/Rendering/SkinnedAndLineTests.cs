@@ -47,6 +47,26 @@ public class SkinnedMeshRendererTests : WorldTest
     }
 
     [Fact]
+    public void The_animator_drives_the_bones_and_the_skin_follows()
+    {
+        var (smr, a, _) = Rig();
+        var root = a.Parent!.SceneObject;
+        var clip = new AnimationClip("bend", 1f);
+        clip.SetCurve("boneA/boneB", "localEulerAngles.z", AnimationCurve.Linear(0, 0, 1, 90));
+        var c = new AnimatorController("rig");
+        c.Layers[0].AddState("bend", clip);
+        root.AddComponent<Animator>().RuntimeAnimatorController = c;
+        World.StepFrames(15, 1f / 30f);   // half way: 45 degrees
+        var baked = new Mesh();
+        smr.BakeMesh(baked);
+        var tip = baked.VertexSpan[2];
+        Assert.True(MathEx.Approximately(new Vector3(1 + MathF.Sqrt(0.5f), MathF.Sqrt(0.5f), 0), tip, 2e-3f), tip.ToString());
+        World.StepFrames(30, 1f / 30f);   // past the end the last key holds
+        smr.BakeMesh(baked);
+        Assert.True(MathEx.Approximately(new Vector3(1, 1, 0), baked.VertexSpan[2], 1e-3f));
+    }
+
+    [Fact]
     public void A_template_keeps_bones_bind_poses_and_weights()
     {
         var (smr, _, b) = Rig();

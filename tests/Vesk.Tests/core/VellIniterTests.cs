@@ -63,6 +63,8 @@ public class VellIniterTests : CoreTest
     [Fact]
     public void The_loader_scene_boots_through_init_into_StartGame()
     {
+        // the log file is named by the log's clock: pinned, so a run across midnight names the same day
+        Log.Now = () => new DateTime(2026, 12, 26, 23, 59, 59);
         Application.Facts = new ApplicationFacts { Version = "2.3.4", Language = SystemLanguage.English };
         StartScenes.Write(ContentDir);
         Builder.Bundles.GameBundles.Write(ContentDir);   // the UI root starts the bundle manager
@@ -79,7 +81,7 @@ public class VellIniterTests : CoreTest
         Assert.Same(SceneManager.KeptScene, SceneObject.FindObjectOfType<Game.GameStart>()!.SceneObject.Scene);
         Assert.Equal("2.3.4", VellIniter.VERSION);
         Assert.Equal(EnumI18nType.kDefault, I18nHelper.s_curLang);
-        Assert.True(File.Exists(PathHelper.DataPath + $"logs/ZUV-{DateTime.Now:yyyy-MM-dd}.log"));
+        Assert.True(File.Exists(PathHelper.DataPath + "logs/ZUV-2026-12-26.log"));
         Assert.Equal(30, Application.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.True(Runloop.Instance.IsAlive);

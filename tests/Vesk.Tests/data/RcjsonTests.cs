@@ -9,27 +9,27 @@ public class RcjsonTests : DataTest
 
     public class Inner
     {
-        public string label;
-        public List<int> values;
+        public string? label;
+        public List<int>? values;
     }
 
     public class Row
     {
         public int id;
-        public string name;
-        public int[] tags;
+        public string? name;
+        public int[]? tags;
         public long big;
         public float f;
         public double d;
         public bool on;
         public bool off = true;
         public Kind kind;
-        public List<string> words;
-        public List<Kind> kinds;
-        public Inner inner;
-        public List<Inner> inners;
-        public Dictionary<string, int> counts;
-        public Dictionary<int, Inner> byId;
+        public List<string>? words;
+        public List<Kind>? kinds;
+        public Inner? inner;
+        public List<Inner>? inners;
+        public Dictionary<string, int>? counts;
+        public Dictionary<int, Inner>? byId;
         public int kept = 99;
         public string Property { get; set; } = "untouched";
     }
@@ -132,7 +132,7 @@ public class RcjsonTests : DataTest
         public int itemId;
         public int price;
         public bool onSale;
-        public string[] tags;
+        public string[]? tags;
     }
 
     [Fact]

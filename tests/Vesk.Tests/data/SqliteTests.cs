@@ -8,15 +8,15 @@ public class SqliteTests : DataTest
     public class Toy
     {
         [PrimaryKey] public int id { get; set; }
-        public string name { get; set; }
+        public string? name { get; set; }
         public int kind { get; set; }
         public int price { get; set; }
-        public string note;
+        public string? note;
     }
 
     private const string Tricky = "o'quote \"x\"; DROP TABLE \"Toy\"; --";
 
-    private string ToyDb(string password = null)
+    private string ToyDb(string? password = null)
     {
         var path = Path.Combine(TempDir, "toy.db");
         DataContent.CreateDatabase(path, password, c =>
@@ -33,7 +33,7 @@ public class SqliteTests : DataTest
         return path;
     }
 
-    private SQLiteConnection Open(string path, string password = null) =>
+    private SQLiteConnection Open(string path, string? password = null) =>
         new(path, password, DataSqlite.OpenFlags, false);
 
     [Fact]
@@ -172,7 +172,7 @@ public class SqliteTests : DataTest
     public class WrongLevel
     {
         [PrimaryKey] public int id { get; set; }
-        public Shape tags { get; set; }
+        public Shape? tags { get; set; }
     }
 
     [Fact]
@@ -232,9 +232,9 @@ public class SqliteTests : DataTest
         public DateTime when { get; set; }
         public DateTimeOffset at { get; set; }
         public Guid guid { get; set; }
-        public byte[] blob { get; set; }
+        public byte[]? blob { get; set; }
         public int? maybe { get; set; }
-        [NotNull] public string text { get; set; }
+        [NotNull] public string? text { get; set; }
     }
 
     [Fact]
@@ -280,7 +280,7 @@ public class SqliteTests : DataTest
     public class Blobby
     {
         public int id { get; set; }
-        public int[] data { get; set; }
+        public int[]? data { get; set; }
     }
 
     [Fact]

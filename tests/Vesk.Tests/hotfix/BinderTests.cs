@@ -5,8 +5,8 @@ namespace Vesk.Tests.hotfix;
 internal sealed class Part : VellLikeEntity
 {
     public readonly List<string> Log = new();
-    public Part Spawn;
-    public BehaviourBinder Binder;
+    public Part? Spawn;
+    public BehaviourBinder? Binder;
     public override void OnEnable() => Log.Add("enable");
     public override void Start() => Log.Add("start");
     public override void OnDestroy() => Log.Add("destroy");

@@ -13,25 +13,10 @@ namespace Vesk.Tests.hotfix;
 /// The built content booted from the loader scene, as the game starts, with the demo hot-fix
 /// assembly: its texts, its ad buttons over the local ad service, and its update road.
 /// </summary>
-public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
+public sealed class DemoGameTests : BuiltGameTest
 {
     private const string StartPath = "UIRoot/MidLayer/StartWindow";
     private const string PanelPath = "UIRoot/HighLayer/SecondWindow/Panel/";
-    private readonly string? _updateUrl = Environment.GetEnvironmentVariable("VESK_UPDATE_URL");
-
-    public DemoGameTests()
-    {
-        PathHelper.m_s_streamingAssetsPath = PathHelper.m_s_persistentDataPath = "";
-        UpdateCenter.DestroyInstance();
-        Environment.SetEnvironmentVariable("VESK_UPDATE_URL", null);
-    }
-
-    public override void Dispose()
-    {
-        Environment.SetEnvironmentVariable("VESK_UPDATE_URL", _updateUrl);
-        UpdateCenter.DestroyInstance();
-        base.Dispose();
-    }
 
     private void Boot(SystemLanguage device = SystemLanguage.English)
     {
@@ -148,6 +133,9 @@ public sealed class DemoGameTests : Vesk.Tests.core.CoreTest
         }
         finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
 
+        // the reloaded assembly's start plays the music again, from the reloaded sound bundle
+        Frames(2);
+        Assert.Contains(SceneObject.FindObjectsOfType<AudioSource>(), s => s.Clip?.Name == "bgm_main" && s.IsPlaying);
         Assert.Equal("release 2\n", File.ReadAllText(PathHelper.DataPath + ReleaseWriter.NotesFile));
         Assert.Equal("extra b\n", File.ReadAllText(PathHelper.DataPath + "Update/extra/deep/b.txt"));
         Assert.False(File.Exists(PathHelper.DataPath + ReleaseWriter.OldNotesFile));

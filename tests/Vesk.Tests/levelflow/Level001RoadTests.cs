@@ -9,10 +9,9 @@ namespace Vesk.Tests.levelflow;
 /// The built game from its loader scene with the real hot-fix assembly: the start button, then the
 /// whole first level played with injected pointer input through the level screen, to the end of the road.
 /// </summary>
-public sealed class Level001RoadTests : Vesk.Tests.core.CoreTest
+public sealed class Level001RoadTests : Vesk.Tests.hotfix.BuiltGameTest
 {
     private const string Window = "UIRoot/MidLayer/LevelWindow/";
-    private readonly string? _updateUrl = Environment.GetEnvironmentVariable("VESK_UPDATE_URL");
     private readonly List<string> _events = new();
 
     private static readonly string[] Watched =
@@ -21,20 +20,6 @@ public sealed class Level001RoadTests : Vesk.Tests.core.CoreTest
         CrossConst.ITEM_CLICK, CrossConst.UNDO_CLICK, CrossConst.SHOW_HIGH_MASK, CrossConst.STEP_NEXT,
         CrossConst.GAME_OVER, CrossConst.SHOW_NEXT_BUTTON,
     };
-
-    public Level001RoadTests()
-    {
-        PathHelper.m_s_streamingAssetsPath = PathHelper.m_s_persistentDataPath = "";
-        UpdateCenter.DestroyInstance();
-        Environment.SetEnvironmentVariable("VESK_UPDATE_URL", null);
-    }
-
-    public override void Dispose()
-    {
-        Environment.SetEnvironmentVariable("VESK_UPDATE_URL", _updateUrl);
-        UpdateCenter.DestroyInstance();
-        base.Dispose();
-    }
 
     [Fact]
     public void Level_one_plays_from_the_start_button_through_every_phase_to_the_end_screen()
@@ -74,6 +59,7 @@ public sealed class Level001RoadTests : Vesk.Tests.core.CoreTest
         Tap(new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
         Assert.True(level.IsOpen);
         Click(Window + "NextButton");
+        Assert.True(level.IsOpen); // a press on a widget of the screen is a press on the UI, not on the case
         Frames(15); // the level-end window opens
         Click("UIRoot/HighLayer/SecondWindow/Panel/NextButton");
         Frames(15);

@@ -11,6 +11,7 @@ public sealed class Level001Tests : WorldTest
     {
         { MeshType.Up, true },
         { MeshType.Down, false },
+        { MeshType.Null, false }, // released over no area
     };
 
     [Theory]
@@ -19,7 +20,12 @@ public sealed class Level001Tests : WorldTest
     {
         var f = new Level001Fixture();
         f.ToChooseArea();
-        var target = area == MeshType.Up ? Level001Fixture.AreaUp : Level001Fixture.AreaDown;
+        var target = area switch
+        {
+            MeshType.Up => Level001Fixture.AreaUp,
+            MeshType.Down => Level001Fixture.AreaDown,
+            _ => new Vector3(0, 0, 1),
+        };
 
         f.Drag(f.PartUp.Transform.Position, target);
 
@@ -36,6 +42,11 @@ public sealed class Level001Tests : WorldTest
         Frames(16);
         if (!applies) Assert.True(Vector3.Distance(new Vector3(-2, 0, -2), f.PartUp.Transform.LocalPosition) < 1e-3f);
         else Assert.False(Tweens.IsTweening(f.PartUp.Transform));
+
+        // Only a release over no area arms the drag hint, shown 2 seconds after the release.
+        f.Events.Clear();
+        Frames(50);
+        Assert.Equal(area == MeshType.Null ? new object[] { GuideType.Up } : Array.Empty<object>(), f.Named(CrossConst.GUIDE_FINGER).Select(e => e.Item2));
     }
 
     [Fact]

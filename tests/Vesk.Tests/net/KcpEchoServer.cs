@@ -18,8 +18,8 @@ public sealed class KcpEchoServer : IDisposable
     private volatile bool _running = true;
     private readonly ConcurrentQueue<byte[]> _raw = new();
     private readonly ConcurrentQueue<byte[]> _toSend = new();
-    private EndPoint _client;
-    private Kcp _kcp;
+    private EndPoint? _client;
+    private Kcp? _kcp;
 
     public KcpEchoServer(bool echo = true)
     {

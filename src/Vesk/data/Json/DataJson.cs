@@ -6,7 +6,7 @@ namespace Vesk;
 /// <summary>The one source of the JSON tables under "Settings/".</summary>
 public static class DataJson
 {
-    public static DataSource DS;
+    public static DataSource? DS;
 
     public static void Init()
     {
@@ -26,7 +26,7 @@ public class DataSource
     public Dictionary<string, object> sources = new();
 
     /// <summary>Text of a built-in resource by path.</summary>
-    public static Func<string, string> LoadText = DefaultLoadText;
+    public static Func<string, string?> LoadText = DefaultLoadText;
 
     public List<T> GetData<T>(string name)
     {
@@ -37,7 +37,7 @@ public class DataSource
     }
 
     /// <summary>The rows kept under <paramref name="name"/>, or null when the table has not been read.</summary>
-    public List<T> GetSource<T>(string name) => sources.TryGetValue(name, out var kept) ? kept as List<T> : null;
+    public List<T>? GetSource<T>(string name) => sources.TryGetValue(name, out var kept) ? kept as List<T> : null;
 
     public List<T> ParseFromJson<T>(string name)
     {
@@ -65,5 +65,5 @@ public class DataSource
 
     public void Close() => sources.Clear();
 
-    private static string DefaultLoadText(string path) => Resources.Load<TextAsset>(path)?.Text;
+    private static string? DefaultLoadText(string path) => Resources.Load<TextAsset>(path)?.Text;
 }

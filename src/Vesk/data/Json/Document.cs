@@ -98,7 +98,7 @@ public class Document : IDisposable
 /// <summary>Per-class pool of wrapper objects, last freed first out; each thread has its own.</summary>
 public static class PoolJson<T> where T : new()
 {
-    [ThreadStatic] private static List<T> t_bufs;
+    [ThreadStatic] private static List<T>? t_bufs;
 
     public static List<T> bufs => t_bufs ??= new List<T>();
 

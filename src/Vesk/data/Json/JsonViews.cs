@@ -6,7 +6,7 @@ namespace rapidjson;
 /// <summary>Array view: elements addressed by arithmetic on the native element block.</summary>
 public class JsonArray : IEnumerable<JsonValue>, IDisposable
 {
-    public Document doc;
+    public Document? doc;
     public IntPtr begin;
     public uint elementSize;
     public uint size;
@@ -36,6 +36,7 @@ public class JsonArray : IEnumerable<JsonValue>, IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(doc))]
     private void CheckDoc()
     {
         if (doc == null) throw new AlreadyDisposedDocumentError("The array view is not in use.");
@@ -71,7 +72,7 @@ public class JsonArray : IEnumerable<JsonValue>, IDisposable
 
         internal Enumerator(JsonArray a)
         {
-            _doc = a.doc;
+            _doc = a.doc!; // GetEnumerator checked it
             _begin = a.begin;
             _step = a.elementSize;
             _end = (long)a.begin + (long)a.size * a.elementSize;
@@ -97,7 +98,7 @@ public class JsonArray : IEnumerable<JsonValue>, IDisposable
 public class JsonObject : Dictionary<string, JsonValue>, IDisposable
 {
     public IntPtr root;
-    public Document doc;
+    public Document? doc;
     public uint size;
 
     public int MemberCount => (int)size;

@@ -12,21 +12,23 @@ namespace Vesk;
 /// straight from the parsed document. What a type needs (its kind, element type, constructor and
 /// field setters) is worked out once per type.
 /// </summary>
+#pragma warning disable CS8981 // the class keeps its lower-case name
 public static class rcjson
+#pragma warning restore CS8981
 {
     // filled on first use by whichever thread maps; never emptied
     public static ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> typeMap = new();
-    public static ConcurrentDictionary<Type, Type> typeEm = new();
+    public static ConcurrentDictionary<Type, Type?> typeEm = new();
 
     private static readonly ConcurrentDictionary<Type, Plan> s_plans = new();
 
-    public static object ToObject(string json, Type type)
+    public static object? ToObject(string json, Type type)
     {
         using var doc = Document.Parse(json);
         return ReadValue(type, doc.Root);
     }
 
-    public static T ToObject<T>(string json) => ToObject(json, typeof(T)) is T t ? t : default;
+    public static T? ToObject<T>(string json) => ToObject(json, typeof(T)) is T t ? t : default;
 
     /// <summary>
     /// The hot-fix runtime runs the hot-fix assembly's generic calls as real generic code, so the
@@ -34,9 +36,9 @@ public static class rcjson
     /// </summary>
     public static void RegisterOvxkitMxrRedirection(object domain) { }
 
-    public static object ReadValue(Type type, JsonValue value) => Read(PlanOf(type ?? typeof(object)), value);
+    public static object? ReadValue(Type type, JsonValue value) => Read(PlanOf(type ?? typeof(object)), value);
 
-    private static object Read(Plan plan, JsonValue value)
+    private static object? Read(Plan plan, JsonValue value)
     {
         if (value.ptr == IntPtr.Zero) return null;
         switch (value.GetValueType())
@@ -54,7 +56,7 @@ public static class rcjson
 
     private static readonly object True = true, False = false;
 
-    private static object ReadNumber(Plan plan, JsonValue value)
+    private static object? ReadNumber(Plan plan, JsonValue value)
     {
         switch (plan.Kind)
         {
@@ -83,16 +85,17 @@ public static class rcjson
         return null;
     }
 
-    private static object ReadArray(Plan plan, JsonValue value)
+    private static object? ReadArray(Plan plan, JsonValue value)
     {
         int n = value.Size();
         if (plan.Kind == Target.Array)
         {
-            var arr = Array.CreateInstance(plan.Elem.Type, n);
+            var elem = plan.Elem!; // array, list and map plans always have one
+            var arr = Array.CreateInstance(elem.Type, n);
             var items = (IList)arr;
             for (int i = 0; i < n; i++)
             {
-                var v = Read(plan.Elem, value[i]);
+                var v = Read(elem, value[i]);
                 if (v != null) items[i] = v;
             }
             return arr;
@@ -102,12 +105,13 @@ public static class rcjson
             EngineConsole.LogError("ReadValue no gess type:" + plan.Type.Name);
             return null;
         }
-        var list = plan.NewList(n);
-        for (int i = 0; i < n; i++) list.Add(Read(plan.Elem, value[i]) ?? plan.Elem.Default);
+        var list = plan.NewList!(n);
+        var item = plan.Elem!;
+        for (int i = 0; i < n; i++) list.Add(Read(item, value[i]) ?? item.Default);
         return list;
     }
 
-    private static object ReadObject(Plan plan, JsonValue value)
+    private static object? ReadObject(Plan plan, JsonValue value)
     {
         if (plan.New == null)
         {
@@ -121,8 +125,8 @@ public static class rcjson
             var map = (IDictionary)obj;
             foreach (var kv in members)
             {
-                var key = MapKey(plan.KeyType, kv.Key);
-                if (key != null) map[key] = Read(plan.Elem, kv.Value) ?? plan.Elem.Default;
+                var key = MapKey(plan.KeyType!, kv.Key);
+                if (key != null) map[key] = Read(plan.Elem!, kv.Value) ?? plan.Elem!.Default;
             }
             return obj;
         }
@@ -138,7 +142,7 @@ public static class rcjson
         return obj;
     }
 
-    private static object MapKey(Type keyType, string name)
+    private static object? MapKey(Type keyType, string name)
     {
         if (keyType == typeof(string) || keyType == typeof(object)) return name;
         if (keyType.IsEnum) return Enum.TryParse(keyType, name, out var e) ? e : null;
@@ -147,7 +151,7 @@ public static class rcjson
     }
 
     /// <summary>The element type of a list type: the type of its int indexer, null when it has none.</summary>
-    public static Type getEMType(Type listType)
+    public static Type? getEMType(Type listType)
     {
         if (listType == null) return null;
         if (typeEm.TryGetValue(listType, out var t)) return t;
@@ -169,8 +173,8 @@ public static class rcjson
     private sealed class FieldPlan
     {
         private readonly FieldInfo _field;
-        private Plan _plan;
-        public readonly Action<object, object> Set;
+        private Plan? _plan;
+        public readonly Action<object, object?> Set;
         public readonly bool KeepOnNull;
 
         public FieldPlan(FieldInfo f)
@@ -185,14 +189,14 @@ public static class rcjson
 
     private sealed class Plan
     {
-        public Type Type;
+        public required Type Type;
         public Target Kind;
-        public Plan Elem;
-        public Type KeyType;
-        public object Default;
-        public Func<object> New;
-        public Func<int, IList> NewList;
-        private Dictionary<string, FieldPlan> _fields;
+        public Plan? Elem;
+        public Type? KeyType;
+        public object? Default;
+        public Func<object>? New;
+        public Func<int, IList>? NewList;
+        private Dictionary<string, FieldPlan>? _fields;
 
         public Dictionary<string, FieldPlan> Fields => _fields ??= MakeFields(Type);
     }
@@ -220,7 +224,7 @@ public static class rcjson
         else if (type.IsArray)
         {
             plan.Kind = Target.Array;
-            plan.Elem = PlanOf(type.GetElementType());
+            plan.Elem = PlanOf(type.GetElementType()!);
         }
         else if (MapTypes(type) is { } map)
         {
@@ -257,7 +261,7 @@ public static class rcjson
         return (args[0], args[1], type);
     }
 
-    private static Type ListType(Type type)
+    private static Type? ListType(Type type)
     {
         // IList<T>, IEnumerable<T> and the like: a List<T> serves
         if (type.IsInterface && type.IsGenericType && type.GetGenericArguments().Length == 1)
@@ -268,16 +272,16 @@ public static class rcjson
         return typeof(IList).IsAssignableFrom(type) && !type.IsAbstract ? type : null;
     }
 
-    private static Func<object> Factory(Type type)
+    private static Func<object>? Factory(Type type)
     {
         if (type.IsAbstract || type.IsInterface) return null;
-        if (type.IsValueType) return () => Activator.CreateInstance(type);
+        if (type.IsValueType) return () => Activator.CreateInstance(type)!; // null only for Nullable<T>, which plans strip
         var ctor = type.GetConstructor(Type.EmptyTypes);
         if (ctor == null) return null;
         try { return Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile(); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            return () => Activator.CreateInstance(type);
+            return () => Activator.CreateInstance(type)!;
         }
     }
 
@@ -294,7 +298,7 @@ public static class rcjson
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            return n => (IList)(withCapacity != null ? Activator.CreateInstance(type, n) : Activator.CreateInstance(type));
+            return n => (IList)(withCapacity != null ? Activator.CreateInstance(type, n) : Activator.CreateInstance(type))!;
         }
     }
 
@@ -312,7 +316,7 @@ public static class rcjson
     }
 
     // compiled for fields of classes; structures and what cannot be compiled go through reflection
-    private static Action<object, object> Setter(FieldInfo f)
+    private static Action<object, object?> Setter(FieldInfo f)
     {
         var owner = f.DeclaringType;
         if (owner != null && !owner.IsValueType && !f.IsInitOnly)
@@ -322,7 +326,7 @@ public static class rcjson
                 var o = Expression.Parameter(typeof(object));
                 var v = Expression.Parameter(typeof(object));
                 var assign = Expression.Assign(Expression.Field(Expression.Convert(o, owner), f), Expression.Convert(v, f.FieldType));
-                return Expression.Lambda<Action<object, object>>(assign, o, v).Compile();
+                return Expression.Lambda<Action<object, object?>>(assign, o, v).Compile();
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
         }

@@ -7,17 +7,17 @@ public static class DataSqlite
 {
     public const int OpenFlags = SQLiteConnection.SQLITE_OPEN_READONLY | SQLiteConnection.SQLITE_OPEN_NOMUTEX;
 
-    public static SQLiteConnection DB;
+    public static SQLiteConnection? DB;
     public static string s_path = "";
 
-    public static void Init(string path, string password = null)
+    public static void Init(string path, string? password = null)
     {
         if (DB != null) return;
         var sw = Stopwatch.StartNew();
         global::Log.QD("dataSqlitePath: " + path);
         try
         {
-            if (FileHelper.IsAndroidStreamingAssets(path ?? ""))
+            if (FileHelper.IsAndroidStreamingAssets(path))
             {
                 var folder = PathHelper.DataPath + "Settings";
                 if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);

@@ -42,9 +42,9 @@ public class SQLiteConnection : IDisposable
     public int _readStringSize;
     public bool _lastExeNoNull;
     public List<object> _bindObjects = new();
-    public Dictionary<string, TableMapping> _mappings;
+    public Dictionary<string, TableMapping>? _mappings;
 
-    public sqlite3 Handle { get; private set; }
+    public sqlite3? Handle { get; private set; }
     public string DatabasePath { get; private set; }
     public bool StoreDateTimeAsTicks { get; private set; }
 
@@ -56,8 +56,8 @@ public class SQLiteConnection : IDisposable
     {
         public readonly string Sql;
         public readonly sqlite3_stmt Stmt;
-        public TableMapping Mapping;
-        public TableMapping.Column[] Columns;
+        public TableMapping? Mapping;
+        public TableMapping.Column?[]? Columns;
 
         public Statement(string sql, sqlite3_stmt stmt)
         {
@@ -76,7 +76,7 @@ public class SQLiteConnection : IDisposable
         }
     }
 
-    public SQLiteConnection(string databasePath, string password, int openFlags, bool storeDateTimeAsTicks = false)
+    public SQLiteConnection(string? databasePath, string? password, int openFlags, bool storeDateTimeAsTicks = false)
     {
         if (string.IsNullOrEmpty(databasePath))
             throw new ArgumentException("Must be specified", nameof(databasePath));
@@ -158,6 +158,7 @@ public class SQLiteConnection : IDisposable
     internal string ErrorMessage() => Handle == null ? "database is closed" : raw.sqlite3_errmsg(Handle).utf8_to_string();
     internal int ExtendedErrorCode() => Handle == null ? 0 : raw.sqlite3_extended_errcode(Handle);
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Handle))]
     private void CheckOpen()
     {
         if (!_open || Handle == null) throw new SQLiteException(SQLiteResult.Misuse, "The database " + DatabasePath + " is closed.");
@@ -167,7 +168,7 @@ public class SQLiteConnection : IDisposable
     {
         CheckOpen();
         if (_statements.Remove(sql, out var cached)) return cached;
-        int r = raw.sqlite3_prepare_v2(Handle, sql ?? "", out var stmt);
+        int r = raw.sqlite3_prepare_v2(Handle, sql, out var stmt);
         if (r != raw.SQLITE_OK)
         {
             stmt?.Dispose();

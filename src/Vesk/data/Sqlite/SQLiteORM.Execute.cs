@@ -10,7 +10,7 @@ public partial class SQLiteORM
     private SQLiteConnection.Statement PrepareBound()
     {
         Build();
-        var prepared = _conn.Prepare(CommandText);
+        var prepared = _conn.Prepare(CommandText!); // Build has set it
         var stmt = prepared.Stmt;
         try
         {
@@ -19,7 +19,7 @@ public partial class SQLiteORM
             if (expected != given)
                 throw new SQLiteException(SQLiteResult.Range,
                     $"The query takes {expected} values, {given} were bound: {CommandText}");
-            for (int i = 0; i < given; i++) BindParameter(stmt, i + 1, _bindings[i]);
+            for (int i = 0; i < given; i++) BindParameter(stmt, i + 1, _bindings![i]);
             return prepared;
         }
         catch
@@ -52,7 +52,7 @@ public partial class SQLiteORM
                 int r = raw.sqlite3_step(stmt);
                 if (r == raw.SQLITE_DONE) yield break;
                 if (r != raw.SQLITE_ROW) throw StepError(r);
-                var obj = Activator.CreateInstance(type);
+                var obj = Activator.CreateInstance(type)!; // rows are classes or structs, never Nullable<T>
                 for (int i = 0; i < cols.Length; i++)
                 {
                     var c = cols[i];
@@ -66,13 +66,13 @@ public partial class SQLiteORM
         finally { _conn.Release(prepared); }
     }
 
-    public T ExecuteRow<T>()
+    public T? ExecuteRow<T>()
     {
         foreach (var row in ExecuteTable<T>()) return row;
         return default;
     }
 
-    public T ExecuteCol<T>()
+    public T? ExecuteCol<T>()
     {
         var prepared = PrepareBound();
         var stmt = prepared.Stmt;
@@ -86,13 +86,13 @@ public partial class SQLiteORM
         finally { _conn.Release(prepared); }
     }
 
-    public List<T> ExecuteColList<T>()
+    public List<T?> ExecuteColList<T>()
     {
         var prepared = PrepareBound();
         var stmt = prepared.Stmt;
         try
         {
-            var list = new List<T>();
+            var list = new List<T?>();
             while (true)
             {
                 int r = raw.sqlite3_step(stmt);
@@ -139,19 +139,19 @@ public partial class SQLiteORM
     // ---- cells ----
 
     // the result columns' mapped members, worked out once per statement and row type
-    private TableMapping.Column[] ResultColumns(SQLiteConnection.Statement prepared)
+    private TableMapping.Column?[] ResultColumns(SQLiteConnection.Statement prepared)
     {
         var stmt = prepared.Stmt;
         int n = raw.sqlite3_column_count(stmt);
         if (prepared.Mapping == _mapType && prepared.Columns?.Length == n) return prepared.Columns;
-        var cols = new TableMapping.Column[n];
+        var cols = new TableMapping.Column?[n];
         for (int i = 0; i < n; i++) cols[i] = _mapType.FindColumn(raw.sqlite3_column_name(stmt, i).utf8_to_string());
         prepared.Mapping = _mapType;
         prepared.Columns = cols;
         return cols;
     }
 
-    private T ColumnZero<T>(sqlite3_stmt stmt)
+    private T? ColumnZero<T>(sqlite3_stmt stmt)
     {
         var mapped = _mapType.FindColumn(raw.sqlite3_column_name(stmt, 0).utf8_to_string());
         var type = mapped?.ColumnType ?? Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
@@ -171,7 +171,7 @@ public partial class SQLiteORM
     }
 
     // A cell that does not hold what its column says is the query's failure, not a crash of the caller.
-    private object ReadCol(sqlite3_stmt stmt, int index, CellKind kind, Type type)
+    private object? ReadCol(sqlite3_stmt stmt, int index, CellKind kind, Type type)
     {
         try { return ReadCell(stmt, index, kind, type); }
         catch (Exception e) when (IsCellError(e))
@@ -187,7 +187,7 @@ public partial class SQLiteORM
     private SQLiteException CellError(int index, Type type, Exception e) =>
         new(SQLiteResult.Mismatch, $"column {index} of \"{CommandText}\" cannot be read as {type.Name}: {e.Message}");
 
-    private object ReadCell(sqlite3_stmt stmt, int index, CellKind kind, Type type)
+    private object? ReadCell(sqlite3_stmt stmt, int index, CellKind kind, Type type)
     {
         int ct = raw.sqlite3_column_type(stmt, index);
         if (ct == SQLITE_NULL) return null;
@@ -221,7 +221,7 @@ public partial class SQLiteORM
                 var text = UniqueString.Intern(raw.sqlite3_column_text(stmt, index).utf8_to_string(), true);
                 if (string.IsNullOrEmpty(text)) return null;
                 _conn.addReadStringSize(text.Length);
-                object value;
+                object? value;
                 try { value = rcjson.ToObject(text, type); }
                 catch (rapidjson.DocumentParseError) { value = null; }
                 return value ?? throw new NotSupportedException("Don't know how to read " + type);
@@ -229,7 +229,7 @@ public partial class SQLiteORM
         }
     }
 
-    private void BindParameter(sqlite3_stmt stmt, int index, object value)
+    private void BindParameter(sqlite3_stmt stmt, int index, object? value)
     {
         int r;
         switch (value)

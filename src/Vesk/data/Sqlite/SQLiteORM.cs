@@ -66,20 +66,20 @@ public partial class SQLiteORM
 
     private const string Placeholder = "?";
 
-    public List<object> _bindings;
+    public List<object?>? _bindings;
     public SQLiteConnection _conn;
     public List<object> m_cmdList = new(8);
     public TableMapping _mapType;
     public int _state;
-    public string CommandText;
+    public string? CommandText;
     public string strValue = "";
 
     // where-clause bookkeeping: whether " WHERE " is written, how many groups are open
     private bool _whereWritten;
     private int _openBoxes;
     // clauses that SQL wants after the conditions
-    private List<string> _groupBy;
-    private List<string> _orderBy;
+    private List<string>? _groupBy;
+    private List<string>? _orderBy;
     private int? _limit;
     private int? _offset;
 
@@ -189,13 +189,13 @@ public partial class SQLiteORM
         else if (_state == 1) m_cmdList.Add(CMD_AND);
     }
 
-    private void AddParam(object value)
+    private void AddParam(object? value)
     {
         m_cmdList.Add(Placeholder);
-        (_bindings ??= new List<object>()).Add(value);
+        (_bindings ??= new List<object?>()).Add(value);
     }
 
-    public SQLiteORM Where(SQLExp exp, string col, object value, object value2 = null)
+    public SQLiteORM Where(SQLExp exp, string col, object value, object? value2 = null)
     {
         var c = Col(col);
         if (!_mapExp.TryGetValue(exp, out var op)) throw new ArgumentOutOfRangeException(nameof(exp));
@@ -248,7 +248,7 @@ public partial class SQLiteORM
         m_cmdList.Add(_mapExp[SQLExp.IN]);
         m_cmdList.Add(sub.SubqueryText());
         m_cmdList.Add(CMD_END2);
-        if (sub._bindings != null) (_bindings ??= new List<object>()).AddRange(sub._bindings);
+        if (sub._bindings != null) (_bindings ??= new List<object?>()).AddRange(sub._bindings);
         _state = 1;
         return this;
     }
@@ -260,7 +260,7 @@ public partial class SQLiteORM
         m_cmdList.Add(_mapExp[SQLExp.IN]);
         m_cmdList.Add(other.SubqueryText());
         m_cmdList.Add(CMD_END2);
-        if (other._bindings != null) (_bindings ??= new List<object>()).AddRange(other._bindings);
+        if (other._bindings != null) (_bindings ??= new List<object?>()).AddRange(other._bindings);
         return this;
     }
 
@@ -347,9 +347,9 @@ public partial class SQLiteORM
         return this;
     }
 
-    public SQLiteORM Bind(object value)
+    public SQLiteORM Bind(object? value)
     {
-        (_bindings ??= new List<object>()).Add(value);
+        (_bindings ??= new List<object?>()).Add(value);
         return this;
     }
 

@@ -61,7 +61,7 @@ public class TableMapping
     public Type MappedType { get; }
     public string TableName { get; }
     public Column[] Columns { get; }
-    public Column PK { get; }
+    public Column? PK { get; }
     private readonly Dictionary<string, Column> _byName = new(StringComparer.OrdinalIgnoreCase);
 
     public TableMapping(Type type, CreateFlags flags = CreateFlags.None)
@@ -90,13 +90,13 @@ public class TableMapping
         }
     }
 
-    public Column FindColumn(string columnName) => columnName != null && _byName.TryGetValue(columnName, out var c) ? c : null;
+    public Column? FindColumn(string columnName) => columnName != null && _byName.TryGetValue(columnName, out var c) ? c : null;
 
     /// <summary>One mapped column; its cell kind is worked out once.</summary>
     public class Column
     {
-        private readonly PropertyInfo _prop;
-        private readonly FieldInfo _field;
+        private readonly PropertyInfo? _prop;
+        private readonly FieldInfo? _field;
 
         public string Name { get; }
         public string PropertyName { get; }
@@ -125,14 +125,15 @@ public class TableMapping
             Kind = CellKinds.Of(ColumnType);
         }
 
-        private Action<object, object> _setter;
+        private Action<object, object>? _setter;
 
         public void SetValue(object obj, object val) => (_setter ??= MakeSetter())(obj, val);
 
         // a compiled setter for class rows; reflection where compiling is not possible
         private Action<object, object> MakeSetter()
         {
-            var owner = ((MemberInfo)_prop ?? _field).DeclaringType;
+            // a column is either a property or a field
+            var owner = ((MemberInfo?)_prop ?? _field!).DeclaringType;
             if (owner != null && !owner.IsValueType)
             {
                 try
@@ -141,16 +142,16 @@ public class TableMapping
                     var v = Expression.Parameter(typeof(object));
                     var member = _prop != null
                         ? Expression.Property(Expression.Convert(o, owner), _prop)
-                        : Expression.Field(Expression.Convert(o, owner), _field);
-                    var type = _prop?.PropertyType ?? _field.FieldType;
+                        : Expression.Field(Expression.Convert(o, owner), _field!);
+                    var type = _prop?.PropertyType ?? _field!.FieldType;
                     return Expression.Lambda<Action<object, object>>(Expression.Assign(member, Expression.Convert(v, type)), o, v).Compile();
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
             }
-            return _prop != null ? _prop.SetValue : _field.SetValue;
+            return _prop != null ? _prop.SetValue : _field!.SetValue;
         }
 
-        public object GetValue(object obj) => _prop != null ? _prop.GetValue(obj) : _field.GetValue(obj);
+        public object? GetValue(object obj) => _prop != null ? _prop.GetValue(obj) : _field!.GetValue(obj);
     }
 }
 

@@ -11,7 +11,8 @@ public static class UniqueString
     // the JSON layer interns member names on whatever thread parses
     private static readonly object s_lock = new();
 
-    public static string Intern(string s, bool removable = true)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(s))]
+    public static string? Intern(string? s, bool removable = true)
     {
         if (s == null) return null;
         var known = string.IsInterned(s);
@@ -25,7 +26,7 @@ public static class UniqueString
         }
     }
 
-    public static bool IsInterned(string s)
+    public static bool IsInterned(string? s)
     {
         if (s == null) return false;
         if (string.IsInterned(s) != null) return true;

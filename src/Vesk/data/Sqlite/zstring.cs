@@ -8,14 +8,16 @@ namespace Vesk;
 /// Numbers and truth values are written without culture: ints in decimal, bools as "True" or
 /// "False", floats with three decimals truncated.
 /// </summary>
+#pragma warning disable CS8981 // the class keeps its lower-case name
 public sealed class zstring
+#pragma warning restore CS8981
 {
     public const int DecimalAccuracy = 3;
     public const char Filler = 'X';
     internal const int BlockCapacity = 32, CacheCapacity = 128, StackCapacity = 48, InternCapacity = 256, OpenBlocks = 5, ShallowCopies = 100;
 
-    [ThreadStatic] private static Stack<StringBuilder> t_free;
-    [ThreadStatic] private static List<StringBuilder> t_open;
+    [ThreadStatic] private static Stack<StringBuilder>? t_free;
+    [ThreadStatic] private static List<StringBuilder>? t_open;
 
     private readonly StringBuilder _sb;
 
@@ -46,7 +48,7 @@ public sealed class zstring
         {
             var sb = open[i];
             sb.Clear();
-            if (sb.Capacity <= 4096) t_free.Push(sb);
+            if (sb.Capacity <= 4096) (t_free ??= new()).Push(sb);
             open.RemoveAt(i);
         }
     }

@@ -34,6 +34,8 @@ public class SelectMesh : Behaviour
 
     public override void OnEnable()
     {
+        // parts of a world that was reset never saw their disable
+        s_enabled.RemoveAll(p => !p.IsAlive);
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
     }
 
