@@ -28,7 +28,7 @@ public static class Level3Scene
     public static void Write(string outputDir)
     {
         Level3Wafers.AddTo(Bundles.GameBundles.Set);
-        var roots = Build();
+        var roots = Build(new LevelAssets(outputDir, Name));
         try
         {
             var data = SceneSerializer.Capture(roots, Name);
@@ -43,7 +43,8 @@ public static class Level3Scene
         }
     }
 
-    public static List<SceneObject> Build()
+    /// <summary>The scene's roots; the inner material is saved through <paramref name="assets"/> so the scene keeps it.</summary>
+    public static List<SceneObject> Build(LevelAssets? assets = null)
     {
         GameLayers.Register();
         var roots = new List<SceneObject>();
@@ -101,7 +102,6 @@ public static class Level3Scene
         m.lsHitPropColor = new List<SceneObject> { layers[0] };
         m.lsBlurPropColor = new List<SceneObject> { layers[1] };
         m.lsGluePropColor = new List<SceneObject> { layers[2] };
-        m.lsPaint = new List<SceneObject>();
         m.percentEnd = 0.35f;
         m.percentUIAll = 0.55f;
         m.percentEndBlur = 0.2f;
@@ -116,7 +116,8 @@ public static class Level3Scene
         m.rotateSpeed = 0.5f;
         m.rotateSpeedShow = 180f;
         m.vecEndPos = new Vector3(0, 0.45f, 0.1f);
-        m.materialAirPodIn = new Material(Shader.Default) { Color = new Color(1f, 0.85f, 0.9f, 0.35f), Name = "airpod in", RenderQueue = 3010 };
+        var inner = new Material(Shader.Default) { Color = new Color(1f, 0.85f, 0.9f, 0.35f), Name = "airpod_in", RenderQueue = 3010 };
+        m.materialAirPodIn = assets != null ? assets.Save(inner) : inner;
         return roots;
     }
 
@@ -170,6 +171,7 @@ public static class Level3Scene
             layers[i] = layer;
         }
         m.lsParticleMeshRender = new List<SceneObject> { body };
+        m.lsPaint = new List<SceneObject> { body };
         return (stand, turn, airPod, layers);
     }
 

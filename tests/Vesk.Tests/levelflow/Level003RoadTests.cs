@@ -47,10 +47,15 @@ public sealed class Level003RoadTests : WorldTest
     [Fact]
     public void The_level_runs_its_phases_in_order_to_the_next_button_with_the_expected_events()
     {
-        var roots = Level3Scene.Build();
+        // the scene as the game loads it: captured as data, its assets written as resources
+        var built = Level3Scene.Build(new LevelAssets(ContentDir, Level3Scene.Name));
+        var data = SceneSerializer.Capture(built, Level3Scene.Name);
+        foreach (var r in built) EngineObject.DestroyImmediate(r);
+        SceneManager.LoadScene(data);
         Frames(2);
         var level = SceneObject.FindObjectOfType<StepLevel003>()!;
         var m = level.objManager;
+        Assert.NotNull(m.materialAirPodIn);
         var road = new List<(string, object?)>();
         bool recording = true;
         foreach (var e in Vocabulary)
@@ -73,6 +78,8 @@ public sealed class Level003RoadTests : WorldTest
         Assert.Equal(StepIndex003.Blur, level.CurStepIndex);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Glue, level.CurStepIndex);
+        var baseRenderer = m.lsPaint[0].GetComponent<Renderer>()!;
+        Assert.Same(m.objAirPod.GetComponent<Renderer>()!.SharedMaterial, baseRenderer.SharedMaterial); // taken when the glue began
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Particle, level.CurStepIndex);
         Pub(CrossConst.ITEM_INDEX, 1);
@@ -99,6 +106,7 @@ public sealed class Level003RoadTests : WorldTest
         Pub(CrossConst.ITEM_CLICK, "pendant_1");
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.End, level.CurStepIndex);
+        Assert.Equal(new[] { m.objAirPod.GetComponent<Renderer>()!.SharedMaterial, m.materialAirPodIn }, baseRenderer.SharedMaterials);
         int frames = 0;
         while (level.CurStepIndex != StepIndex003.EndNext && frames++ < 30 * 10) Frames(1);
         Assert.True(frames < 30 * 6, "the end show should last seconds, took " + frames + " frames");
@@ -134,7 +142,5 @@ public sealed class Level003RoadTests : WorldTest
         var hinge = m.lsObjAniWrapper[0].Transform.Find("Hinge")!;
         Frames(30);
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, hinge.LocalRotation)) < 0.9f, "the lid did not swing open");
-        foreach (var r in roots) EngineObject.Destroy(r);
-        Frames(1);
     }
 }
