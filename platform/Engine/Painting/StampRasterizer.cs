@@ -27,8 +27,8 @@ public readonly struct PaintSurface
 /// texture space and writes, for every texel whose surface point lies in the stamp, a weight (and
 /// for decals a colour) into a scratch grid, keeping the larger weight where triangles overlap, so
 /// the slightly widened edges that close UV seams never blend a texel twice. Pass two blends the
-/// touched part of each 32 × 32 tile with the SIMD kernel and clears the scratch behind it. Main thread only;
-/// the buffers are kept, so a stamp allocates nothing once they have grown.
+/// touched part of each 32 × 32 tile with the SIMD kernel and clears the scratch behind it. Main
+/// thread only; the buffers are kept, so a stamp allocates nothing once they have grown.
 /// </summary>
 public static class StampRasterizer
 {

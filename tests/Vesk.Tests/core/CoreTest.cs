@@ -18,6 +18,12 @@ public abstract class CoreTest : WorldTest
         PackageReader.Init();
     }
 
+    /// <summary>A copy of what was logged so far (workers of earlier tests may still log while a test reads).</summary>
+    protected List<(ConsoleLevel level, string text)> ConsoleSnapshot()
+    {
+        lock (Console) return new(Console);
+    }
+
     protected static void UsePlatform(RuntimePlatform platform) => Application.Facts = new ApplicationFacts { Platform = platform };
 
     protected string Write(string path, string text = "x")

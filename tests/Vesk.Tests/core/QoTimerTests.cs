@@ -162,7 +162,7 @@ public class QoTimerTests : CoreTest
         Assert.Equal(3, h.IterationsTotal);
     }
 
-    private static void Named(object arg) { }
+    private static void Named(object? arg) { }
 
     [Fact]
     public void Method_names_and_descriptions()
@@ -184,7 +184,7 @@ public class QoTimerTests : CoreTest
     [Fact]
     public void Refusals_and_misuse_are_logged()
     {
-        QoTimer.In(1, (Action)null);
+        QoTimer.In(1, (Action)null!);
         var h = new QoTimer.Handle();
         h.Id = 999;
         h.CancelOnLoad = false;
@@ -195,7 +195,7 @@ public class QoTimerTests : CoreTest
             (ConsoleLevel.Error, "Error: (kx_Timer) Aborted event because function is null."),
             (ConsoleLevel.Error, "Error: (Handle) Failed to assign event with Id '999'."),
             (ConsoleLevel.Warning, "Warning: (Handle) Tried to set CancelOnLoad on inactive timer handle."),
-        }, Console);
+        }, ConsoleSnapshot().Where(c => c.text.Contains("(kx_Timer)") || c.text.Contains("(Handle)")));
         Assert.Equal(0, QoTimer.EditorGetStats().Active);
     }
 
