@@ -15,7 +15,7 @@ internal sealed class LevelEvents : IDisposable
         CrossConst.STEP_NEXT, CrossConst.GAME_OVER, CrossConst.SHOW_NEXT_BUTTON,
     };
 
-    private readonly List<(string name, Action<object> cb)> _subs = new();
+    private readonly List<(string name, Action<object?> cb)> _subs = new();
     public readonly List<string> All = new();
 
     public LevelEvents()
@@ -23,13 +23,13 @@ internal sealed class LevelEvents : IDisposable
         foreach (var n in Names)
         {
             var name = n;
-            Action<object> cb = arg => All.Add(name + Format(arg));
+            Action<object?> cb = arg => All.Add(name + Format(arg));
             _subs.Add((name, cb));
             CrossCtxEvtManager.AddEvtListener(name, cb);
         }
     }
 
-    private static string Format(object arg) => arg switch
+    private static string Format(object? arg) => arg switch
     {
         null => "",
         float f => ":" + f.ToString("0.###", CultureInfo.InvariantCulture),

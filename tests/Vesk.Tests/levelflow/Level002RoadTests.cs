@@ -47,7 +47,7 @@ public sealed class Level002RoadTests : Vesk.Tests.core.CoreTest
         using var events = new LevelEvents();
 
         // as the start button does, but straight to the second level
-        var types = HotfixManager.Instance.GetTypes();
+        var types = HotfixManager.Instance.GetTypes()!;
         types.Single(t => t.FullName == "Game.Screens").GetMethod("CloseStart")!.Invoke(null, null);
         var road = types.Single(t => t.FullName == "Game.LevelRoad");
         road.GetMethod("Enter", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, new object[] { 1 });
