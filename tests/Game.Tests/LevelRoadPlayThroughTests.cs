@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine;
 using Xunit.Abstractions;
-using GameWindow = Game.Tests.Level1PlayTests.GameWindow;
-using Shot = Game.Tests.Level1PlayTests.Shot;
 
 namespace Game.Tests;
 
@@ -12,12 +10,8 @@ namespace Game.Tests;
 /// prints; the case must show the sprayed paint in levels 2 and 3.
 /// </summary>
 [Collection("world")]
-public sealed class LevelRoadPlayThroughTests : IDisposable
+public sealed class LevelRoadPlayThroughTests(ITestOutputHelper output) : WindowPlayTest(output, "road")
 {
-    private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vesk-road-" + Guid.NewGuid().ToString("N"));
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "road-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
-
     // Design points (750 x 1334, origin bottom-left) shared by the level screens.
     private static readonly Vector2 StartButton = new(375, 467), Finish = new(610, 310), ScreenNext = new(375, 160), WindowNext = new(375, 567);
     private static readonly Vector2 Item1 = new(283, 115), Item2 = new(467, 115), MiddleItem = new(375, 115);
@@ -38,33 +32,19 @@ public sealed class LevelRoadPlayThroughTests : IDisposable
 
     private static readonly Engine.Color EndBackground = new(0.16f, 0.35f, 0.55f);
 
-    public LevelRoadPlayThroughTests(ITestOutputHelper output)
-    {
-        _out = output;
-        Directory.CreateDirectory(_dir);
-        Directory.CreateDirectory(_shots);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     [PointerWindowFact]
     public void The_three_levels_are_played_with_the_mouse_from_the_start_screen_to_the_end_screen()
     {
-        _out.WriteLine("road screenshots: " + _shots);
-        Console.WriteLine("road screenshots: " + _shots);
-        using var game = WindowGame.Start(Path.Combine(_dir, "last.png"), Path.Combine(_dir, "data"), 60_000);
+        using var game = WindowGame.Start(Path.Combine(Dir, "last.png"), Path.Combine(Dir, "data"), 60_000);
         try { Play(game); }
-        finally { File.WriteAllText(Path.Combine(_shots, "game.log"), game.Output + "\n" + game.Error); }
+        finally { File.WriteAllText(Path.Combine(Shots, "game.log"), game.Output + "\n" + game.Error); }
     }
 
     private void Play(GameProcess game)
     {
         var w = new GameWindow(game);
         var p = new Pointer(game, w);
-        w.Shot(_shots, "00-start");
+        w.Shot(Shots, "00-start");
         w.Click(StartButton, after: 40);
 
         // level 1
@@ -74,11 +54,11 @@ public sealed class LevelRoadPlayThroughTests : IDisposable
         w.Click(Finish, after: 90);
         w.Drag(PieceUp, LidArea);
         w.Drag(PieceDown, BodyArea);
-        w.Shot(_shots, "10-level1-case");
+        w.Shot(Shots, "10-level1-case");
         w.Click(MiddleItem);
         w.Click(Finish);
         w.Click(CaseTap, after: 45);
-        w.Shot(_shots, "11-level1-end");
+        w.Shot(Shots, "11-level1-end");
         LevelEnd(game, w, 2);
 
         // level 2
@@ -86,46 +66,46 @@ public sealed class LevelRoadPlayThroughTests : IDisposable
         w.Click(Finish);
         p.Hold(PrintHold, 120);
         game.WaitFrames(45);
-        w.Shot(_shots, "20-level2-printed");
+        w.Shot(Shots, "20-level2-printed");
         w.Click(Item1);
         SprayFront(p);
         w.Click(Finish, after: 40);
-        w.Shot(_shots, "21-level2-front");
+        w.Shot(Shots, "21-level2-front");
         w.Click(Item2);
         SprayFront(p);
-        var back = w.Shot(_shots, "22-level2-back");
-        int level2Paint = Level2Paint.Sum(c => Count(back, Level2Case, c));
+        var back = w.Shot(Shots, "22-level2-back");
+        int level2Paint = Level2Paint.Sum(c => Count(back, Level2Case, c, 50));
         w.Click(Finish, after: 45);
         p.Stroke(SwipeFrom, SwipeFrom + new Vector2(0, 160), 8);
         game.WaitFrames(100);
-        w.Shot(_shots, "23-level2-open");
+        w.Shot(Shots, "23-level2-open");
         w.Click(MiddleItem);
         w.Click(Finish, after: 45);
-        w.Shot(_shots, "24-level2-end");
+        w.Shot(Shots, "24-level2-end");
         LevelEnd(game, w, 3);
 
         // level 3
         w.Click(Item2);
         p.Raster(Level3Top);
-        var sprayed = w.Shot(_shots, "30-level3-colour");
-        int level3Paint = Count(sprayed, Level3Case, Level3Paint);
+        var sprayed = w.Shot(Shots, "30-level3-colour");
+        int level3Paint = Count(sprayed, Level3Case, Level3Paint, 50);
         w.Click(Finish);
         p.Raster(Level3Top);
-        w.Shot(_shots, "31-level3-smudge");
+        w.Shot(Shots, "31-level3-smudge");
         w.Click(Finish);
         p.Raster(Level3Top);
-        w.Shot(_shots, "32-level3-glue");
+        w.Shot(Shots, "32-level3-glue");
         w.Click(Finish);
         w.Click(Item1);
         p.Stroke(new Vector2(375, 669), new Vector2(420, 720), 4);
-        w.Shot(_shots, "33-level3-pieces");
+        w.Shot(Shots, "33-level3-pieces");
         w.Click(Finish);
         w.Click(MiddleItem);
         w.Click(Finish, after: 200); // the end show spins the case
-        w.Shot(_shots, "34-level3-end");
+        w.Shot(Shots, "34-level3-end");
         LevelEnd(game, w, 4);
 
-        var end = w.Shot(_shots, "40-end-screen");
+        var end = w.Shot(Shots, "40-end-screen");
         Assert.True(WindowGame.Near(end.At(new Vector2(20, 20)), EndBackground), "the road did not reach the end screen");
         Assert.True(level2Paint > 20_000, $"no spray paint on the level 2 case ({level2Paint} pixels)");
         Assert.True(level3Paint > 5_000, $"no spray paint on the level 3 case ({level3Paint} pixels)");
@@ -147,14 +127,6 @@ public sealed class LevelRoadPlayThroughTests : IDisposable
         p.Spray(BodyRest, BodyRows);
     }
 
-    private static int Count(Shot shot, Rect design, Engine.Color want)
-    {
-        int n = 0;
-        for (int y = (int)design.Y; y < (int)(design.Y + design.Height); y += 2)
-            for (int x = (int)design.X; x < (int)(design.X + design.Width); x += 2)
-                if (WindowGame.Near(shot.At(new Vector2(x, y)), want, 50)) n++;
-        return n * 4;
-    }
 
     /// <summary>Press, moves and release of the left button, each in its own frames.</summary>
     private sealed class Pointer(GameProcess game, GameWindow window)
