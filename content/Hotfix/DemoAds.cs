@@ -31,7 +31,7 @@ public static class DemoAds
     /// Adds the caption, the coin line and the two ad buttons to the window's panel; reports the
     /// level start. <paramref name="onNext"/> runs after Next has counted the level and the ad rule has had its turn.
     /// </summary>
-    public static void AddTo(GameView view, Transform panel, Action onNext = null)
+    public static void AddTo(GameView view, Transform panel, Action? onNext = null)
     {
         var dark = new Color(0.1f, 0.1f, 0.1f);
         var buttonText = new Color(0.2f, 0.12f, 0.05f);
@@ -55,12 +55,12 @@ public static class DemoAds
         {
             if (waiting) return;
             waiting = true;
-            SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
+            SoundMgr.Instance!.PlayAudio(GameStart.ClickSound, 1f, false); // made on demand
             void Granted()
             {
                 waiting = false;
                 Coins += RewardCoins;
-                if (!view.scenode.IsAlive) return;
+                if (view.scenode is not { IsAlive: true }) return;
                 Show();
                 coins.Value = DemoTexts.Format("result_reward", "Reward: {0}", RewardCoins) + "   " + coins.Value;
             }
@@ -73,7 +73,7 @@ public static class DemoAds
         {
             if (waiting) return;
             waiting = true;
-            SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
+            SoundMgr.Instance!.PlayAudio(GameStart.ClickSound, 1f, false); // made on demand
             var finished = Level;
             TarnlumeAnalysis.FinishLevel(Lv(finished), SmallLevel, "1");
             void Continue()
@@ -81,7 +81,7 @@ public static class DemoAds
                 waiting = false;
                 if (Level == finished) Level = finished + 1;
                 TarnlumeAnalysis.StartLevel(Lv(Level), SmallLevel);
-                if (view.scenode.IsAlive) Show();
+                if (view.scenode is { IsAlive: true }) Show();
                 onNext?.Invoke();
             }
             if (!HasAds) { Continue(); return; }
