@@ -31,6 +31,8 @@ internal sealed class GpuMesh
     /// <summary>Bytes the buffers were made with: a mesh that shrinks or grows within them is updated in place.</summary>
     public int VertexCapacity, IndexCapacity;
     public bool Dynamic;
+    /// <summary>Corners of the box around the uploaded positions, in the mesh's own space.</summary>
+    public Vector3 Min, Max;
     public int[] SubStart = Array.Empty<int>(), SubCount = Array.Empty<int>();
     public int SubMeshCount => SubCount.Length;
     public int IndexCount(int subMesh) => SubCount[subMesh];
@@ -139,7 +141,7 @@ internal sealed class GpuTables
         for (int s = 0; s < mesh.SubMeshCount; s++) indices += mesh.TriangleSpan(s).Length;
         if (_vertexScratch.Length < n * GpuMesh.FloatsPerVertex) _vertexScratch = new float[n * GpuMesh.FloatsPerVertex];
         if (_indexScratch.Length < indices) _indexScratch = new int[indices];
-        FillVertices(mesh, _vertexScratch);
+        (g.Min, g.Max) = FillVertices(mesh, _vertexScratch);
         if (g.SubCount.Length != mesh.SubMeshCount) { g.SubStart = new int[mesh.SubMeshCount]; g.SubCount = new int[mesh.SubMeshCount]; }
         int k = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -198,10 +200,12 @@ internal sealed class GpuTables
         Rlgl.EnableVertexAttribute(location);
     }
 
-    // missing normals are up, missing uvs zero, missing colours white
-    private static void FillVertices(Mesh mesh, float[] into)
+    // missing normals are up, missing uvs zero, missing colours white; returns the box around the positions
+    private static (Vector3 min, Vector3 max) FillVertices(Mesh mesh, float[] into)
     {
         var p = mesh.VertexSpan; var nr = mesh.NormalSpan; var uv = mesh.UvSpan; var c = mesh.ColorSpan;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         for (int i = 0, o = 0; i < p.Length; i++, o += GpuMesh.FloatsPerVertex)
         {
             var n = i < nr.Length ? nr[i] : Vector3.UnitY;
@@ -211,7 +215,9 @@ internal sealed class GpuTables
             into[o + 3] = n.X; into[o + 4] = n.Y; into[o + 5] = n.Z;
             into[o + 6] = t.X; into[o + 7] = t.Y;
             into[o + 8] = col.R; into[o + 9] = col.G; into[o + 10] = col.B; into[o + 11] = col.A;
+            min = Vector3.Min(min, p[i]); max = Vector3.Max(max, p[i]);
         }
+        return (min, max);
     }
 
     private static void Free(GpuMesh g)
