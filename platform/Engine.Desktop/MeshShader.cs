@@ -145,7 +145,7 @@ internal sealed class MeshShader
         if (mat != null) SetProperties(mat, gpu, ref unit);
 
         Rlgl.EnableVertexArray(mesh.Vao);
-        Gl.DrawTriangles(mesh.IndexCount(item.SubMesh), mesh.SubStart[item.SubMesh]);
+        Gl.DrawTriangles(mesh.IndexCount(item.SubMesh), mesh.SubStart[item.SubMesh], mesh.ShortIndices);
         Rlgl.DisableVertexArray();
         for (int u = unit - 1; u >= 0; u--) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
     }
