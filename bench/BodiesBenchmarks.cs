@@ -111,8 +111,9 @@ public class ParticleUpdateBenchmarks
 }
 
 /// <summary>
-/// A steady frame of a camera drawing 1,000 particles (the count held at its cap) and a 64-point line:
-/// the whole frame, and each renderer's mesh refill alone.
+/// A frame of a camera drawing a fountain of about 1,000 particles (held near its cap, the count going
+/// up and down as particles die and are born) and a 64-point line: the whole frame, and each renderer's
+/// mesh refill alone.
 /// </summary>
 [MemoryDiagnoser]
 public class ParticleLineDrawBenchmarks

@@ -12,7 +12,7 @@ namespace Bench;
 public class TableReadBenchmarks
 {
     private const int Rows = 100_000;
-    private byte[] _bytes;
+    private byte[] _bytes = null!; // the setup fills the benchmark fields
 
     [GlobalSetup]
     public void Setup()
@@ -83,16 +83,16 @@ public class TableReadBenchmarks
 public class SqliteQueryBenchmarks
 {
     private const int Rows = 10_000;
-    private string _dir;
-    private SQLiteConnection _conn;
-    private sqlite3 _raw;
-    private sqlite3_stmt _stmt;
+    private string _dir = null!;
+    private SQLiteConnection _conn = null!;
+    private sqlite3 _raw = null!;
+    private sqlite3_stmt _stmt = null!;
 
     [Table("Item")]
     public class Item
     {
         [PrimaryKey] public int id { get; set; }
-        public string name { get; set; }
+        public string? name { get; set; }
         public int kind { get; set; }
         public int price { get; set; }
     }
@@ -146,7 +146,7 @@ public class SqliteQueryBenchmarks
     public long QueryBuilder()
     {
         long sum = 0;
-        for (int i = 0; i < Rows; i++) sum += _conn.ORM<Item>().SelectAllWherePK(i).ExecuteRow<Item>().price;
+        for (int i = 0; i < Rows; i++) sum += _conn.ORM<Item>().SelectAllWherePK(i).ExecuteRow<Item>()!.price;
         return sum;
     }
 }
@@ -158,22 +158,22 @@ public class MapperBenchmarks
     public class Row
     {
         public int id;
-        public string name;
+        public string? name;
         public float weight;
         public long stamp;
         public int kind;
-        public int[] colors;
-        public List<string> tags;
-        public Part part;
+        public int[]? colors;
+        public List<string>? tags;
+        public Part? part;
     }
 
     public class Part
     {
-        public string label;
+        public string? label;
         public double scale;
     }
 
-    private string _json;
+    private string _json = null!;
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
     [GlobalSetup]
@@ -198,5 +198,5 @@ public class MapperBenchmarks
     public int SystemTextJson() => JsonSerializer.Deserialize<Dictionary<string, Row>>(_json, Options)!.Count;
 
     [Benchmark]
-    public int Rcjson() => rcjson.ToObject<Dictionary<string, Row>>(_json).Count;
+    public int Rcjson() => rcjson.ToObject<Dictionary<string, Row>>(_json)!.Count;
 }

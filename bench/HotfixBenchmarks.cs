@@ -48,12 +48,12 @@ public class HotfixForwardingBenchmarks
     [GlobalSetup(Target = nameof(HotfixParts))]
     public void SetupHotfix()
     {
-        var parts = (VellLikeEntity[])Host().InvokeStatic("Game.BenchPart", "Many", new object[] { Parts });
+        var parts = (VellLikeEntity[])Host().InvokeStatic("Game.BenchPart", "Many", new object[] { Parts })!;
         _hotfix = Make(i => parts[i]);
     }
 
     [GlobalSetup(Target = nameof(ByNameAdaptedParts))]
-    public void SetupByName() { var host = Host(); _byName = Make(_ => host.Instantiate<VellLikeEntity>("Game.PlainBehaviour")); }
+    public void SetupByName() { var host = Host(); _byName = Make(_ => host.Instantiate<VellLikeEntity>("Game.PlainBehaviour")!); }
 
     private static BehaviourBinder[] Make(Func<int, VellLikeEntity> part)
     {

@@ -15,7 +15,7 @@ public class FlowchartFrameBenchmarks
 {
     private sealed class Waiter
     {
-        public float Begin;
+        public float Begin = 0f; // every waiter starts at time zero
         public float Wait = 1e9f;
         public bool Done;
     }

@@ -28,7 +28,7 @@ public class MediaBenchmarks
         prefab.SetActive(false);
         SoundAssets.FromBundleLoader = (bundle, name, type) => name == "soundEffect" ? prefab : null;
         _clip = new AudioClip("click", new float[4410], 1, 44100);
-        _mgr = SoundMgr.Instance;
+        _mgr = SoundMgr.Instance!; // made on demand
         _mgr.SetSoundEffect(true);
         _plain = new SceneObject("plain").AddComponent<AudioSource>();
         _plain.Clip = _clip;

@@ -39,13 +39,13 @@ public class KcpRoundTripBenchmarks
 
     private const int Messages = 250;
     private const int PacingMs = 20; // 50 messages a second
-    private ProtocolChannel _channel;
+    private ProtocolChannel _channel = null!; // the setups fill the benchmark fields
     private readonly long[] _sentAt = new long[Messages];
     private readonly double[] _rtt = new double[Messages];
     private int _received;
     private readonly ManualResetEventSlim _allBack = new();
     private IDisposable[] _owned = Array.Empty<IDisposable>();
-    private string _method;
+    private string _method = null!;
 
     internal static string ResultFile(string method) => Path.Combine(Path.GetTempPath(), "vesk-bench-rtt-" + method + ".txt");
 
@@ -110,7 +110,7 @@ public class KcpRoundTripBenchmarks
             if (wait > 0) Thread.Sleep((int)wait);
             var payload = new byte[64];
             BinaryPrimitives.WriteUInt32LittleEndian(payload, (uint)i);
-            var frame = _channel.PackMessage(1001, payload);
+            var frame = _channel.PackMessage(1001, payload)!;
             _sentAt[i] = Stopwatch.GetTimestamp();
             _channel.SendMessage(frame, frame.Length);
         }
@@ -288,8 +288,8 @@ public class DownloadBenchmarks
     }
 
     private const int Size = 200 << 20;
-    private TestHttpServer _server;
-    private string _dir;
+    private TestHttpServer _server = null!; // the setup fills the benchmark fields
+    private string _dir = null!;
     private readonly HttpClient _client = new();
 
     [GlobalSetup]
@@ -329,8 +329,8 @@ public class DownloadBenchmarks
     {
         var path = Path.Combine(_dir, "dl.bin");
         bool done = false;
-        Error error = null;
-        DownloadManager.Instance.StartDownLoad(_server.Url("/big"), path, (t, e) => { error = e; done = true; }, null);
+        Error? error = null;
+        DownloadManager.Instance!.StartDownLoad(_server.Url("/big"), path, (t, e) => { error = e; done = true; }, null);
         while (!done)
         {
             WorkerRunner.WaitIdle(TimeSpan.FromMilliseconds(5));
@@ -352,7 +352,7 @@ public class FrameBenchmarks
     [Params(64, 1024)]
     public int PayloadSize;
 
-    private byte[] _payload, _stream, _copy;
+    private byte[] _payload = null!, _stream = null!, _copy = null!; // filled by the setup
     private int _frames;
     private readonly FrameDecoder _decoder = new();
     private long _delivered;
@@ -375,7 +375,7 @@ public class FrameBenchmarks
     public int Encode()
     {
         int total = 0;
-        for (int i = 0; i < _frames; i++) total += MessageFrame.Pack((uint)(1000 + i), _payload).Length;
+        for (int i = 0; i < _frames; i++) total += MessageFrame.Pack((uint)(1000 + i), _payload)!.Length;
         return total;
     }
 

@@ -121,7 +121,7 @@ public class BundleLoadBenchmarks
         for (int i = 0; i < Count; i++)
         {
             _records[i] = Assets.Load<TextAsset>(_paths[i]);
-            total += ((TextAsset)_records[i].asset).Bytes.Length;
+            total += ((TextAsset)_records[i].asset!).Bytes.Length; // the benchmark content holds every path
         }
         // Give everything back so that the next invocation loads afresh (measured with the loads).
         foreach (var r in _records) r.Release();

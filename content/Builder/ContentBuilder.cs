@@ -10,6 +10,8 @@ public static partial class ContentBuilder
         StartScenes.Write(outputDir);
         Demo.DemoScenes.Write(outputDir);
         Levels.Level1Scene.Write(outputDir);
+        Levels.Level2Scene.Write(outputDir);
+        Levels.Level3Scene.Write(outputDir);
         Data.DataContent.WriteAll(outputDir);
         Audio.GameSounds.AddTo(Bundles.GameBundles.Set);
         HotfixContent.AddTo(Bundles.GameBundles.Set);

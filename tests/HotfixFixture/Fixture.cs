@@ -46,7 +46,7 @@ public class Part : VellLikeEntity
     public override void Update()
     {
         Updated++;
-        if (Spawn != null) { var s = Spawn; Spawn = null; Binder.AddHotFixComponent(s); s.needUpdate = true; }
+        if (Spawn != null) { var s = Spawn; Spawn = null; Binder!.AddHotFixComponent(s); s.needUpdate = true; } // a spawning part is given its binder
     }
 }
 
@@ -120,13 +120,13 @@ public class SizedMessage
 
 public class ModComparer
 {
-    public bool Equals(object a, object b) => (int)a % 10 == (int)b % 10;
+    public new bool Equals(object a, object b) => (int)a % 10 == (int)b % 10;
     public int GetHashCode(object o) => (int)o % 10;
 }
 
 public class NoHashComparer
 {
-    public bool Equals(object a, object b) => false;
+    public new bool Equals(object a, object b) => false;
 }
 
 // ---- schema messages ----
@@ -135,7 +135,7 @@ public class LoginReq : NorvoTypeBase
 {
     private string? _name;
     public LoginReq() : base(1) { }
-    public string name { get => _name; set { has_field[0] = true; _name = value; } }
+    public string? name { get => _name; set { has_field[0] = true; _name = value; } }
 
     public override int encode(NorvoStream stream)
     {

@@ -46,6 +46,23 @@ public abstract class WorldTest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Awaits <paramref name="task"/> without leaving the world's thread: frames run while it is
+    /// pending, so the await finds it done and the test goes on where the world lives.
+    /// </summary>
+    protected static async Task<T> OnWorldThread<T>(Task<T> task)
+    {
+        PumpUntil(() => task.IsCompleted);
+        return await task;
+    }
+
+    /// <inheritdoc cref="OnWorldThread{T}(Task{T})"/>
+    protected static async Task OnWorldThread(Task task)
+    {
+        PumpUntil(() => task.IsCompleted);
+        await task;
+    }
+
     /// <summary>Runs frames of 1/30 s.</summary>
     protected static void Frames(int n = 1, float dt = 1f / 30f) => World.StepFrames(n, dt);
 

@@ -11,15 +11,15 @@ namespace Builder.Data;
 public class LevelRow
 {
     [PrimaryKey] public int id { get; set; }
-    [NotNull] public string nameKey { get; set; }
-    [NotNull] public string scene { get; set; }
+    [NotNull] public string nameKey { get; set; } = "";
+    [NotNull] public string scene { get; set; } = "";
     public int steps { get; set; }
     public long reward { get; set; }
     public int difficulty { get; set; }
     /// <summary>JSON text in the database.</summary>
-    public float[] weights { get; set; }
+    public float[] weights { get; set; } = [];
     /// <summary>JSON text in the database.</summary>
-    public List<string> tags { get; set; }
+    public List<string> tags { get; set; } = [];
 }
 
 /// <summary>An item of the settings database's "Item" table.</summary>
@@ -27,13 +27,13 @@ public class LevelRow
 public class ItemRow
 {
     [PrimaryKey] public int id { get; set; }
-    public string name { get; set; }
+    public string? name { get; set; }
     public int kind { get; set; }
     public int price { get; set; }
-    public string icon { get; set; }
+    public string? icon { get; set; }
     public int unlockLevel { get; set; }
     /// <summary>JSON text in the database.</summary>
-    public int[] colors { get; set; }
+    public int[]? colors { get; set; }
 }
 
 /// <summary>
@@ -104,7 +104,7 @@ public static class DataContent
         });
 
     /// <summary>A fresh database file (an existing one is replaced), filled by <paramref name="fill"/> in one transaction.</summary>
-    public static void CreateDatabase(string path, string password, Action<SQLiteConnection> fill)
+    public static void CreateDatabase(string path, string? password, Action<SQLiteConnection> fill)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         if (File.Exists(path)) File.Delete(path);
@@ -115,14 +115,14 @@ public static class DataContent
         Exec(conn, "COMMIT;");
     }
 
-    public static int Exec(SQLiteConnection conn, string sql, params object[] values)
+    public static int Exec(SQLiteConnection conn, string sql, params object?[] values)
     {
         var q = conn.ORM<object>().Execute(sql);
         foreach (var v in values) q.Bind(v);
         return q.ExecuteNonQuery();
     }
 
-    public static void WriteConfigDb(string path, IReadOnlyList<LevelRow> levels, IReadOnlyList<ItemRow> items, string password = null) =>
+    public static void WriteConfigDb(string path, IReadOnlyList<LevelRow> levels, IReadOnlyList<ItemRow> items, string? password = null) =>
         CreateDatabase(path, password, conn =>
         {
             Exec(conn, "CREATE TABLE \"Level\" (\"id\" INTEGER PRIMARY KEY NOT NULL, \"nameKey\" TEXT NOT NULL, \"scene\" TEXT NOT NULL, " +

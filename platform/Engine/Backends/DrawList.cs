@@ -65,7 +65,8 @@ public sealed class DrawList
     private readonly List<DirectionalLight> _lights = new();
     private readonly List<Camera> _cameras = new();
     private List<global::Engine.UI.UIDrawOrder.Item> _ui = new();
-    private static readonly ItemOrder s_order = new();
+    // a list sorted by an IComparer makes a delegate of it on every sort; this one is made once
+    private static readonly Comparison<DrawItem> s_order = new ItemOrder().Compare;
 
     public IReadOnlyList<CameraPass> Cameras => _passes;
     public IReadOnlyList<DirectionalLight> Lights => _lights;

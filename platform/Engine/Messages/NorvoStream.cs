@@ -89,7 +89,7 @@ public sealed class NorvoSerializer
         _stream.Write(b);
     }
 
-    public void write_string(string value, int tag) => write_bytes(Encoding.UTF8.GetBytes(value ?? ""), tag);
+    public void write_string(string? value, int tag) => write_bytes(Encoding.UTF8.GetBytes(value ?? ""), tag);
 
     public void write_bytes(byte[] value, int tag)
     {

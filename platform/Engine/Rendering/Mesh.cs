@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -8,12 +9,10 @@ namespace Engine;
 /// </summary>
 public sealed class Mesh : AssetObject, ICloneableAsset
 {
-    private Vector3[] _vertices = Array.Empty<Vector3>();
-    private Vector3[] _normals = Array.Empty<Vector3>();
-    private Vector2[] _uv = Array.Empty<Vector2>();
-    private Vector2[] _uv2 = Array.Empty<Vector2>();
-    private Color[] _colors = Array.Empty<Color>();
-    private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
+    private Store<Vector3> _vertices, _normals;
+    private Store<Vector2> _uv, _uv2;
+    private Store<Color> _colors;
+    private readonly List<Store<int>> _subMeshes = new() { default };
     private Bounds _bounds;
 
     public Mesh() { }
@@ -23,13 +22,13 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     public Mesh(Mesh other)
     {
         Name = other.Name;
-        _vertices = (Vector3[])other._vertices.Clone();
-        _normals = (Vector3[])other._normals.Clone();
-        _uv = (Vector2[])other._uv.Clone();
-        _uv2 = (Vector2[])other._uv2.Clone();
-        _colors = (Color[])other._colors.Clone();
+        _vertices.Fill(other._vertices.Span);
+        _normals.Fill(other._normals.Span);
+        _uv.Fill(other._uv.Span);
+        _uv2.Fill(other._uv2.Span);
+        _colors.Fill(other._colors.Span);
         _subMeshes.Clear();
-        foreach (var s in other._subMeshes) _subMeshes.Add((int[])s.Clone());
+        foreach (var s in other._subMeshes) { var copy = default(Store<int>); copy.Fill(s.Span); _subMeshes.Add(copy); }
         _bounds = other._bounds;
     }
 
@@ -37,23 +36,31 @@ public sealed class Mesh : AssetObject, ICloneableAsset
 
     /// <summary>Goes up by one with every change of the geometry.</summary>
     public int Version { get; private set; }
-    public int VertexCount => _vertices.Length;
+    public int VertexCount => _vertices.Count;
     public bool IsReadable { get; private set; } = true;
 
     /// <summary>
-    /// Vertex positions. The getters return copies; assigning copies in (into the mesh's own array when the
-    /// count is unchanged), as the span setters do.
+    /// Vertex positions. The getters return copies; assigning copies in (into the mesh's own array while
+    /// it is big enough), as the span setters do.
     /// </summary>
-    public Vector3[] Vertices { get => (Vector3[])_vertices.Clone(); set => SetVertices(value.AsSpan()); }
-    public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set => SetNormals(value.AsSpan()); }
-    public Vector2[] Uv { get => (Vector2[])_uv.Clone(); set => SetUVs(0, value.AsSpan()); }
-    public Vector2[] Uv2 { get => (Vector2[])_uv2.Clone(); set => SetUVs(1, value.AsSpan()); }
-    public Color[] Colors { get => (Color[])_colors.Clone(); set => SetColors(value.AsSpan()); }
+    public Vector3[] Vertices { get => _vertices.Span.ToArray(); set => SetVertices(value.AsSpan()); }
+    public Vector3[] Normals { get => _normals.Span.ToArray(); set => SetNormals(value.AsSpan()); }
+    public Vector2[] Uv { get => _uv.Span.ToArray(); set => SetUVs(0, value.AsSpan()); }
+    public Vector2[] Uv2 { get => _uv2.Span.ToArray(); set => SetUVs(1, value.AsSpan()); }
+    public Color[] Colors { get => _colors.Span.ToArray(); set => SetColors(value.AsSpan()); }
 
     /// <summary>All sub-meshes' triangles together (sub-mesh 0 first); setting it makes one sub-mesh.</summary>
     public int[] Triangles
     {
-        get => _subMeshes.Count == 1 ? (int[])_subMeshes[0].Clone() : _subMeshes.SelectMany(s => s).ToArray();
+        get
+        {
+            int total = 0;
+            foreach (var sub in _subMeshes) total += sub.Count;
+            var all = new int[total];
+            int at = 0;
+            foreach (var sub in _subMeshes) { sub.Span.CopyTo(all.AsSpan(at)); at += sub.Count; }
+            return all;
+        }
         set => SetTriangles(value.AsSpan());
     }
 
@@ -64,12 +71,12 @@ public sealed class Mesh : AssetObject, ICloneableAsset
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "a mesh has at least one sub-mesh");
             while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
-            while (_subMeshes.Count < value) _subMeshes.Add(Array.Empty<int>());
+            while (_subMeshes.Count < value) _subMeshes.Add(default);
             Changed();
         }
     }
 
-    public int[] GetTriangles(int subMesh) => (int[])SubMesh(subMesh).Clone();
+    public int[] GetTriangles(int subMesh) => SubMesh(subMesh).Span.ToArray();
 
     public void SetTriangles(int[] triangles, int subMesh) => SetTriangles(triangles.AsSpan(), subMesh);
 
@@ -78,13 +85,14 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     public void SetUVs(int channel, IReadOnlyList<Vector2> v) => SetUVs(channel, AsSpan(v));
     public void SetColors(IReadOnlyList<Color> v) => SetColors(AsSpan(v));
 
-    // The span setters below copy into the mesh's own arrays, reused when the count is unchanged, so a
-    // mesh refilled every frame does not allocate. Each is one change, as the array setters are.
+    // The span setters below copy into the mesh's own arrays, reused while they are big enough, so a mesh
+    // refilled every frame does not allocate, even as its counts go up and down within what it has held.
+    // Each is one change, as the array setters are.
 
     /// <summary>Copies the positions in and recalculates the bounds.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> v)
     {
-        Fill(ref _vertices, v);
+        _vertices.Fill(v);
         Changed();
         RecalculateBounds();
     }
@@ -92,92 +100,98 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     /// <summary>The same as <see cref="SetVertices(ReadOnlySpan{Vector3})"/>; colliders re-cook and backends re-upload as after any change.</summary>
     public void CopyVerticesFrom(ReadOnlySpan<Vector3> v) => SetVertices(v);
 
-    public void SetNormals(ReadOnlySpan<Vector3> v) { Fill(ref _normals, v); Changed(); }
+    public void SetNormals(ReadOnlySpan<Vector3> v) { _normals.Fill(v); Changed(); }
 
     public void SetUVs(int channel, ReadOnlySpan<Vector2> v)
     {
-        if (channel == 0) Fill(ref _uv, v);
-        else if (channel == 1) Fill(ref _uv2, v);
+        if (channel == 0) _uv.Fill(v);
+        else if (channel == 1) _uv2.Fill(v);
         else throw new ArgumentOutOfRangeException(nameof(channel), "uv channels 0 and 1 are kept");
         Changed();
     }
 
-    public void SetColors(ReadOnlySpan<Color> v) { Fill(ref _colors, v); Changed(); }
+    public void SetColors(ReadOnlySpan<Color> v) { _colors.Fill(v); Changed(); }
 
     /// <summary>Like setting <see cref="Triangles"/>: the list becomes the only sub-mesh.</summary>
     public void SetTriangles(ReadOnlySpan<int> triangles)
     {
         CheckTriangles(triangles);
-        var t = _subMeshes[0];
-        Fill(ref t, triangles);
         _subMeshes.RemoveRange(1, _subMeshes.Count - 1);
-        _subMeshes[0] = t;
+        CollectionsMarshal.AsSpan(_subMeshes)[0].Fill(triangles);
         Changed();
     }
 
     public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh)
     {
-        var t = SubMesh(subMesh);
+        SubMesh(subMesh);
         CheckTriangles(triangles);
-        Fill(ref t, triangles);
-        _subMeshes[subMesh] = t;
+        CollectionsMarshal.AsSpan(_subMeshes)[subMesh].Fill(triangles);
         Changed();
     }
 
     /// <summary>Read-only views for hot loops (backends, colliders) that must not copy.</summary>
-    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
-    public ReadOnlySpan<Vector3> NormalSpan => _normals;
-    public ReadOnlySpan<Vector2> UvSpan => _uv;
-    public ReadOnlySpan<Vector2> Uv2Span => _uv2;
-    public ReadOnlySpan<Color> ColorSpan => _colors;
-    public ReadOnlySpan<int> TriangleSpan(int subMesh) => SubMesh(subMesh);
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices.Span;
+    public ReadOnlySpan<Vector3> NormalSpan => _normals.Span;
+    public ReadOnlySpan<Vector2> UvSpan => _uv.Span;
+    public ReadOnlySpan<Vector2> Uv2Span => _uv2.Span;
+    public ReadOnlySpan<Color> ColorSpan => _colors.Span;
+    public ReadOnlySpan<int> TriangleSpan(int subMesh) => SubMesh(subMesh).Span;
 
-    internal Vector3[] RawVertices => _vertices;
-    internal Vector3[] RawNormals => _normals;
-    internal Vector2[] RawUv => _uv;
-    internal Color[] RawColors => _colors;
-    internal int[] RawTriangles(int subMesh) => SubMesh(subMesh);
+    // the arrays themselves, trimmed to their counts first
+    internal Vector3[] RawVertices => _vertices.Exact();
+    internal Vector3[] RawNormals => _normals.Exact();
+    internal Vector2[] RawUv => _uv.Exact();
+    internal Color[] RawColors => _colors.Exact();
+    internal int[] RawTriangles(int subMesh) { SubMesh(subMesh); return CollectionsMarshal.AsSpan(_subMeshes)[subMesh].Exact(); }
 
     public Bounds Bounds { get => _bounds; set => _bounds = value; }
 
     public void Clear()
     {
-        _vertices = Array.Empty<Vector3>();
-        _normals = Array.Empty<Vector3>();
-        _uv = Array.Empty<Vector2>();
-        _uv2 = Array.Empty<Vector2>();
-        _colors = Array.Empty<Color>();
+        _vertices = default;
+        _normals = default;
+        _uv = default;
+        _uv2 = default;
+        _colors = default;
         _subMeshes.Clear();
-        _subMeshes.Add(Array.Empty<int>());
+        _subMeshes.Add(default);
         _bounds = default;
         Changed();
     }
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0) { _bounds = default; return; }
-        Vector3 min = _vertices[0], max = _vertices[0];
-        foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        var vertices = _vertices.Span;
+        if (vertices.Length == 0) { _bounds = default; return; }
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
         _bounds = Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Area-weighted smooth normals from the triangles; vertices on no triangle get +Y.</summary>
     public void RecalculateNormals()
     {
-        // The getters hand out copies, so the array can be reused when the count is unchanged.
-        var n = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
-        Array.Clear(n);
-        foreach (var tris in _subMeshes)
+        // The getters hand out copies, so the array can be reused while it is big enough.
+        var v = _vertices.Span;
+        var n = _normals.Resize(v.Length);
+        n.Clear();
+        foreach (var sub in _subMeshes)
+        {
+            var tris = sub.Span;
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 int a = tris[i], b = tris[i + 1], c = tris[i + 2];
                 // Left-handed: clockwise front faces, so (b-a)x(c-a) points out of the front.
-                var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
                 n[a] += face; n[b] += face; n[c] += face;
             }
-        for (int i = 0; i < n.Length; i++)
-            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        _normals = n;
+        }
+        foreach (ref var x in n)
+        {
+            // the same division Vector3.Normalize makes, without taking the length twice
+            float lengthSquared = x.LengthSquared();
+            x = lengthSquared > 1e-20f ? x / MathF.Sqrt(lengthSquared) : Vector3.UnitY;
+        }
         Changed();
     }
 
@@ -202,7 +216,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
 
     internal override void OnDestroyed() => DrawList.NotifyReleased(this);
 
-    private int[] SubMesh(int index)
+    private Store<int> SubMesh(int index)
     {
         if (index < 0 || index >= _subMeshes.Count)
             throw new ArgumentOutOfRangeException(nameof(index), $"mesh '{Name}' has {_subMeshes.Count} sub-mesh(es), not {index + 1}");
@@ -213,21 +227,44 @@ public sealed class Mesh : AssetObject, ICloneableAsset
     {
         if (t.Length % 3 != 0) throw new ArgumentException($"mesh '{Name}': triangle list length {t.Length} is not a multiple of 3");
         foreach (var i in t)
-            if ((uint)i >= (uint)_vertices.Length)
-                throw new ArgumentException($"mesh '{Name}': triangle index {i} is out of range (vertex count {_vertices.Length})");
+            if ((uint)i >= (uint)_vertices.Count)
+                throw new ArgumentException($"mesh '{Name}': triangle index {i} is out of range (vertex count {_vertices.Count})");
     }
 
     private static ReadOnlySpan<T> AsSpan<T>(IReadOnlyList<T> v) => v switch
     {
         T[] a => a,
-        List<T> l => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(l),
+        List<T> l => CollectionsMarshal.AsSpan(l),
         _ => v.ToArray(),
     };
 
-    private static void Fill<T>(ref T[] into, ReadOnlySpan<T> from)
+    /// <summary>
+    /// One channel: an array kept while it is big enough and how much of it is in use. A first fill takes
+    /// the exact size; growing leaves room, since a mesh whose count changed will likely change again.
+    /// </summary>
+    private struct Store<T>
     {
-        if (into.Length != from.Length) into = from.Length == 0 ? Array.Empty<T>() : new T[from.Length];
-        from.CopyTo(into);
+        private T[]? _items;
+        public int Count;
+
+        public readonly Span<T> Span => new(_items, 0, Count);
+
+        /// <summary>Makes the count <paramref name="count"/>; what the items hold is left to the caller.</summary>
+        public Span<T> Resize(int count)
+        {
+            int had = _items?.Length ?? 0;
+            if (count > had) _items = new T[had == 0 ? count : Math.Max(count, had + had / 2)];
+            Count = count;
+            return Span;
+        }
+
+        public void Fill(ReadOnlySpan<T> from) => from.CopyTo(Resize(from.Length));
+
+        public T[] Exact()
+        {
+            if ((_items?.Length ?? 0) != Count) _items = Span.ToArray();
+            return _items ?? Array.Empty<T>();
+        }
     }
 
     private void Changed() => Version++;

@@ -20,6 +20,7 @@ public static partial class FileHelper
     /// of the packaged settings file, else <see cref="DefaultHotfixKey"/>. Setting null or empty
     /// returns to that order.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string HotfixKey
     {
         get

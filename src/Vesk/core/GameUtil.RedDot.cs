@@ -4,10 +4,10 @@ using Vesk;
 
 public static partial class GameUtil
 {
-    public static bool AddRedDot(SceneObject template, SceneObject target, RedDotPos type) => AddRedDot(template, target, type, Vector3.Zero);
+    public static bool AddRedDot(SceneObject? template, SceneObject target, RedDotPos type) => AddRedDot(template, target, type, Vector3.Zero);
 
     /// <summary>Adds a badge named after its position to the UI element once; true when the element has it afterwards.</summary>
-    public static bool AddRedDot(SceneObject template, SceneObject target, RedDotPos type, Vector3 offset)
+    public static bool AddRedDot(SceneObject? template, SceneObject target, RedDotPos type, Vector3 offset)
     {
         if (target == null || !target.IsAlive) return false;
         var name = RedDotNames[(int)type];

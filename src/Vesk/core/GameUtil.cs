@@ -189,7 +189,7 @@ public static partial class GameUtil
     }
 
     /// <summary>Seconds of the first clip of the animator's controller with that name; 0 when there is none.</summary>
-    public static float GetAnimationLength(Animator animator, string name)
+    public static float GetAnimationLength(Animator? animator, string name)
     {
         var clips = animator?.RuntimeAnimatorController?.AnimationClips;
         if (clips == null) return 0;
@@ -270,7 +270,7 @@ namespace Vesk
         }
 
         /// <summary>A world position seen by <paramref name="worldCam"/> as a point of the canvas (screen pixels for an overlay canvas).</summary>
-        public static Vector2 WorldToUGUIPos(Camera worldCam, Vector3 targetWorldPos, Canvas canvas, Camera uiCam)
+        public static Vector2 WorldToUGUIPos(Camera worldCam, Vector3 targetWorldPos, Canvas? canvas, Camera? uiCam)
         {
             var s = worldCam.WorldToScreenPoint(targetWorldPos);
             var screen = new Vector2(s.X, s.Y);

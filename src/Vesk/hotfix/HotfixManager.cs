@@ -32,9 +32,9 @@ public class HotfixManager : Singleton<HotfixManager>
 
     public void Load(string rABPath, string rHotfixModuleName) => mApp?.Load(rABPath, rHotfixModuleName);
 
-    public void InitApp(byte[] rDLLBytes, byte[] rPDBBytes) => mApp?.InitApp(rDLLBytes, rPDBBytes);
+    public void InitApp(byte[] rDLLBytes, byte[]? rPDBBytes) => mApp?.InitApp(rDLLBytes, rPDBBytes);
 
-    public void InitApp(string rDLLPath, string rPDBPath) => mApp?.InitApp(rDLLPath, rPDBPath);
+    public void InitApp(string rDLLPath, string? rPDBPath) => mApp?.InitApp(rDLLPath, rPDBPath);
 
     public HotfixObject? Instantiate(string rTypeName, object?[]? rArgs = null) => mApp?.Instantiate(rTypeName, rArgs);
 

@@ -11,13 +11,13 @@ namespace Vesk
         public Dictionary<int, int> anisEvtDic = new();
         public int m_preState = -1;
         public int m_curState;
-        public RiggEdit riggEdit;
+        public RiggEdit? riggEdit;
         public string m_curAniName = "";
         public bool debugMode;
         public Dictionary<string, float> m_pauseTime = new();
-        public TrackEntry m_te;
+        public TrackEntry? m_te;
 
-        private SkeletonAnimation Character => riggEdit != null && riggEdit.IsAlive ? riggEdit.Target : GetComponent<SkeletonAnimation>();
+        private SkeletonAnimation? Character => riggEdit != null && riggEdit.IsAlive ? riggEdit.Target : GetComponent<SkeletonAnimation>();
 
         public override void Awake() => riggEdit = GetComponent<RiggEdit>();
 

@@ -11,7 +11,7 @@ namespace Vesk
     public abstract class BaseEdit : Behaviour
     {
         public float 动画进度;
-        [Save] protected SkeletonAnimation _target;
+        [Save] protected SkeletonAnimation? _target;
         public int 序列化id;
         public List<string> 全部动画名_不可修改 = new();
         public int 当前播放的动画id;
@@ -24,7 +24,7 @@ namespace Vesk
         protected bool 禁用编辑模式;
         public bool 调试模式;
 
-        public SkeletonAnimation Target { get => _target; set => _target = value; }
+        public SkeletonAnimation? Target { get => _target; set => _target = value; }
 
         /// <summary>True in the game: events are published instead of previewed.</summary>
         public bool DisableEdit { get => 禁用编辑模式; set => 禁用编辑模式 = value; }
@@ -44,7 +44,8 @@ namespace Vesk
         public void Step(float time) => LocalStep(time);
 
         /// <summary>A child named <paramref name="name"/> at the parent's origin; none without a parent.</summary>
-        public SceneObject AddGameObj(string name, Transform parent)
+        [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(parent))]
+        public SceneObject? AddGameObj(string name, Transform? parent)
         {
             if (parent == null) return null;
             var go = new SceneObject(name);
@@ -55,7 +56,7 @@ namespace Vesk
             return go;
         }
 
-        public SkeletonClip GetAnimationClip(string name) => null;
+        public SkeletonClip? GetAnimationClip(string name) => null;
 
         public override void Update()
         {

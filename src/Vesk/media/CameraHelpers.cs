@@ -50,11 +50,11 @@ namespace Vesk
     /// <summary>Keeps an orthographic camera exactly <see cref="width"/> wide, and its bottom edge where it was.</summary>
     public class CameraSizeHandler : Behaviour
     {
-        public Camera cam;
+        public Camera? cam;
         public float height;
         public float width;
         public bool keepBottomPos = true;
-        public Transform thisTransform;
+        public Transform? thisTransform;
         public float posDiff;
         public Vector3 targetPos;
 
@@ -89,7 +89,7 @@ namespace Vesk
         public bool isShake;
         public float m_shakeLevel = 3;
         public float m_duration = 0.2f;
-        public Camera m_cam;
+        public Camera? m_cam;
         public float m_shakeTime;
         public float m_frameTime;
         public Rect m_curRect = new(0, 0, 1, 1);
@@ -153,7 +153,7 @@ namespace Vesk
     /// <summary>Holds the game camera (the scene loader turns it off while a scene loads).</summary>
     public class CameraGroup : SingletonVellBehavior<CameraGroup>
     {
-        public Camera gameCamera;
+        public Camera? gameCamera;
     }
 
     /// <summary>
@@ -164,10 +164,10 @@ namespace Vesk
     {
         public const string LIGHT_DIRECTION = "_MainLightDirection";
 
-        public SceneObject virtualLightTarget;
-        private MeshRenderer m_meshRenderer;
+        public SceneObject? virtualLightTarget;
+        private MeshRenderer? m_meshRenderer;
         // the engine has no skinned meshes: any other renderer on the object plays that part
-        private Renderer m_skinMeshRenderer;
+        private Renderer? m_skinMeshRenderer;
         private Vector3 m_offset;
         private Vector3 m_preOffset;
 
@@ -191,7 +191,7 @@ namespace Vesk
             m_preOffset = m_offset;
         }
 
-        private void Apply(Renderer r)
+        private void Apply(Renderer? r)
         {
             if (r == null || !r.IsAlive) return;
             foreach (var m in r.SharedMaterials)

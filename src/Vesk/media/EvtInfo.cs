@@ -55,14 +55,14 @@ namespace Vesk
     /// <summary>What the animation-event listeners get for effects, shakes and hit-stops.</summary>
     public class RoleEditInfo
     {
-        public EvtInfo info;
+        public EvtInfo? info;
         /// <summary>The character's effect root ("FXRoot").</summary>
-        public Engine.SceneObject parent;
+        public Engine.SceneObject? parent;
         /// <summary>The character itself.</summary>
-        public Engine.SceneObject self;
+        public Engine.SceneObject? self;
 
         public RoleEditInfo() { }
-        public RoleEditInfo(EvtInfo info, Engine.SceneObject parent, Engine.SceneObject self)
+        public RoleEditInfo(EvtInfo info, Engine.SceneObject? parent, Engine.SceneObject self)
         {
             this.info = info;
             this.parent = parent;
@@ -75,8 +75,8 @@ namespace Vesk
     {
         public enum RoleEditEvtEnum { kNone = 0, kSpawnFX = 1, kDestroyFX = 2, kStartTrans = 3, kEndTrans = 4, kShakeScreen = 5, kStopFrame = 6, kAtkTime = 7 }
 
-        public static bool AddEvtListener(RoleEditEvtEnum evt, Action<object> callback) => AddEventCallback(evt.ToString(), callback);
-        public static bool RemoveEvtListener(RoleEditEvtEnum evt, Action<object> callback) => RemoveEvent(evt.ToString(), callback);
+        public static bool AddEvtListener(RoleEditEvtEnum evt, Action<object?> callback) => AddEventCallback(evt.ToString(), callback);
+        public static bool RemoveEvtListener(RoleEditEvtEnum evt, Action<object?> callback) => RemoveEvent(evt.ToString(), callback);
         public static bool DispatchEvt(RoleEditEvtEnum evt, object arg) => TriggerEvent(evt.ToString(), arg);
     }
 }

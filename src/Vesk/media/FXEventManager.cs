@@ -5,8 +5,8 @@ namespace Vesk
     {
         public enum FXEvtEnum { kNone = 0, kSpawn = 1, kDestroy = 2 }
 
-        public static bool AddEvtListener(FXEvtEnum evt, Action<object> callback) => AddEventCallback(evt.ToString(), callback);
-        public static bool RemoveEvtListener(FXEvtEnum evt, Action<object> callback) => RemoveEvent(evt.ToString(), callback);
+        public static bool AddEvtListener(FXEvtEnum evt, Action<object?> callback) => AddEventCallback(evt.ToString(), callback);
+        public static bool RemoveEvtListener(FXEvtEnum evt, Action<object?> callback) => RemoveEvent(evt.ToString(), callback);
         public static bool DispatchEvt(FXEvtEnum evt, object arg) => TriggerEvent(evt.ToString(), arg);
     }
 

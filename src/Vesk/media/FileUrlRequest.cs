@@ -25,7 +25,7 @@ namespace Vesk
         public bool IsDone => _task.IsCompleted;
 
         /// <summary>Null on success.</summary>
-        public string Error => _task.IsFaulted ? (_task.Exception!.InnerException ?? _task.Exception).Message : _task.IsCanceled ? "cancelled" : null;
+        public string? Error => _task.IsFaulted ? (_task.Exception!.InnerException ?? _task.Exception).Message : _task.IsCanceled ? "cancelled" : null;
 
         public string Text => _task.IsCompletedSuccessfully ? _task.Result : "";
     }

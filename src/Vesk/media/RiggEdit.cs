@@ -16,7 +16,7 @@ namespace Vesk
 
         public List<EvtInfo> evtInfos = new();
         public bool editEvt;
-        public SceneObject evtRoot;
+        public SceneObject? evtRoot;
         public static Dictionary<int, List<EvtInfo>> evtsDic = new();
         public bool disableTrans;
         public bool disableFX;
@@ -126,7 +126,7 @@ namespace Vesk
         public static string EvtFileName(int id) => string.Format(System.Globalization.CultureInfo.InvariantCulture, EVT_FILE_FORMAT, id);
 
         /// <summary>The resolved path of an id's event file, or null when there is none.</summary>
-        private static string ResolveEvtFile(int id)
+        private static string? ResolveEvtFile(int id)
         {
             var name = EvtFileName(id);
             var full = PathHelper.FullPathForFileName(name)?.FullPath;
@@ -134,7 +134,7 @@ namespace Vesk
             return full;
         }
 
-        public void ReadEvtFromFile(int id, Action<List<EvtInfo>> callback)
+        public void ReadEvtFromFile(int id, Action<List<EvtInfo>>? callback)
         {
             _loadGeneration++;
             evtInfos.Clear();
@@ -150,7 +150,7 @@ namespace Vesk
             else noEvts.Add(id);
         }
 
-        public IEnumerator IELoadFile(int id, Action<List<EvtInfo>> callback)
+        public IEnumerator IELoadFile(int id, Action<List<EvtInfo>>? callback)
         {
             var generation = _loadGeneration;
             var path = ResolveEvtFile(id);

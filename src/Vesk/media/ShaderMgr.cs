@@ -27,11 +27,11 @@ namespace Vesk
         }
 
         /// <summary>None until the shaders were loaded.</summary>
-        public Shader FindShader(string name)
+        public Shader? FindShader(string name)
         {
             if (!m_hasInit) return null;
             if (name != null && m_shadersDic.TryGetValue(name, out var s) && s.IsAlive) return s;
-            var found = Shader.Find(name);
+            var found = name == null ? null : Shader.Find(name);
             if (found == null) Log.Error("Could not find a shader named " + name);
             return found;
         }

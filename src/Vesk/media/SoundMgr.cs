@@ -15,12 +15,12 @@ namespace Vesk
         public const string SOUND_EFFECT_TEMPLATE = "soundEffect";
         public const string BUILTIN_FOLDER = "Audio/";
 
-        public AudioSource m_audioSourceBg;
-        public SceneObject m_soundEffectPrefab;
+        public AudioSource? m_audioSourceBg;
+        public SceneObject? m_soundEffectPrefab;
         /// <summary>True means effects are enabled.</summary>
         public bool m_muteAudioFx;
         public List<SceneObject> m_soundEffectList = new();
-        public Dictionary<string, AudioClip> m_musicDic = new();
+        public Dictionary<string, AudioClip?> m_musicDic = new();
         public Dictionary<int, SceneObject> m_soundOnlyDic = new();
         public Dictionary<int, QoTimer.Handle> m_handlerDic = new();
 
@@ -31,8 +31,8 @@ namespace Vesk
         private readonly Dictionary<AudioSource, float> _pausedVolumes = new(ReferenceEqualityComparer.Instance);
         private readonly Stack<QoTimer.Handle> _freeHandles = new();
         private readonly List<SceneObject> _scratch = new();
-        private Action _pause, _resume;
-        private Action<object> _freeEnded, _onlyEnded;
+        private Action? _pause, _resume;
+        private Action<object?>? _freeEnded, _onlyEnded;
 
         public override void Init()
         {
@@ -73,9 +73,9 @@ namespace Vesk
         }
 
         // Pools copy live objects: a template becomes one inactive object kept with the manager.
-        private Template _prefabSource;
+        private Template? _prefabSource;
 
-        private SceneObject PrefabFromTemplate(Template t)
+        private SceneObject? PrefabFromTemplate(Template t)
         {
             if (ReferenceEquals(t, _prefabSource) && m_soundEffectPrefab != null && m_soundEffectPrefab.IsAlive)
                 return m_soundEffectPrefab;
@@ -89,7 +89,7 @@ namespace Vesk
 
         // ---- clips ----
 
-        public AudioClip GetClip(string name)
+        public AudioClip? GetClip(string name)
         {
             if (name == null) return null;
             if (m_musicDic.TryGetValue(name, out var cached))
@@ -149,19 +149,19 @@ namespace Vesk
 
         // ---- free effects ----
 
-        public SceneObject PlayAudio(string name, float volume, bool loop)
+        public SceneObject? PlayAudio(string name, float volume, bool loop)
         {
             if (!m_muteAudioFx || string.IsNullOrEmpty(name)) return null;
             return PlayFree(GetClip(name), volume, loop, name);
         }
 
-        public SceneObject PlayAudio(AudioClip clip, float volume, bool loop)
+        public SceneObject? PlayAudio(AudioClip? clip, float volume, bool loop)
         {
             if (!m_muteAudioFx || clip == null || !clip.IsAlive) return null;
             return PlayFree(clip, volume, loop, null);
         }
 
-        private SceneObject PlayFree(AudioClip clip, float volume, bool loop, string name)
+        private SceneObject? PlayFree(AudioClip? clip, float volume, bool loop, string? name)
         {
             var go = Spawn(clip, volume, loop, out var source);
             if (go == null) return null;
@@ -172,13 +172,13 @@ namespace Vesk
                 ReleaseToPool(go);
                 m_soundEffectList.Remove(go);
             }
-            else if (!loop) StartReleaseTimer(go, clip.Length, _freeEnded);
+            else if (!loop) StartReleaseTimer(go, clip!.Length, _freeEnded!); // the source holds the clip; Init made the callbacks
             return go;
         }
 
-        private void OnFreeEffectEnded(object arg)
+        private void OnFreeEffectEnded(object? arg)
         {
-            var go = (SceneObject)arg;
+            var go = (SceneObject)arg!; // the timer was given the object
             ForgetTimer(go);
             ReleaseToPool(go);
             m_soundEffectList.Remove(go);
@@ -186,21 +186,21 @@ namespace Vesk
 
         // ---- effects under an id ----
 
-        public SceneObject PlayAudioOnly(int id, string name, float volume, bool loop)
+        public SceneObject? PlayAudioOnly(int id, string name, float volume, bool loop)
         {
             RemoveAudioByid(id);
             if (string.IsNullOrEmpty(name) || !m_muteAudioFx) return null;
             return PlayOnly(id, GetClip(name), volume, loop, name);
         }
 
-        public SceneObject PlayAudioOnly(int id, AudioClip clip, float volume, bool loop)
+        public SceneObject? PlayAudioOnly(int id, AudioClip? clip, float volume, bool loop)
         {
             RemoveAudioByid(id);
             if (!m_muteAudioFx || clip == null || !clip.IsAlive) return null;
             return PlayOnly(id, clip, volume, loop, null);
         }
 
-        private SceneObject PlayOnly(int id, AudioClip clip, float volume, bool loop, string name)
+        private SceneObject? PlayOnly(int id, AudioClip? clip, float volume, bool loop, string? name)
         {
             var go = Spawn(clip, volume, loop, out var source);
             if (go == null) return null;
@@ -213,14 +213,14 @@ namespace Vesk
             else
             {
                 _timedOnly[go.InstanceId] = go;
-                StartReleaseTimer(go, clip.Length, _onlyEnded);
+                StartReleaseTimer(go, clip!.Length, _onlyEnded!);
             }
             return go;
         }
 
-        private void OnOnlyEffectEnded(object arg)
+        private void OnOnlyEffectEnded(object? arg)
         {
-            var go = (SceneObject)arg;
+            var go = (SceneObject)arg!; // the timer was given the object
             ForgetTimer(go);
             _timedOnly.Remove(go.InstanceId);
             ReleaseToPool(go);
@@ -232,7 +232,7 @@ namespace Vesk
             ReleaseToPool(go);
         }
 
-        public void RemoveSoundObj(SceneObject go)
+        public void RemoveSoundObj(SceneObject? go)
         {
             if (go == null) return;
             ForgetTimer(go);
@@ -247,7 +247,7 @@ namespace Vesk
             StopAudio(GetClip(name));
         }
 
-        public void StopAudio(AudioClip clip)
+        public void StopAudio(AudioClip? clip)
         {
             if (clip == null) return;
             for (int i = m_soundEffectList.Count - 1; i >= 0; i--)
@@ -294,14 +294,14 @@ namespace Vesk
             _pausedVolumes.Clear();
         }
 
-        private void Silence(AudioSource s)
+        private void Silence(AudioSource? s)
         {
             if (s == null || !s.IsAlive) return;
             _pausedVolumes.TryAdd(s, s.Volume); // a second pause keeps the first volume
             s.Volume = 0;
         }
 
-        private void Restore(AudioSource s)
+        private void Restore(AudioSource? s)
         {
             // sources that started during the pause were never silenced and keep their volume
             if (s != null && s.IsAlive && _pausedVolumes.TryGetValue(s, out var v)) s.Volume = v;
@@ -309,15 +309,15 @@ namespace Vesk
 
         // ---- spawning and releasing ----
 
-        private SceneObject Spawn(AudioClip clip, float volume, bool loop, out AudioSource source)
+        private SceneObject? Spawn(AudioClip? clip, float volume, bool loop, out AudioSource source)
         {
-            source = null;
+            source = null!; // set whenever an object is returned
             if (m_soundEffectPrefab == null || !m_soundEffectPrefab.IsAlive)
             {
                 EngineConsole.LogWarning("no sound effect template: " + AUDIO_BUNDLE + "/" + SOUND_EFFECT_TEMPLATE + " was not loaded");
                 return null;
             }
-            var go = PoolManager.Instance.SpawnObject(m_soundEffectPrefab, Vector3.Zero, Quaternion.Identity);
+            var go = PoolManager.Instance!.SpawnObject(m_soundEffectPrefab, Vector3.Zero, Quaternion.Identity);
             if (go == null) return null;
             go.Transform.SetParent(Transform, false);
             go.Transform.LocalPosition = Vector3.Zero;
@@ -334,10 +334,10 @@ namespace Vesk
         {
             if (go == null) return;
             if (SourceOf(go) is { } s) _pausedVolumes.Remove(s);
-            PoolManager.Instance.ReleaseObject(go, 0);
+            PoolManager.Instance!.ReleaseObject(go, 0);
         }
 
-        private void StartReleaseTimer(SceneObject go, float seconds, Action<object> callback)
+        private void StartReleaseTimer(SceneObject go, float seconds, Action<object?> callback)
         {
             var handle = _freeHandles.Count > 0 ? _freeHandles.Pop() : new QoTimer.Handle();
             m_handlerDic[go.InstanceId] = handle;
@@ -351,21 +351,21 @@ namespace Vesk
             _freeHandles.Push(h);
         }
 
-        private static AudioSource SourceOf(SceneObject go) => go != null && go.IsAlive ? go.GetComponent<AudioSource>() : null;
+        private static AudioSource? SourceOf(SceneObject? go) => go != null && go.IsAlive ? go.GetComponent<AudioSource>() : null;
     }
 
     /// <summary>Where the sound manager's assets come from: the bundle manager and the built-in resources.</summary>
     internal static class SoundAssets
     {
         /// <summary>The asset of that name from a bundle (of whatever type it is), or null when the bundle has none.</summary>
-        internal static Func<string, string, Type, object> FromBundleLoader = Default;
+        internal static Func<string, string, Type, object?> FromBundleLoader = Default;
         /// <summary>A built-in clip by path, or null.</summary>
-        internal static Func<string, AudioClip> FromBuiltinLoader = DefaultBuiltin;
+        internal static Func<string, AudioClip?> FromBuiltinLoader = DefaultBuiltin;
 
-        internal static object Default(string bundle, string name, Type type) => AssetBundleManager.LoadResource<AssetObject>(bundle, name)?.asset;
-        internal static AudioClip DefaultBuiltin(string path) => Resources.Load<AudioClip>(path);
+        internal static object? Default(string bundle, string name, Type type) => AssetBundleManager.LoadResource<AssetObject>(bundle, name)?.asset;
+        internal static AudioClip? DefaultBuiltin(string path) => Resources.Load<AudioClip>(path);
 
-        public static object FromBundle(string bundle, string name, Type type) => FromBundleLoader(bundle, name, type);
-        public static AudioClip FromBuiltin(string path) => FromBuiltinLoader(path);
+        public static object? FromBundle(string bundle, string name, Type type) => FromBundleLoader(bundle, name, type);
+        public static AudioClip? FromBuiltin(string path) => FromBuiltinLoader(path);
     }
 }

@@ -10,12 +10,12 @@ namespace Vesk;
 public class Asset : Logger, IEnumerator
 {
     public int references;
-    public string assetPath;
+    public string? assetPath;
     public Type assetType;
-    public Action<Asset> completed;
-    public Action unloadCallback;
-    public AssetObject asset;
-    public AssetObject[] assetsArray;
+    public Action<Asset>? completed;
+    public Action? unloadCallback;
+    public AssetObject? asset;
+    public AssetObject[]? assetsArray;
 
     public Asset(string path, Type type)
     {
@@ -24,7 +24,7 @@ public class Asset : Logger, IEnumerator
     }
 
     public bool MoveNext() => !isDone;
-    public object Current => null;
+    public object? Current => null;
     public void Reset() { }
 
     public virtual bool isDone => true;
@@ -86,11 +86,11 @@ public class Asset : Logger, IEnumerator
 /// <summary>An asset loaded synchronously from the bundle that the text manifest names for its path.</summary>
 public class BundleAsset : Asset
 {
-    public Bundle request;
+    public Bundle? request;
 
     public BundleAsset(string path, Type type) : base(path, type) { }
 
-    protected Bundle LoadBundle(bool async)
+    protected Bundle? LoadBundle(bool async)
     {
         var bundleName = Assets.GetBundleName(assetPath);
         if (string.IsNullOrEmpty(bundleName))
@@ -107,7 +107,7 @@ public class BundleAsset : Asset
     }
 
     // The bundle may be an asynchronous open still running (an earlier asynchronous load).
-    internal static void FinishBundleNow(Bundle b)
+    internal static void FinishBundleNow(Bundle? b)
     {
         if (b == null) return;
         b.CompleteNow();
@@ -124,7 +124,7 @@ public class BundleAsset : Asset
 /// <summary>An asset loaded asynchronously: first its bundle and the bundle's dependencies, then the object.</summary>
 public class BundleAssetAsync : BundleAsset
 {
-    public AssetBundleRequest assetBundleRequest;
+    public AssetBundleRequest? assetBundleRequest;
     public int loadState;
 
     public BundleAssetAsync(string path, Type type) : base(path, type) { }
@@ -138,7 +138,7 @@ public class BundleAssetAsync : BundleAsset
             if (request == null || BundleFailed(request)) { loadState = 2; return true; }
             if (loadState == 1)
             {
-                if (!assetBundleRequest.IsDone) return false;
+                if (!assetBundleRequest!.IsDone) return false; // state 1: the object request is running
                 asset = assetBundleRequest.Asset;
                 loadState = 2;
                 return true;
@@ -165,7 +165,7 @@ public class BundleAssetAsync : BundleAsset
         if (BundleFailed(request)) { loadState = 2; return; }
         if (loadState == 1)
         {
-            assetBundleRequest.WaitForCompletion();
+            assetBundleRequest!.WaitForCompletion(); // state 1: the object request is running
             asset = assetBundleRequest.Asset;
         }
         else asset = request.LoadAsset(Assets.GetAssetName(assetPath), assetType);
@@ -183,7 +183,7 @@ public class BundleAssetAsync : BundleAsset
 /// <summary>Every object of the bundle that holds the path.</summary>
 public class BundleAllAsset : Asset
 {
-    public Bundle request;
+    public Bundle? request;
 
     public BundleAllAsset(string path, Type type) : base(path, type) { }
 
@@ -206,7 +206,7 @@ public class BundleAllAsset : Asset
 /// <summary>The bundle of a scene, opened synchronously; the scene itself is loaded by the scene manager.</summary>
 public class SceneAsset : Asset
 {
-    public Bundle request;
+    public Bundle? request;
 
     public SceneAsset(string path, Type type) : base(path, type) { }
 
@@ -224,7 +224,7 @@ public class SceneAsset : Asset
 /// <summary>The bundle of a scene, opened asynchronously with its dependencies.</summary>
 public class SceneAssetAsync : BundleAsset
 {
-    public AssetBundleRequest assetBundleRequest;
+    public AssetBundleRequest? assetBundleRequest;
     public int loadState;
 
     public SceneAssetAsync(string path, Type type) : base(path, type) { }
@@ -275,7 +275,7 @@ public class ResourcesAsset : Asset
     public string GetReourcesPath()
     {
         var path = assetPath;
-        if (string.IsNullOrEmpty(path)) return path;
+        if (string.IsNullOrEmpty(path)) return path ?? "";
         var dot = path.LastIndexOf('.');
         if (dot >= 1) path = path[..dot];
         const string marker = "/Resources/";
@@ -288,7 +288,7 @@ public class ResourcesAsset : Asset
 /// <summary>A built-in resource, loaded over frames.</summary>
 public class ResourcesAssetAsync : ResourcesAsset
 {
-    public ResourceRequest request;
+    public ResourceRequest? request;
     public int loadState;
 
     public ResourcesAssetAsync(string path, Type type) : base(path, type) { }
@@ -298,7 +298,7 @@ public class ResourcesAssetAsync : ResourcesAsset
         get
         {
             if (loadState == 2) return true;
-            if (loadState == 1 && request.IsDone)
+            if (loadState == 1 && request!.IsDone) // state 1: the request is running
             {
                 asset = request.Asset;
                 loadState = 2;
@@ -317,7 +317,7 @@ public class ResourcesAssetAsync : ResourcesAsset
     internal override void CompleteNow()
     {
         if (loadState != 1) return;
-        request.WaitForCompletion();
+        request!.WaitForCompletion();
         asset = request.Asset;
         loadState = 2;
     }

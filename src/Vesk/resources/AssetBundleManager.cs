@@ -31,7 +31,7 @@ public class BaseAsssetBundleManager : Behaviour
         map[assetName.ToLowerInvariant()] = asset;
     }
 
-    public static T GetAsset<T>(string bundleName, string assetName) where T : Asset =>
+    public static T? GetAsset<T>(string bundleName, string assetName) where T : Asset =>
         bundleName != null && assetName != null && s_loadedAssets.TryGetValue(bundleName, out var map)
         && map.TryGetValue(assetName.ToLowerInvariant(), out var a) ? a as T : null;
 
@@ -42,7 +42,7 @@ public class BaseAsssetBundleManager : Behaviour
         map[assetName] = obj;
     }
 
-    public static T GetTexture<T>(string bundleName, string assetName) where T : class =>
+    public static T? GetTexture<T>(string bundleName, string assetName) where T : class =>
         bundleName != null && assetName != null && s_loadedTexture.TryGetValue(bundleName, out var map)
         && map.TryGetValue(assetName, out var o) ? o as T : null;
 }
@@ -54,7 +54,7 @@ public class BaseAsssetBundleManager : Behaviour
 /// </summary>
 public partial class AssetBundleManager : BaseAsssetBundleManager
 {
-    public static AssetBundleManager m_s_instance;
+    public static AssetBundleManager? m_s_instance;
     public static Dictionary<string, List<string>> m_s_buildInfos = new();
     public static Dictionary<string, string> m_s_res_path_cache = new();
 
@@ -72,7 +72,7 @@ public partial class AssetBundleManager : BaseAsssetBundleManager
         s_loadedTexture.Clear();
     });
 
-    public static AssetBundleManager Instance => m_s_instance != null && m_s_instance.IsAlive ? m_s_instance : null;
+    public static AssetBundleManager? Instance => m_s_instance != null && m_s_instance.IsAlive ? m_s_instance : null;
 
     public override void Awake() => m_s_instance = this;
 
@@ -115,12 +115,12 @@ public partial class AssetBundleManager : BaseAsssetBundleManager
         var key = string.Format("{0}@{1}", rawPath, realName).ToLowerInvariant();
         if (m_s_res_path_cache.TryGetValue(key, out var cached)) return cached;
         if (!m_s_buildInfos.TryGetValue(key, out var paths) || paths == null) return "";
-        string result;
+        string? result;
         if (paths.Count == 1) result = paths[0];
         else
         {
             var lang = PathHelper.GetCurLangPath() ?? I18nHelper.GetCurLangFolder(I18nHelper.s_curLang);
-            string fallback = null;
+            string? fallback = null;
             result = null;
             foreach (var p in paths)
             {
@@ -139,7 +139,7 @@ public partial class AssetBundleManager : BaseAsssetBundleManager
     };
 
     /// <summary>A typed object now, with one reference the caller owns; null (logged) when there is none of type T.</summary>
-    public static Asset LoadResource<T>(string rawPath, string realName) where T : class
+    public static Asset? LoadResource<T>(string rawPath, string realName) where T : class
     {
         var path = GetResPath(rawPath, realName);
         var record = Assets.Load<T>(path);
@@ -175,7 +175,7 @@ public partial class AssetBundleManager : BaseAsssetBundleManager
     }
 
     /// <summary>Loads the pairs one after another, in the dictionary's order, removing each when it is handled.</summary>
-    public static void LoadResourcesQAsync(Dictionary<string, string> needLoadDic, Action<string, string> progressCallback)
+    public static void LoadResourcesQAsync(Dictionary<string, string> needLoadDic, Action<string, string>? progressCallback)
     {
         if (needLoadDic == null || needLoadDic.Count == 0) return;
         var first = needLoadDic.First();
@@ -188,7 +188,7 @@ public partial class AssetBundleManager : BaseAsssetBundleManager
     }
 
     /// <summary>Every object of the bundle of a pair; with a bound component the bundle stays until its object is destroyed.</summary>
-    public static AssetObject[] LoadAllResource<T>(string rawPath, string realName, Component bindSpriteObj)
+    public static AssetObject[]? LoadAllResource<T>(string rawPath, string realName, Component? bindSpriteObj)
     {
         var path = GetResPath(rawPath, realName);
         if (string.IsNullOrEmpty(path))
@@ -211,7 +211,7 @@ public partial class AssetBundleManager : BaseAsssetBundleManager
         return objects;
     }
 
-    public static AssetObject GetSpriteObj(Component bindSpriteObj, string bundleName, string spriteName)
+    public static AssetObject? GetSpriteObj(Component? bindSpriteObj, string bundleName, string spriteName)
     {
         var obj = GetTexture<AssetObject>(bundleName, spriteName);
         if (obj == null)
@@ -231,7 +231,7 @@ public partial class AssetBundleManager : BaseAsssetBundleManager
     }
 
     /// <summary>A sprite of a whole-bundle atlas, or the fallback sprite when the atlas has none of that name.</summary>
-    public static Sprite LoadSprite(Component bindSpriteObj, string bundleName, string spriteName)
+    public static Sprite? LoadSprite(Component bindSpriteObj, string bundleName, string spriteName)
     {
         if (GetSpriteObj(bindSpriteObj, bundleName, spriteName) is Sprite s) return s;
         var parts = NULL_SPRITE.Split('/');
@@ -239,7 +239,7 @@ public partial class AssetBundleManager : BaseAsssetBundleManager
     }
 
     /// <summary>The scene record of a pair (its bundle opening), or null when the map does not list it.</summary>
-    public static Asset LoadLevelAsync(string rawPath, string realName, bool isAdditive)
+    public static Asset? LoadLevelAsync(string rawPath, string realName, bool isAdditive)
     {
         var path = GetResPath(rawPath, realName);
         if (string.IsNullOrEmpty(path))
@@ -268,7 +268,7 @@ public partial class AssetBundleManager : BaseAsssetBundleManager
         callback?.Invoke();
     }
 
-    public static void AutoReleaseOnDestroy(SceneObject go, Asset asset) => ReleaseAssetOnDestroy.Instance?.Register(go, asset);
+    public static void AutoReleaseOnDestroy(SceneObject? go, Asset asset) => ReleaseAssetOnDestroy.Instance?.Register(go, asset);
 
     /// <summary>Drops the scene references before a scene switch.</summary>
     public static void StartUnload(Action isFinish, Action<int, int> progress, bool force)

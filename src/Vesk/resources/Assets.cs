@@ -10,13 +10,13 @@ namespace Vesk;
 /// </summary>
 public class Assets : Behaviour
 {
-    public static Assets instance;
-    public static Manifest manifest;
+    public static Assets? instance;
+    public static Manifest? manifest;
     public static List<string> s_ignoreList = new();
     public static List<Asset> assets = new();
 
     /// <summary>Why the last asynchronous initialisation failed; null after a success.</summary>
-    public static string initializeError;
+    public static string? initializeError;
 
     // The first record of each path, kept beside the list so that a load does not walk it; rebuilt
     // when the list was changed from outside.
@@ -92,7 +92,7 @@ public class Assets : Behaviour
         var platform = Utility.GetPlatformName();
         var fullPath = PathHelper.FullPathForFileName(platform).FullPath;
         if (string.IsNullOrEmpty(fullPath)) EngineConsole.Log(string.Format("Could not load {0}", platform));
-        Bundle platformBundle = null;
+        Bundle? platformBundle = null;
         yield return Bundles.InitializeAsync(fullPath, b => platformBundle = b);
         if (platformBundle == null || platformBundle.error != null)
         {
@@ -157,7 +157,7 @@ public class Assets : Behaviour
         return asset;
     }
 
-    private static Asset Find(string path)
+    private static Asset? Find(string path)
     {
         if (path == null)
         {
@@ -192,8 +192,8 @@ public class Assets : Behaviour
 
     // ---- the text manifest ----
 
-    public static string GetBundleName(string path) => manifest?.GetBundleName(path) ?? "";
-    public static string GetAssetName(string path) => Manifest.GetAssetName(path);
+    public static string GetBundleName(string? path) => manifest?.GetBundleName(path) ?? "";
+    public static string GetAssetName(string? path) => Manifest.GetAssetName(path);
     public static string[] allAssetNames => manifest?.allAssets ?? Array.Empty<string>();
     public static string[] allBundleNames => manifest?.allBundles ?? Array.Empty<string>();
 
@@ -226,7 +226,7 @@ public class Assets : Behaviour
         for (int i = 0; i < assets.Count;)
         {
             var a = assets[i];
-            if (!a.Update() && a.references <= 0 && !s_ignoreList.Contains(a.assetPath))
+            if (!a.Update() && a.references <= 0 && !(a.assetPath != null && s_ignoreList.Contains(a.assetPath)))
             {
                 EngineConsole.Log(string.Format("卸载包 {0}", a.assetPath));
                 if (a.assetPath != null && s_byPath.TryGetValue(a.assetPath, out var indexed) && indexed == a) s_byPath.Remove(a.assetPath);

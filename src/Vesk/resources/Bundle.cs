@@ -9,9 +9,9 @@ public class Bundle : Logger
     public int references;
     public List<Bundle> dependencies = new();
     public string path;
-    public string name;
+    public string name = "";
     public Hash128 version;
-    protected AssetBundle _assetBundle;
+    protected AssetBundle? _assetBundle;
 
     public Bundle(string url, Hash128 hash)
     {
@@ -20,10 +20,10 @@ public class Bundle : Logger
     }
 
     /// <summary>Null while healthy.</summary>
-    public virtual string error { get; set; }
+    public virtual string? error { get; set; }
     public virtual float progress => 1f;
     public virtual bool isDone => true;
-    public virtual AssetBundle assetBundle => _assetBundle;
+    public virtual AssetBundle? assetBundle => _assetBundle;
 
     protected virtual void OnLoad()
     {
@@ -61,17 +61,17 @@ public class Bundle : Logger
     /// <summary>Finishes a pending open now.</summary>
     internal virtual void CompleteNow() { }
 
-    public AssetObject LoadAsset(string assetName, Type type) => error != null ? null : assetBundle?.LoadAsset(assetName, type);
+    public AssetObject? LoadAsset(string assetName, Type type) => error != null ? null : assetBundle?.LoadAsset(assetName, type);
 
-    public T LoadAsset<T>(string assetName) where T : AssetObject => LoadAsset(assetName, typeof(T)) as T;
+    public T? LoadAsset<T>(string assetName) where T : AssetObject => LoadAsset(assetName, typeof(T)) as T;
 
-    public AssetBundleRequest LoadAssetAsync(string assetName, Type type)
+    public AssetBundleRequest? LoadAssetAsync(string assetName, Type type)
     {
         var b = error != null ? null : assetBundle;
         return b?.LoadAssetAsync(assetName, type);
     }
 
-    public AssetObject[] LoadAllAssets(Type type)
+    public AssetObject[]? LoadAllAssets(Type type)
     {
         var b = error != null ? null : assetBundle;
         return b?.LoadAllAssets(type);
@@ -81,12 +81,12 @@ public class Bundle : Logger
 /// <summary>A bundle that a worker opens or fetches; done when its request is, failed when it gives no bundle.</summary>
 public abstract class PendingBundle : Bundle, IEnumerator
 {
-    protected BundleOpenRequest _request;
+    protected BundleOpenRequest? _request;
 
     protected PendingBundle(string url, Hash128 hash) : base(url, hash) { }
 
     /// <summary>Why a finished request counts as a failure, or null when it gave its bundle.</summary>
-    protected abstract string FailureOf(BundleOpenRequest request);
+    protected abstract string? FailureOf(BundleOpenRequest request);
 
     public override bool isDone
     {
@@ -101,7 +101,7 @@ public abstract class PendingBundle : Bundle, IEnumerator
 
     public override float progress => _request?.Progress ?? 1f;
 
-    public override AssetBundle assetBundle => error != null ? null : _request?.AssetBundle;
+    public override AssetBundle? assetBundle => error != null ? null : _request?.AssetBundle;
 
     internal override void CompleteNow()
     {
@@ -118,7 +118,7 @@ public abstract class PendingBundle : Bundle, IEnumerator
     }
 
     public bool MoveNext() => !isDone;
-    public object Current => assetBundle;
+    public object? Current => assetBundle;
     public void Reset() { }
 }
 
@@ -127,7 +127,7 @@ public class BundleAsync : PendingBundle
 {
     public BundleAsync(string url, Hash128 hash) : base(url, hash) { }
 
-    protected override string FailureOf(BundleOpenRequest request) =>
+    protected override string? FailureOf(BundleOpenRequest request) =>
         request.AssetBundle == null ? path + " LoadFromFileAsync falied." : null;
 
     protected override void OnLoad()
@@ -143,7 +143,7 @@ public class BundleWWW : PendingBundle
     public BundleWWW(string url, Hash128 hash) : base(url, hash) { }
 
     // Finished with neither a bundle nor an error: a failure all the same.
-    protected override string FailureOf(BundleOpenRequest request) =>
+    protected override string? FailureOf(BundleOpenRequest request) =>
         request.Error ?? (request.AssetBundle == null ? path + " download ended without a bundle." : null);
 
     protected override void OnLoad()

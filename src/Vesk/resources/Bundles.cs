@@ -9,9 +9,9 @@ public delegate string OverrideDataPathDelegate(string bundleName);
 public static class Bundles
 {
     public static string[] activeVariants = Array.Empty<string>();
-    public static string dataPath;
-    public static OverrideDataPathDelegate overrideBaseDownloadingURL;
-    public static AssetBundleManifest manifest;
+    public static string? dataPath;
+    public static OverrideDataPathDelegate? overrideBaseDownloadingURL;
+    public static AssetBundleManifest? manifest;
     public static Dictionary<string, Bundle> bundles = new();
 
     /// <summary>The hash the platform bundle is always opened with.</summary>
@@ -48,7 +48,7 @@ public static class Bundles
     {
         activeVariants = Array.Empty<string>();
         dataPath = path;
-        var request = LoadInternal(Utility.GetPlatformName(), true, true, 0);
+        var request = LoadInternal(Utility.GetPlatformName(), true, true, 0)!; // the platform bundle needs no manifest
         while (!request.isDone) yield return null;
         if (request.error == null)
         {
@@ -58,9 +58,9 @@ public static class Bundles
         onComplete?.Invoke(request);
     }
 
-    public static Bundle Load(string assetBundleName) => LoadInternal(assetBundleName, false, false, 0);
+    public static Bundle? Load(string assetBundleName) => LoadInternal(assetBundleName, false, false, 0);
 
-    public static Bundle LoadAsync(string assetBundleName) => LoadInternal(assetBundleName, false, true, 0);
+    public static Bundle? LoadAsync(string assetBundleName) => LoadInternal(assetBundleName, false, true, 0);
 
     public static void Unload(Bundle bundle) => bundle?.Release();
 
@@ -80,7 +80,7 @@ public static class Bundles
     public static void Update()
     {
         if (bundles.Count == 0) return;
-        List<Bundle> unused = null;
+        List<Bundle>? unused = null;
         foreach (var b in bundles.Values)
             if (b.isDone && b.references <= 0) (unused ??= new List<Bundle>()).Add(b);
         if (unused == null) return;
@@ -95,7 +95,7 @@ public static class Bundles
         }
     }
 
-    public static string GetDataPath(string bundleName)
+    public static string? GetDataPath(string bundleName)
     {
         if (overrideBaseDownloadingURL != null)
             foreach (OverrideDataPathDelegate handler in overrideBaseDownloadingURL.GetInvocationList())
@@ -107,7 +107,8 @@ public static class Bundles
     }
 
     /// <summary>The variant of <paramref name="name"/> that the active variants prefer.</summary>
-    public static string RemapVariantName(string name)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(name))]
+    public static string? RemapVariantName(string? name)
     {
         if (manifest == null || name == null || !manifest.HasVariants) return name;
         var withVariant = manifest.GetAllAssetBundlesWithVariant();
@@ -136,7 +137,7 @@ public static class Bundles
         url.StartsWith("http://", StringComparison.Ordinal) || url.StartsWith("https://", StringComparison.Ordinal)
         || url.StartsWith("file://", StringComparison.Ordinal) || url.StartsWith("ftp://", StringComparison.Ordinal);
 
-    internal static Bundle LoadInternal(string assetBundleName, bool isLoadingAssetBundleManifest, bool asyncRequest, int depth)
+    internal static Bundle? LoadInternal(string assetBundleName, bool isLoadingAssetBundleManifest, bool asyncRequest, int depth)
     {
         var name = assetBundleName ?? "";
         if (!isLoadingAssetBundleManifest)
@@ -154,13 +155,13 @@ public static class Bundles
             existing.Retain();
             return existing;
         }
-        var hash = isLoadingAssetBundleManifest ? s_platformHash : manifest.GetAssetBundleHash(name);
+        var hash = isLoadingAssetBundleManifest ? s_platformHash : manifest!.GetAssetBundleHash(name); // checked above
         Bundle bundle = IsUrl(url) ? new BundleWWW(url, hash) : asyncRequest ? new BundleAsync(url, hash) : new Bundle(url, hash);
         bundle.name = name;
         bundles[name] = bundle;
         bundle.Load();
         if (!isLoadingAssetBundleManifest)
-            foreach (var dep in manifest.GetAllDependencies(name))
+            foreach (var dep in manifest!.GetAllDependencies(name))
             {
                 var d = LoadInternal(dep, false, asyncRequest, depth + 1);
                 if (d != null) bundle.dependencies.Add(d);

@@ -9,10 +9,10 @@ namespace Vesk;
 /// </summary>
 public class LoadingManager : SingletonVellBehaviorAutoCreateNoDestroy<LoadingManager>
 {
-    public AsyncOperation _op;
+    public AsyncOperation? _op;
     public int _displayProgress;
     public int _destProgress;
-    public Action<float> updateProgress;
+    public Action<float>? updateProgress;
 
     public const int UNLOAD_PROG = 15;
     public const int LOADING_SCENES_PROG = 60;
@@ -29,7 +29,7 @@ public class LoadingManager : SingletonVellBehaviorAutoCreateNoDestroy<LoadingMa
     public virtual void LoadSceneByName(string abname, string name, Action<float> update, Action<string> complete, bool isFixed, Action<string> fail) =>
         StartCoroutine(IELoadSceneByName(abname, name, update, complete, isFixed, fail));
 
-    public void LoadSceneAddtive(string bundleName, string assetName, Action<float> update, Action<string> complete) =>
+    public void LoadSceneAddtive(string bundleName, string assetName, Action<float>? update, Action<string> complete) =>
         StartCoroutine(IELoadSceneAddtive(bundleName, assetName, update, complete, false));
 
     public void LoadFixedSceneAddtive(string name, Action<float> update, Action<string> complete) =>
@@ -131,11 +131,11 @@ public class LoadingManager : SingletonVellBehaviorAutoCreateNoDestroy<LoadingMa
         complete?.Invoke(name);
     }
 
-    private IEnumerator IELoadSceneAddtive(string bundleName, string assetName, Action<float> update, Action<string> complete, bool isFixed)
+    private IEnumerator IELoadSceneAddtive(string? bundleName, string assetName, Action<float>? update, Action<string> complete, bool isFixed)
     {
         if (!isFixed)
         {
-            var record = AssetBundleManager.LoadLevelAsync(bundleName, assetName, true);
+            var record = AssetBundleManager.LoadLevelAsync(bundleName!, assetName, true); // only the fixed scenes come without a bundle
             if (record == null)
             {
                 Log.ErrorFormat("no find scene:{0}", assetName);
@@ -160,7 +160,7 @@ public class LoadingManager : SingletonVellBehaviorAutoCreateNoDestroy<LoadingMa
 /// <summary>A scene-local singleton with no data, made on first use.</summary>
 public class ScenesRef : Behaviour
 {
-    private static ScenesRef s_instance;
+    private static ScenesRef? s_instance;
 
     public static ScenesRef Instance
     {

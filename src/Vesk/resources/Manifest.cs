@@ -29,8 +29,8 @@ public class Manifest
         Init();
         var bundles = new List<string>();
         var assetList = new List<string>();
-        string current = null;
-        string line;
+        string? current = null;
+        string? line;
         int lineNo = 0;
         while ((line = reader.ReadLine()) != null)
         {
@@ -59,11 +59,11 @@ public class Manifest
         allAssets = assetList.ToArray();
     }
 
-    public string GetBundleName(string assetPath) =>
+    public string GetBundleName(string? assetPath) =>
         assetPath != null && amap.TryGetValue(assetPath, out var i) ? allBundles[i] : "";
 
     /// <summary>The file name part of the path (after the last '/' or '\').</summary>
-    public static string GetAssetName(string assetPath)
+    public static string GetAssetName(string? assetPath)
     {
         if (string.IsNullOrEmpty(assetPath)) return assetPath ?? "";
         var at = assetPath.LastIndexOfAny(new[] { '/', '\\' });

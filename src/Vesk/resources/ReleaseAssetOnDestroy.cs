@@ -7,15 +7,15 @@ public class ReleaseAssetOnDestroy : SingletonVellBehaviorAutoCreateNoDestroy<Re
 {
     public class AssetData
     {
-        public SceneObject go;
-        public Asset asset;
+        public SceneObject? go;
+        public Asset? asset;
         public float delayTime;
     }
 
     public List<AssetData> relationList = new();
-    public AssetData m_ad;
+    public AssetData? m_ad;
 
-    public void Register(SceneObject go, Asset asset) =>
+    public void Register(SceneObject? go, Asset asset) =>
         relationList.Add(new AssetData { go = go, asset = asset, delayTime = 0f });
 
     public void Dispose(Asset asset) => asset?.Release();

@@ -9,9 +9,9 @@ namespace Vesk;
 /// </summary>
 public abstract class AdSdk : Behaviour
 {
-    public BaseInterstitialAd interstitialAd;
-    public BaseRewardAd rewardAd;
-    public BaseBannerAd bannerAd;
+    public BaseInterstitialAd? interstitialAd;
+    public BaseRewardAd? rewardAd;
+    public BaseBannerAd? bannerAd;
     public float interstitialTime = 15f;
     public int interstitialNum = 2;
     public float m_recordTime;
@@ -21,12 +21,12 @@ public abstract class AdSdk : Behaviour
 
     public virtual void ShowBanner(bool visible) { if (bannerAd != null) bannerAd.ShowBanner(visible); }
 
-    public virtual void ShowInterstitialAd(Action<string> closeEvt, Action notReadyEvt)
+    public virtual void ShowInterstitialAd(Action<string> closeEvt, Action? notReadyEvt)
     {
         if (interstitialAd != null) interstitialAd.ShowAd(closeEvt, notReadyEvt);
     }
 
-    public virtual void ShowRewardAd(Action<string> rewardAction, Action notReadyEvt, Action startEvt)
+    public virtual void ShowRewardAd(Action<string> rewardAction, Action? notReadyEvt, Action? startEvt)
     {
         if (rewardAd != null) rewardAd.ShowAd(rewardAction, notReadyEvt, startEvt);
     }
@@ -35,7 +35,7 @@ public abstract class AdSdk : Behaviour
     public virtual bool InterstitialIsLoaded(string scene) => interstitialAd != null && interstitialAd.IsLoad(scene);
     public virtual void ShowGDPR() { }
     public virtual bool IsShowGDPR() => false;
-    public virtual void PlayIntersVideoAction(string actId, string level, string levelSmall) { }
+    public virtual void PlayIntersVideoAction(string actId, string? level, string? levelSmall) { }
     public virtual void PlayVideoAction(string actId, string level, string levelSmall) { }
     public virtual void RewardedLoaded() { if (rewardAd != null) rewardAd.LoadAd(); }
     public virtual void InterstitialLoaded() { if (interstitialAd != null) interstitialAd.LoadAd(); }
@@ -45,7 +45,7 @@ public abstract class AdSdk : Behaviour
     private static AdSdk? CentreSdk => OrrinSdkCenter.Instance?.adMgr?.adSdk;
 
     /// <summary>The level gate: an interstitial every <see cref="interstitialNum"/> levels from <see cref="startLv"/> on.</summary>
-    public void PlayInterAdByLimit(Action adEvent, string level, string rewardType, string scene, string levelSmall, Action adNoReadyEvent)
+    public void PlayInterAdByLimit(Action? adEvent, string? level, string rewardType, string scene, string? levelSmall, Action? adNoReadyEvent)
     {
         if (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
         {
@@ -63,7 +63,7 @@ public abstract class AdSdk : Behaviour
     }
 
     /// <summary>The time gate: an interstitial once <see cref="interstitialTime"/> seconds have passed since the last one or the last reward.</summary>
-    public void PlayInterAdByTime(Action adEvent, string level, string levelSmall, string rewardType, string scene)
+    public void PlayInterAdByTime(Action? adEvent, string? level, string? levelSmall, string rewardType, string scene)
     {
         if (Time.TimeSinceStart - m_recordTime > interstitialTime && GameUtil.IsMobile())
         {
@@ -88,7 +88,7 @@ public abstract class AdSdk : Behaviour
     }
 
     /// <summary>An interstitial without a gate.</summary>
-    public void PlayInterstitialAd(string scene, Action adEvent, string level, string levelSmall, Action adNoReadyEvent, string rewardType)
+    public void PlayInterstitialAd(string scene, Action? adEvent, string? level, string? levelSmall, Action? adNoReadyEvent, string rewardType)
     {
         if (!GameUtil.IsMobile()) { adEvent?.Invoke(); return; }
         if (InterstitialIsLoaded(scene))
@@ -118,7 +118,8 @@ public abstract class AdSdk : Behaviour
         if (sdk.RewardedIsLoaded(scene, subPortal))
         {
             sdk.PlayVideoAction(rewardType, level, levelSmall);
-            OrrinSdkCenter.Instance.adMgr.ShowRewardAd(adId =>
+            // the centre and its ad manager exist wherever rewarded ads are shown
+            OrrinSdkCenter.Instance!.adMgr!.ShowRewardAd(adId =>
             {
                 RecordInterAdTime();
                 adEvent?.Invoke(1);
@@ -145,7 +146,7 @@ public abstract class AdSdk : Behaviour
     }
 
     /// <summary>An own analytics record of the ad rules, fields in the order the server expects.</summary>
-    internal static void Post(string actionId, string level, string levelSmall, string paramc, string reason, bool withLevelId = true)
+    internal static void Post(string actionId, string? level, string? levelSmall, string paramc, string? reason, bool withLevelId = true)
     {
         var record = new Dictionary<string, string>
         {
@@ -157,7 +158,7 @@ public abstract class AdSdk : Behaviour
             ["paramd"] = reason ?? "",
         };
         if (withLevelId) record["parame"] = TarnlumeAnalysis.LevelIdText(level);
-        AnalysisMgr.Instance.SendDataToServer(record);
+        AnalysisMgr.Instance!.SendDataToServer(record); // made on demand
     }
 }
 
@@ -202,7 +203,7 @@ public sealed class PellanAdSdk : Singleton<PellanAdSdk>
 /// <summary>The ad front the hot-fix assembly reaches through the SDK centre; shows ads only on a phone.</summary>
 public sealed class AdManager : Behaviour
 {
-    public AdSdk adSdk;
+    public AdSdk? adSdk;
 
     public void Init() { if (adSdk != null) adSdk.Init(); }
 
@@ -211,13 +212,13 @@ public sealed class AdManager : Behaviour
         if (adSdk != null && GameUtil.IsMobile()) adSdk.ShowBanner(visible);
     }
 
-    public void ShowInterstitialAd(Action<string> closeEvt, Action notReadyEvt)
+    public void ShowInterstitialAd(Action<string> closeEvt, Action? notReadyEvt)
     {
         if (adSdk != null && GameUtil.IsMobile()) adSdk.ShowInterstitialAd(closeEvt, notReadyEvt);
         else closeEvt?.Invoke("");
     }
 
-    public void ShowRewardAd(Action<string> rewardAction, Action notReadyEvt, Action startEvt)
+    public void ShowRewardAd(Action<string> rewardAction, Action? notReadyEvt, Action? startEvt)
     {
         if (adSdk != null && GameUtil.IsMobile()) adSdk.ShowRewardAd(rewardAction, notReadyEvt, startEvt);
         else rewardAction?.Invoke("");

@@ -6,16 +6,16 @@ namespace Vesk;
 /// <summary>An interstitial ad unit; concrete units wrap a publisher's ad service.</summary>
 public abstract class BaseInterstitialAd : Behaviour
 {
-    public Action<string> closeAction;
-    public Action notReadyAction;
-    public Action<string> startHandler;
-    public Action<string> endHandler;
-    public Action<string> clickHandler;
+    public Action<string>? closeAction;
+    public Action? notReadyAction;
+    public Action<string>? startHandler;
+    public Action<string>? endHandler;
+    public Action<string>? clickHandler;
     public bool toggle = true;
     public string INTERSTITIAL_UNIT_ID = "";
 
     public abstract void Init();
-    public abstract void ShowAd(Action<string> close, Action notReady);
+    public abstract void ShowAd(Action<string> close, Action? notReady);
     public abstract void LoadAd();
     public abstract void SetInterstitialHandler(Action<string> start, Action<string> end, Action<string> click);
     public abstract bool IsLoad(string scene);
@@ -25,17 +25,17 @@ public abstract class BaseInterstitialAd : Behaviour
 /// <summary>A rewarded-video unit.</summary>
 public abstract class BaseRewardAd : Behaviour
 {
-    public Action<string> closeAction;
-    public Action notReadyAction;
-    public Action<string> startHandler;
-    public Action<string> endHandler;
-    public Action<string> clickHandler;
+    public Action<string>? closeAction;
+    public Action? notReadyAction;
+    public Action<string>? startHandler;
+    public Action<string>? endHandler;
+    public Action<string>? clickHandler;
     public bool toggle = true;
     public string REWARD_UNIT_ID = "";
     public bool isFinish;
 
     public abstract void Init();
-    public abstract void ShowAd(Action<string> reward, Action notReady, Action start);
+    public abstract void ShowAd(Action<string> reward, Action? notReady, Action? start);
     public abstract void LoadAd();
     public abstract void SetRewardHandler(Action<string> start, Action<string> end, Action<string> click);
     public abstract bool IsLoad(string scene, string subPortal);
@@ -65,7 +65,7 @@ public sealed class LocalInterstitialAd : BaseInterstitialAd
         LoadAd();
     }
 
-    public override void ShowAd(Action<string> close, Action notReady)
+    public override void ShowAd(Action<string> close, Action? notReady)
     {
         closeAction = close;
         notReadyAction = notReady;
@@ -97,7 +97,7 @@ public sealed class LocalRewardAd : BaseRewardAd
         LoadAd();
     }
 
-    public override void ShowAd(Action<string> reward, Action notReady, Action start)
+    public override void ShowAd(Action<string> reward, Action? notReady, Action? start)
     {
         closeAction = reward;
         notReadyAction = notReady;

@@ -20,7 +20,7 @@ public abstract class BaseAnalysis : Behaviour
     public abstract void LevelFailed(string level);
     public abstract void RewardVideoEnd(Dictionary<string, object> args);
     public abstract void TkUser(string method, Dictionary<string, object> args);
-    public abstract void RecordToTarnlume(string className, EnumSameClassType sameCalssType, Dictionary<string, object> args);
+    public abstract void RecordToTarnlume(string className, EnumSameClassType sameCalssType, Dictionary<string, object>? args);
     public virtual void PaypalHomepage() { }
     public virtual void PaypalImpression() { }
     public virtual void PaypalPayPalClick() { }
@@ -65,7 +65,7 @@ public sealed class AnalysisManager : Behaviour
 
     public void TkUser(string method, Dictionary<string, object> args) { }
 
-    public void RecordToTarnlume(string className, EnumSameClassType sameCalssType, Dictionary<string, object> args) =>
+    public void RecordToTarnlume(string className, EnumSameClassType sameCalssType, Dictionary<string, object>? args) =>
         Each(a => { if (a is TarnlumeAnalysis) a.RecordToTarnlume(className, sameCalssType, args); });
 
     /// <summary>Starts from random; with true the last own-server back-end decides, with false each is set to normal.</summary>
@@ -130,7 +130,7 @@ public sealed class AnalysisMgr : SingletonVellBehaviorAutoCreateNoDestroy<Analy
 
     public void AddEvtListenerEvent() => CrossCtxEvtManager.AddEvtListener(SET_ANALYSIS_HTTP, SetAnalysisHttp);
 
-    public void SetAnalysisHttp(object data) => m_analysisHttp = data as string ?? "";
+    public void SetAnalysisHttp(object? data) => m_analysisHttp = data as string ?? "";
 
     public void StartChallenge(string actionId, string status, int level, int smallLevel) =>
         SendDataToServer(new Dictionary<string, string>

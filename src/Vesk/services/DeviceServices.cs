@@ -15,7 +15,7 @@ public sealed class ShakeMgr : SingletonVellBehaviorAutoCreateNoDestroy<ShakeMgr
     public float gap = 0.01f;
     public bool canShake = true;
     public bool isShake = true;
-    public Vibrate m_vibrate;
+    public Vibrate? m_vibrate;
 
     public override void Init() => m_vibrate = new Vibrate();
 
@@ -56,7 +56,9 @@ public sealed class Vibrate
     private readonly BridgeObject? m_unityPlayer;
     private readonly BridgeObject? m_currentActivity;
     private readonly BridgeObject? m_vibrator;
+#pragma warning disable CS0169 // the system keeps this field; nothing here reads the service
     private readonly BridgeObject? m_systemService;
+#pragma warning restore CS0169
 
     public Vibrate()
     {

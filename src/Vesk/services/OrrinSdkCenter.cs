@@ -5,8 +5,8 @@ namespace Vesk;
 /// <summary>The hub of the service layer: holds the analytics fan-out and the ad front and starts both, analytics first.</summary>
 public sealed class OrrinSdkCenter : SingletonVellBehaviorNoDestroy<OrrinSdkCenter>
 {
-    public AnalysisManager analysisMgr;
-    public AdManager adMgr;
+    public AnalysisManager? analysisMgr;
+    public AdManager? adMgr;
 
     public override void Init()
     {

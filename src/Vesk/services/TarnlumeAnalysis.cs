@@ -32,7 +32,7 @@ public sealed class TarnlumeAnalysis : BaseAnalysis
     private static string Dec(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The current level id when above 0, else the level text the sender was given.</summary>
-    internal static string LevelIdText(string level) => LevelId > 0 ? Dec(LevelId) : level ?? "";
+    internal static string LevelIdText(string? level) => LevelId > 0 ? Dec(LevelId) : level ?? "";
 
     private static AnalysisManager? Fan => OrrinSdkCenter.Instance?.analysisMgr;
 
@@ -41,7 +41,7 @@ public sealed class TarnlumeAnalysis : BaseAnalysis
         var record = new Dictionary<string, string> { ["actionId"] = actionId, ["moduleId"] = moduleId };
         foreach (var (key, value) in fields)
             if (value != null) record[key] = value;
-        AnalysisMgr.Instance.SendDataToServer(record);
+        AnalysisMgr.Instance!.SendDataToServer(record);
     }
 
     // ---- back-end ----
@@ -67,7 +67,7 @@ public sealed class TarnlumeAnalysis : BaseAnalysis
         [("ResultMediator", EnumSameClassType.kOne)] = ("30002", "30000"),
     };
 
-    public override void RecordToTarnlume(string className, EnumSameClassType sameCalssType, Dictionary<string, object> args)
+    public override void RecordToTarnlume(string className, EnumSameClassType sameCalssType, Dictionary<string, object>? args)
     {
         if (!toggle || !GameUtil.IsMobile()) return;
         var record = new Dictionary<string, string>();
@@ -79,7 +79,7 @@ public sealed class TarnlumeAnalysis : BaseAnalysis
         if (args != null && args.Count > 0)
             foreach (var key in new[] { "parama", "paramb", "paramc", "paramd" })
                 if (args.TryGetValue(key, out var v) && v != null) record[key] = string.Format(CultureInfo.InvariantCulture, "{0}", v);
-        AnalysisMgr.Instance.SendDataToServer(record);
+        AnalysisMgr.Instance!.SendDataToServer(record);
     }
 
     // ---- senders ----
@@ -154,13 +154,14 @@ public sealed class TarnlumeAnalysis : BaseAnalysis
     public static void AdRewardIn(string bigLv, string smaLv, string pageType, string btnType)
     {
         Send("2000", "2001", ("parama", bigLv), ("paramb", smaLv), ("paramd", pageType), ("parame", LevelIdText(bigLv)));
-        OrrinSdkCenter.Instance.adMgr.adSdk.rewardAd.ShowRewardedBadgeView(pageType, btnType);
+        // the ad centre is set up with the game, before any page asks for an ad
+        OrrinSdkCenter.Instance!.adMgr!.adSdk!.rewardAd!.ShowRewardedBadgeView(pageType, btnType);
     }
 
     public static void AdRewardClick(string bigLv, string smaLv, string pageType, string btnType)
     {
         Send("2000", "2002", ("parama", bigLv), ("paramb", smaLv), ("paramd", pageType + "-" + btnType), ("parame", LevelIdText(bigLv)));
-        OrrinSdkCenter.Instance.adMgr.adSdk.rewardAd.ShowRewardedBadgeView(pageType, btnType);
+        OrrinSdkCenter.Instance!.adMgr!.adSdk!.rewardAd!.ShowRewardedBadgeView(pageType, btnType);
     }
 
     public static void ZRQRewardAdDone(string bigLv, string smaLv, string pageType, string btnType)
@@ -180,11 +181,11 @@ public sealed class TarnlumeAnalysis : BaseAnalysis
 
     /// <summary>The level-gated interstitial for the game's screens.</summary>
     public static void PlayInsertAd(Action Callback, string bigLv, string smaLv, string pageType, string rewardType) =>
-        OrrinSdkCenter.Instance.adMgr.adSdk.PlayInterAdByLimit(() => Callback?.Invoke(), bigLv, rewardType, pageType, smaLv, null);
+        OrrinSdkCenter.Instance!.adMgr!.adSdk!.PlayInterAdByLimit(() => Callback?.Invoke(), bigLv, rewardType, pageType, smaLv, null);
 
     /// <summary>The rewarded video for the game's screens; the callback runs whatever the result.</summary>
     public static void PlayRewardAd(Action Callback, string bigLv, string smaLv, string pageType, string btnType, string rewardType) =>
-        OrrinSdkCenter.Instance.adMgr.adSdk.SameLoadRewarded(_ => Callback?.Invoke(), bigLv, rewardType, smaLv, pageType, btnType);
+        OrrinSdkCenter.Instance!.adMgr!.adSdk!.SameLoadRewarded(_ => Callback?.Invoke(), bigLv, rewardType, smaLv, pageType, btnType);
 }
 
 /// <summary>The publisher analytics back-end: logs on the LOM channel and reports missions and custom events.</summary>
@@ -193,7 +194,7 @@ public sealed class MevoAnalysis : BaseAnalysis
     private static readonly Dictionary<string, object?> s_missionParams = new() { ["missionStartedType"] = "new" };
 
     public override void Init() { }
-    public override void RecordToTarnlume(string className, EnumSameClassType sameCalssType, Dictionary<string, object> args) { }
+    public override void RecordToTarnlume(string className, EnumSameClassType sameCalssType, Dictionary<string, object>? args) { }
     public override void TkUser(string method, Dictionary<string, object> args) { }
 
     public override void Track(string evt) { if (toggle) Log.LOM("===AAA  " + evt); }

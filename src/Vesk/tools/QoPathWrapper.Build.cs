@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Vesk;
@@ -14,6 +15,7 @@ public sealed partial class QoPathWrapper
         public List<Vector3> P = new(), N = new(), T = new(), B = new();
         public int Sides, StripLength;
         public Vector3[][] Strips = Array.Empty<Vector3[]>();
+        public Vector3[] Along = Array.Empty<Vector3>();
         public Vector3[] Vertices = Array.Empty<Vector3>();
         public Vector3[] Normals = Array.Empty<Vector3>();
         public Vector2[] Uv = Array.Empty<Vector2>();
@@ -47,10 +49,33 @@ public sealed partial class QoPathWrapper
 
     private float Profile(float at) => (radiusAdCurve?.Evaluate(at) ?? 0) * curveMultiply;
 
+    /// <summary>A curve of zero values and flat tangents (the default) is zero everywhere: no need to evaluate it per point.</summary>
+    private static bool IsZero(AnimationCurve? curve)
+    {
+        if (curve == null) return true;
+        for (int i = 0; i < curve.Length; i++)
+        {
+            var k = curve[i];
+            if (k.Value != 0 || k.InTangent != 0 || k.OutTangent != 0) return false;
+        }
+        return true;
+    }
+
     private void CalcVertex(Built m)
     {
-        var (p, N, T, B) = (m.P, m.N, m.T, m.B);
+        ReadOnlySpan<Vector3> p = CollectionsMarshal.AsSpan(m.P), N = CollectionsMarshal.AsSpan(m.N),
+            T = CollectionsMarshal.AsSpan(m.T), B = CollectionsMarshal.AsSpan(m.B);
         int n = m.Samples, s = m.Sides, P = m.StripLength;
+        bool flat = IsZero(radiusAdCurve);
+        float none = 0f * curveMultiply;
+        // the way from each sample to the next (past any that coincide), the same for every strip
+        var along = Sized(ref m.Along, n - 1);
+        for (int k = 0; k <= n - 2; k++)
+        {
+            var a = MathUtils.Normalize(p[k + 1] - p[k]);
+            for (int l = k + 2; a.Length() == 0 && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
+            along[k] = a;
+        }
         var strips = Sized(ref m.Strips, s);
         for (int j = 0; j < s; j++)
         {
@@ -64,7 +89,7 @@ public sealed partial class QoPathWrapper
             else c = p[0] + N[0] * tubeRadius;
             var e = MathUtils.RotateAround(c, p[0], T[0], rotate + (isRectangle ? 0 : j * 360f / s));
             var d = onlyDisplaceTopVertex ? (MathEx.Angle(e - p[0], B[0]) < 90 ? B[0] : Vector3.Zero) : MathUtils.Normalize(e - p[0]);
-            var g = e + d * Profile(1f / n);
+            var g = e + d * (flat ? none : Profile(1f / n));
             strip[0] = MathUtils.RotateAround(g, p[1], T[1], twist / n);
 
             var walk = e;
@@ -72,9 +97,7 @@ public sealed partial class QoPathWrapper
             for (int k = 0; k <= n - 2; k++)
             {
                 int next = k + 1;
-                var a = MathUtils.Normalize(p[k + 1] - p[k]);
-                for (int l = k + 2; a.Length() == 0 && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
-                var hit = MathUtils.RayPlaneIntersect(walk, a, T[next], p[next] + N[next]);
+                var hit = MathUtils.RayPlaneIntersect(walk, along[k], T[next], p[next] + N[next]);
                 // a ray along the plane (or no direction at all) has no crossing: the ring repeats the last point
                 if (IsFinite(hit)) walk = hit;
 
@@ -88,7 +111,7 @@ public sealed partial class QoPathWrapper
                 var dir = onlyDisplaceTopVertex
                     ? (MathEx.Angle(walk - p[next], B[next]) < 90 ? B[next] : Vector3.Zero)
                     : MathUtils.Normalize(o - p[next]);
-                var q = o + dir * Profile((float)next / n);
+                var q = o + dir * (flat ? none : Profile((float)next / n));
                 var v = MathUtils.RotateAround(q, p[next], T[next], (float)next / n * twist);
                 strip[w++] = v;
                 if (next != n - 1) strip[w++] = v;

@@ -24,7 +24,8 @@ namespace Vesk
     internal static class Relays
     {
         /// <summary>The component of exactly type T on go (not a subclass), attached when go has none.</summary>
-        public static T GetOrAdd<T>(SceneObject go) where T : Component
+        [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(go))]
+        public static T? GetOrAdd<T>(SceneObject? go) where T : Component
         {
             if (go == null) return null;
             foreach (var c in go.Components)
@@ -38,14 +39,14 @@ namespace Vesk
     {
         public delegate void VoidDelegate(SceneObject go, PointerEventData eventData);
 
-        public VoidDelegate onClick;
-        public VoidDelegate onDown;
-        public VoidDelegate onEnter;
-        public VoidDelegate onExit;
-        public VoidDelegate onUp;
-        public VoidDelegate onDragBegin;
-        public VoidDelegate onDrag;
-        public VoidDelegate onDragEnd;
+        public VoidDelegate? onClick;
+        public VoidDelegate? onDown;
+        public VoidDelegate? onEnter;
+        public VoidDelegate? onExit;
+        public VoidDelegate? onUp;
+        public VoidDelegate? onDragBegin;
+        public VoidDelegate? onDrag;
+        public VoidDelegate? onDragEnd;
 
         public static EventListener Get(SceneObject go) => Relays.GetOrAdd<EventListener>(go);
 
@@ -77,14 +78,14 @@ namespace Vesk
     {
         public delegate void VoidDelegate(SceneObject go, PointerEventData eventData);
 
-        public VoidDelegate onClick;
-        public VoidDelegate onDown;
-        public VoidDelegate onEnter;
-        public VoidDelegate onExit;
-        public VoidDelegate onUp;
-        public VoidDelegate onDragBegin;
-        public VoidDelegate onDrag;
-        public VoidDelegate onDragEnd;
+        public VoidDelegate? onClick;
+        public VoidDelegate? onDown;
+        public VoidDelegate? onEnter;
+        public VoidDelegate? onExit;
+        public VoidDelegate? onUp;
+        public VoidDelegate? onDragBegin;
+        public VoidDelegate? onDrag;
+        public VoidDelegate? onDragEnd;
 
         public static DynamicEventHelper Get(SceneObject go) => Relays.GetOrAdd<DynamicEventHelper>(go);
 
@@ -105,13 +106,13 @@ namespace Vesk
     {
         public delegate void VoidDelegate(SceneObject go);
 
-        public VoidDelegate onClick;
-        public VoidDelegate onDown;
-        public VoidDelegate onEnter;
-        public VoidDelegate onExit;
-        public VoidDelegate onUp;
-        public VoidDelegate onSelect;
-        public VoidDelegate onUpdateSelect;
+        public VoidDelegate? onClick;
+        public VoidDelegate? onDown;
+        public VoidDelegate? onEnter;
+        public VoidDelegate? onExit;
+        public VoidDelegate? onUp;
+        public VoidDelegate? onSelect;
+        public VoidDelegate? onUpdateSelect;
 
         public static EventTriggerListener Get(SceneObject go) => Relays.GetOrAdd<EventTriggerListener>(go);
 

@@ -11,7 +11,7 @@ namespace Vesk
     public class MouseImg : Behaviour
     {
         public bool isOpen = true;
-        public Texture2D textureMouse;
+        public Texture2D? textureMouse;
         public float mulImg = 1f;
         public float mulMouseUp = 1f;
         public float mulMouseDown = 0.8f;
@@ -24,7 +24,7 @@ namespace Vesk
         [NoSave] public float _curMouseStopTime;
         [NoSave] public bool _isMouseClip;
         [NoSave] public bool _isTweening;
-        [NoSave] public Tween m_tween;
+        [NoSave] public Tween? m_tween;
 
         // the shrink's pictures by size, made once
         private readonly Dictionary<(int, int), Texture2D> m_shrunk = new();

@@ -7,9 +7,9 @@ namespace Vesk
     public class PlayerHud : Behaviour
     {
         [NoSave] public Dictionary<Transform, RectTransform> m_playerHook = new();
-        [NoSave] public Transform m_root;
-        [NoSave] public Canvas m_uiCanvas;
-        [NoSave] public Camera m_uiCam;
+        [NoSave] public Transform? m_root;
+        [NoSave] public Canvas? m_uiCanvas;
+        [NoSave] public Camera? m_uiCam;
 
         public void Init()
         {
@@ -19,7 +19,7 @@ namespace Vesk
             m_uiCam = root?.uiCam;
         }
 
-        public SceneObject MakeHUD(SceneObject template) => template == null ? null : Instantiate(template, m_root);
+        public SceneObject? MakeHUD(SceneObject template) => template == null ? null : Instantiate(template, m_root);
 
         public void AddPlayer(Transform followed, SceneObject template)
         {
@@ -51,7 +51,7 @@ namespace Vesk
         {
             if (m_playerHook.Count == 0) return;
             var cam = Camera.Main;
-            List<Transform> gone = null;
+            List<Transform>? gone = null;
             foreach (var (followed, label) in m_playerHook)
             {
                 // an object destroyed while followed takes its label with it
@@ -74,16 +74,16 @@ namespace Vesk
     /// <summary>The alert dialog: a title, a message and up to two buttons.</summary>
     public class Alter : Behaviour
     {
-        [NoSave] public Transform m_trans;
-        [NoSave] public Button m_btnSure;
-        [NoSave] public Text m_txtSure;
-        [NoSave] public Button m_btnCancel;
-        [NoSave] public Text m_txtCancel;
-        [NoSave] public Text m_txtTitle;
-        [NoSave] public Text m_txtCtx;
-        public Action m_actionSure;
-        public Action m_actionCancel;
-        private UIAction m_boundSure, m_boundCancel;
+        [NoSave] public Transform? m_trans;
+        [NoSave] public Button? m_btnSure;
+        [NoSave] public Text? m_txtSure;
+        [NoSave] public Button? m_btnCancel;
+        [NoSave] public Text? m_txtCancel;
+        [NoSave] public Text? m_txtTitle;
+        [NoSave] public Text? m_txtCtx;
+        public Action? m_actionSure;
+        public Action? m_actionCancel;
+        private UIAction? m_boundSure, m_boundCancel;
 
         public override void Awake()
         {
@@ -96,14 +96,14 @@ namespace Vesk
             m_txtCtx = Find<Text>("goBg/txtContent");
         }
 
-        private T Find<T>(string path) where T : class
+        private T? Find<T>(string path) where T : class
         {
-            var t = m_trans.Find(path);
+            var t = m_trans!.Find(path); // Awake sets it first
             if (t == null) Log.Error("Alter: " + path + " not found");
             return t?.SceneObject.GetComponent<T>();
         }
 
-        public void Bind(string title, string content, Action sure, Action cancel, string sureText, string cancelText)
+        public void Bind(string title, string content, Action? sure, Action? cancel, string sureText, string cancelText)
         {
             if (m_txtTitle != null) m_txtTitle.Value = title ?? "";
             if (m_txtCtx != null) m_txtCtx.Value = content ?? "";
@@ -112,7 +112,7 @@ namespace Vesk
         }
 
         // a later Bind replaces what an earlier one wired to the button
-        private UIAction Wire(Button button, Text label, UIAction old, Action callback, string text)
+        private UIAction? Wire(Button? button, Text? label, UIAction? old, Action? callback, string? text)
         {
             if (button == null) return null;
             if (old != null) button.onClick.RemoveListener(old);
@@ -139,8 +139,8 @@ namespace Vesk
     {
         public const string GreyShader = "UI/Default Grey";
 
-        public Material greyMats;
-        [NoSave] public Image[] m_img;
+        public Material? greyMats;
+        [NoSave] public Image[]? m_img;
         public bool _isGrey = true;
         public int _editorCnt;
 

@@ -32,7 +32,7 @@ namespace Vesk
 
         public override void Awake() => ToTilt();
 
-        private void Swing(Vector3 to, TweenCallback done)
+        private void Swing(Vector3 to, TweenCallback? done)
         {
             tweens.RemoveAll(t => !t.IsActive);
             var t = Transform.TweenLocalRotate(to, time).SetEase(Ease.OutQuad);
@@ -80,8 +80,8 @@ namespace Vesk
         public float commonScale = 1f;
         public float toScale = 1.1f;
         public float time = 0.8f;
-        [NoSave] public Tween tweenBig;
-        [NoSave] public Tween tweenCommon;
+        [NoSave] public Tween? tweenBig;
+        [NoSave] public Tween? tweenCommon;
 
         public override void Awake() => Big();
 

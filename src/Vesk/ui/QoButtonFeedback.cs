@@ -8,10 +8,10 @@ namespace Vesk
     /// <summary>Plays a click sound when the button of its object is clicked.</summary>
     public class QoAudio : Behaviour
     {
-        public AudioClip defalut;
-        public AudioClip down;
-        public AudioClip up;
-        [NoSave] public Button btn;
+        public AudioClip? defalut;
+        public AudioClip? down;
+        public AudioClip? up;
+        [NoSave] public Button? btn;
 
         public override void Awake()
         {
@@ -19,7 +19,7 @@ namespace Vesk
             if (btn == null) return;
             btn.onClick.AddListener(() =>
             {
-                if (Enabled) SoundMgr.Instance.PlayAudio(defalut, 1, false);
+                if (Enabled) SoundMgr.Instance!.PlayAudio(defalut, 1, false); // made on demand
             });
         }
     }
@@ -27,11 +27,11 @@ namespace Vesk
     /// <summary>Shows another sprite on hover, press and release.</summary>
     public class QoBgImgButton : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
     {
-        public Sprite hoverSprite;
-        public Sprite pressSprite;
-        public Sprite upSprite;
-        public Sprite btnSprite;
-        [NoSave] public Image btnImg;
+        public Sprite? hoverSprite;
+        public Sprite? pressSprite;
+        public Sprite? upSprite;
+        public Sprite? btnSprite;
+        [NoSave] public Image? btnImg;
 
         public override void Awake()
         {
@@ -39,10 +39,11 @@ namespace Vesk
             btnImg.Sprite = btnSprite;
         }
 
-        public void OnPointerEnter(PointerEventData eventData) => btnImg.Sprite = hoverSprite;
-        public void OnPointerExit(PointerEventData eventData) => btnImg.Sprite = btnSprite;
-        public void OnPointerDown(PointerEventData eventData) => btnImg.Sprite = pressSprite;
-        public void OnPointerUp(PointerEventData eventData) => btnImg.Sprite = upSprite;
+        // Awake gives the button its image
+        public void OnPointerEnter(PointerEventData eventData) => btnImg!.Sprite = hoverSprite;
+        public void OnPointerExit(PointerEventData eventData) => btnImg!.Sprite = btnSprite;
+        public void OnPointerDown(PointerEventData eventData) => btnImg!.Sprite = pressSprite;
+        public void OnPointerUp(PointerEventData eventData) => btnImg!.Sprite = upSprite;
     }
 
     /// <summary>Tints a list of images on hover and press; white again on exit and release.</summary>
@@ -75,7 +76,7 @@ namespace Vesk
         public float upTime = 0.1f;
         public float finalTime = 0.05f;
         public Vector3 m_selfScale = Vector3.One;
-        [NoSave] public Tween tween;
+        [NoSave] public Tween? tween;
 
         public override void Start() => m_selfScale = Transform.LocalScale;
 

@@ -9,8 +9,8 @@ namespace Vesk
     {
         public int tap;
         public float interval = 0.2f;
-        public Action onClick;
-        public Action onDoubleClick;
+        public Action? onClick;
+        public Action? onDoubleClick;
 
         public void OnPointerClick(PointerEventData eventData)
         {
@@ -37,10 +37,10 @@ namespace Vesk
         public float longPressTime = 0.5f;
         public float pressInterval = 0.2f;
         public float m_startLongPressTime = 1f;
-        public Action<SceneObject> onLongClickEnterHandler;
-        public Action<SceneObject> onLongClickExectuteHandler;
-        public Action<SceneObject> onLongClickUpHandler;
-        public Action<SceneObject, int> onLongClickExitHandler;
+        public Action<SceneObject>? onLongClickEnterHandler;
+        public Action<SceneObject>? onLongClickExectuteHandler;
+        public Action<SceneObject>? onLongClickUpHandler;
+        public Action<SceneObject, int>? onLongClickExitHandler;
         [NoSave] public bool _isRunning;
         [NoSave] public float m_time;
         [NoSave] public bool m_isStartLongPress;

@@ -7,16 +7,16 @@ namespace Vesk
     /// <summary>Drags a copy of a template across the UI; the copy lets pointer rays through to the slots under it.</summary>
     public class QoDragable : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerEnterHandler
     {
-        public delegate void VoidDelegate(SceneObject go);
+        public delegate void VoidDelegate(SceneObject? go);
 
-        public SceneObject copyPrefab;
-        [NoSave] public SceneObject m_tmpCopyItem;
-        public Transform container;
-        public Camera renderCam;
-        [NoSave] public RectTransform m_copyRt;
-        public VoidDelegate beginHandler;
-        public VoidDelegate endHandler;
-        public VoidDelegate dragingHandler;
+        public SceneObject? copyPrefab;
+        [NoSave] public SceneObject? m_tmpCopyItem;
+        public Transform? container;
+        public Camera? renderCam;
+        [NoSave] public RectTransform? m_copyRt;
+        public VoidDelegate? beginHandler;
+        public VoidDelegate? endHandler;
+        public VoidDelegate? dragingHandler;
 
         private bool PointOnCopy(PointerEventData e, out Vector3 world)
         {
@@ -34,7 +34,7 @@ namespace Vesk
             group.BlocksRaycasts = false;
             m_copyRt = m_tmpCopyItem.RectTransform;
             beginHandler?.Invoke(m_tmpCopyItem);
-            if (PointOnCopy(eventData, out var p)) m_copyRt.Position = p;
+            if (PointOnCopy(eventData, out var p)) m_copyRt!.Position = p;
         }
 
         public void OnDrag(PointerEventData eventData)
@@ -60,11 +60,11 @@ namespace Vesk
     /// <summary>A slot that reports what is dragged over it and dropped on it (the drag source, not its copy).</summary>
     public class QoDropable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IDropHandler
     {
-        public delegate void VoidDelegate(SceneObject go);
+        public delegate void VoidDelegate(SceneObject? go);
 
-        public VoidDelegate enterHandler;
-        public VoidDelegate exitHandler;
-        public VoidDelegate dropHandler;
+        public VoidDelegate? enterHandler;
+        public VoidDelegate? exitHandler;
+        public VoidDelegate? dropHandler;
 
         public void OnPointerEnter(PointerEventData eventData)
         {
@@ -91,10 +91,10 @@ namespace Vesk
     /// <summary>Drags a 3D object in the plane facing the camera, one world coordinate held.</summary>
     public class QoDragable3d : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
-        public Action<Vector3> beginDragAction;
-        public Action<Vector3> draggingAction;
-        public Action<Vector3> endDragAction;
-        public Camera renderCam;
+        public Action<Vector3>? beginDragAction;
+        public Action<Vector3>? draggingAction;
+        public Action<Vector3>? endDragAction;
+        public Camera? renderCam;
         public EAxis lockAxis;
         [NoSave] public float m_lockValue;
 

@@ -10,17 +10,17 @@ namespace Vesk
     public class QoJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
     {
         public JoystickDir dir;
-        public RectTransform bg;
+        public RectTransform? bg;
         [NoSave] public float m_radius;
         public float relocateSpeed = 5f;
-        [NoSave] public RectTransform m_selfTransform;
+        [NoSave] public RectTransform? m_selfTransform;
         [NoSave] public bool m_isTouched;
         [NoSave] public Vector2 m_originPosition;
         [NoSave] public Vector2 m_touchedAxis = Vector2.Zero;
 
-        public event Action<Vector2> OnJoyStickTouchBegin;
-        public event Action<Vector2> OnJoyStickTouchMove;
-        public event Action OnJoyStickTouchEnd;
+        public event Action<Vector2>? OnJoyStickTouchBegin;
+        public event Action<Vector2>? OnJoyStickTouchMove;
+        public event Action? OnJoyStickTouchEnd;
 
         /// <summary>Inside the rim the offset as a fraction of the radius; at the rim its direction (length 1).</summary>
         public Vector2 TouchedAxis

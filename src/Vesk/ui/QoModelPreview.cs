@@ -7,13 +7,13 @@ namespace Vesk
     /// <summary>Turns the bound model with horizontal drags on its UI image; click and drag callbacks for the hot-fix assembly.</summary>
     public class QoRawImgRefObj : Behaviour
     {
-        public delegate void ClickCallback(SceneObject go);
+        public delegate void ClickCallback(SceneObject? go);
 
-        public ClickCallback clickCallback;
-        public ClickCallback dragBeginCallback;
-        public ClickCallback dragEndCallback;
-        public ClickCallback dragCallback;
-        public SceneObject bindObj;
+        public ClickCallback? clickCallback;
+        public ClickCallback? dragBeginCallback;
+        public ClickCallback? dragEndCallback;
+        public ClickCallback? dragCallback;
+        public SceneObject? bindObj;
         [NoSave] public bool m_isDrag;
 
         public override void Start()
@@ -51,13 +51,13 @@ namespace Vesk
         public const string CameraName = "RenderTextureCamera";
         public const string ContainerName = "Container";
 
-        public SceneObject AvatarRenderGO;
-        public SceneObject ModelGO;
-        public Action<SceneObject> ClickCallBack;
+        public SceneObject? AvatarRenderGO;
+        public SceneObject? ModelGO;
+        public Action<SceneObject>? ClickCallBack;
         public bool CanRotModel = true;
-        [NoSave] public RawImage m_texture;
-        [NoSave] public RenderTexture m_renderTexture;
-        [NoSave] public Camera m_camera;
+        [NoSave] public RawImage? m_texture;
+        [NoSave] public RenderTexture? m_renderTexture;
+        [NoSave] public Camera? m_camera;
         [NoSave] public bool m_Click;
         [NoSave] public float m_LastX;
         public float mX = 180f;

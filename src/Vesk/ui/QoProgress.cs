@@ -9,8 +9,8 @@ namespace Vesk
     /// <summary>A bar drawn by the fill amount of its foreground image.</summary>
     public class QoProgressBar : Behaviour
     {
-        public Image background;
-        public Image forground;
+        public Image? background;
+        public Image? forground;
 
         public void SetValue(float percent)
         {
@@ -28,14 +28,14 @@ namespace Vesk
     /// <summary>A bar with milestone nodes that fly in from the left and a handle that rides a timed fill.</summary>
     public class QoDynamicNodeProg : Behaviour
     {
-        public RectTransform nodePrefab;
-        public QoProgressBar qoProgressBar;
+        public RectTransform? nodePrefab;
+        public QoProgressBar? qoProgressBar;
         [NoSave] public float m_progWidth;
         public EDynamicNodeType eDynamicNodeType;
         public float gap;
-        public RectTransform handle;
+        public RectTransform? handle;
 
-        private Image Fill => qoProgressBar != null ? qoProgressBar.forground : null;
+        private Image? Fill => qoProgressBar != null ? qoProgressBar.forground : null;
 
         public override void Awake()
         {
@@ -94,16 +94,16 @@ namespace Vesk
     /// </summary>
     public class QoRingMarker : Behaviour
     {
-        public Transform marker;
-        public Transform activer;
-        public Transform ringer;
+        public Transform? marker;
+        public Transform? activer;
+        public Transform? ringer;
         [NoSave] public bool m_canStartMarker;
         [NoSave] public float m_destAngle;
         public float speed = 5f;
         [NoSave] public int nagtive;
         [NoSave] public float m_markerAngle;
-        [NoSave] public Transform handle3d;
-        public Action<Vector3> m_handle3dUpdateAction;
+        [NoSave] public Transform? handle3d;
+        public Action<Vector3>? m_handle3dUpdateAction;
 
         private static float Std(float a) => GameUtil.StandardRot(a);
         private static float ZOf(Transform t) => t.EulerAngles.Z;

@@ -8,7 +8,7 @@ namespace Vesk
     /// <summary>Brings the clicked tab button to the front of its siblings (overlapping tab headers).</summary>
     public class QoSwichPage : Behaviour
     {
-        public Button[] PageButtonTab;
+        public Button[]? PageButtonTab;
 
         public override void Awake()
         {
@@ -41,8 +41,8 @@ namespace Vesk
     /// <summary>Marks the selected tab button with another sprite and an animated height, and moves an effect onto it.</summary>
     public class QoTabCRLike : Behaviour
     {
-        public Sprite normalSprite;
-        public Sprite selectSprite;
+        public Sprite? normalSprite;
+        public Sprite? selectSprite;
         public float tweenDuration = 0.2f;
         public Ease easeType = Ease.OutElastic;
         [NoSave] public float m_normalHeight;
@@ -50,7 +50,7 @@ namespace Vesk
         public int curSelectIndex;
         public List<Button> buttons = new();
         [NoSave] public int m_preIndex = -1;
-        [NoSave] public SceneObject effect;
+        [NoSave] public SceneObject? effect;
         private readonly HashSet<Button> m_listened = new();
 
         public override void Awake()
@@ -75,7 +75,7 @@ namespace Vesk
             m_preIndex = curSelectIndex = selectIndex;
         }
 
-        public void SetButtonState(Button button, float height, Sprite sprite)
+        public void SetButtonState(Button button, float height, Sprite? sprite)
         {
             if (button == null || !button.IsAlive) return;
             if (button.GetComponent<Image>() is { } img) img.Sprite = sprite;
@@ -147,7 +147,7 @@ namespace Vesk
             m_preIndex = index;
         }
 
-        private SceneObject Page(int i) =>
+        private SceneObject? Page(int i) =>
             selectTabList != null && i >= 0 && i < selectTabList.Count && selectTabList[i] is { IsAlive: true } p ? p : null;
     }
 }

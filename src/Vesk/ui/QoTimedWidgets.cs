@@ -8,16 +8,16 @@ namespace Vesk
     /// <summary>Counts whole seconds down in its text, with a draining circle.</summary>
     public class QoImageCountDown : Behaviour
     {
-        [NoSave] public Text m_text;
+        [NoSave] public Text? m_text;
         public int seconds = 5;
-        public Image circleImg;
+        public Image? circleImg;
         [NoSave] public float m_amount;
         [NoSave] public float m_a;
         [NoSave] public int m_curCnt;
         public float interval = 1f;
         [NoSave] public bool m_bl = true;
         [NoSave] public QoTimer.Handle m_handle = new();
-        private Action m_complete;
+        private Action? m_complete;
 
         public override void Awake()
         {
@@ -70,8 +70,8 @@ namespace Vesk
     {
         public float fps = 15f;
         public bool playOnAwake;
-        public Sprite[] sprites;
-        [NoSave] public Image img;
+        public Sprite[]? sprites;
+        [NoSave] public Image? img;
         public bool playOnce;
         [NoSave] public float m_curTime;
         [NoSave] public int m_frameLength;
@@ -124,7 +124,7 @@ namespace Vesk
     /// <summary>Reveals a row of objects one after another (like loading dots).</summary>
     public class QoObjLoopShow : Behaviour
     {
-        public SceneObject[] objTab;
+        public SceneObject[]? objTab;
         [NoSave] public int m_index;
         public int loopTimes = 15;
         [NoSave] public int m_times;
@@ -164,14 +164,14 @@ namespace Vesk
     /// <summary>Counts a number up in its text in steps.</summary>
     public class QoTextChange : Behaviour
     {
-        [NoSave] public Text m_text;
+        [NoSave] public Text? m_text;
         public float changeSpeed;
         public float changeTime;
         [NoSave] public int m_max;
         [NoSave] public int m_min;
         [NoSave] public float m_result;
         [NoSave] public float m_delta;
-        public Action m_endFun;
+        public Action? m_endFun;
 
         public override void Awake() => m_text = GetComponent<Text>();
 
@@ -201,15 +201,15 @@ namespace Vesk
     /// <summary>Types its text out character by character (in 16-bit text units).</summary>
     public class QoTypewriterEffect : Behaviour
     {
-        public UIEvent customEvt;
-        public Action OnEffectStart;
-        public Action OnEffectEnd;
-        public Action OnUpDate;
+        public UIEvent? customEvt;
+        public Action? OnEffectStart;
+        public Action? OnEffectEnd;
+        public Action? OnUpDate;
         public int charsPerSecond;
         [NoSave] public bool m_isActive;
         [NoSave] public float m_timer;
-        [NoSave] public string m_words;
-        [NoSave] public Text m_text;
+        [NoSave] public string? m_words;
+        [NoSave] public Text? m_text;
         [NoSave] public int m_lastCharCount;
 
         public override void Start()

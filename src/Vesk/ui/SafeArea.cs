@@ -97,7 +97,7 @@ namespace Vesk
     /// <summary>Registers the camera of its object with the safe-area manager while it lives.</summary>
     public class SafeAreaCamera : Behaviour
     {
-        [NoSave] public Camera m_camera;
+        [NoSave] public Camera? m_camera;
 
         public override void Start()
         {
@@ -166,7 +166,7 @@ namespace Vesk
     /// <summary>Sizes its UI element to the content size of a child that carries a content-size fitter.</summary>
     public class AdjustSize : Behaviour
     {
-        public RectTransform child;
+        public RectTransform? child;
 
         public override void Start() => UpdateSizeDelta();
 

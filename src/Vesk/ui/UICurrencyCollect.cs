@@ -23,28 +23,28 @@ namespace Vesk
         public float minTimeToCollect;
         public float maxTimeToCollect;
         public float randomBezierFac = 5f;
-        public Transform prefab;
+        public Transform? prefab;
         public AnimationCurve flyCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         [NoSave] public List<Tween> tweener = new();
         public CurrencyExpType currencyExpType = CurrencyExpType.kStep;
         public AnimationCurve expCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         public float expTime = 0.5f;
-        [NoSave] public Routine ani;
-        [NoSave] public Transform parentOfCurrency;
+        [NoSave] public Routine? ani;
+        [NoSave] public Transform? parentOfCurrency;
         [NoSave] public Vector3 m_startPos;
-        [NoSave] public Action m_completeAction;
+        [NoSave] public Action? m_completeAction;
         public EnumFlyType flyType = EnumFlyType.kCommon;
         public float endScale;
         public int cnt;
         [NoSave] public int m_curLeftCnt;
-        public Transform startTarget;
-        public Transform collectTarget;
+        public Transform? startTarget;
+        public Transform? collectTarget;
 
         /// <summary>One play's icons still in the air and what runs when the last lands.</summary>
         private sealed class Play
         {
             public int Left;
-            public Action Complete;
+            public Action? Complete;
         }
 
         private readonly List<Play> m_plays = new();
@@ -58,7 +58,7 @@ namespace Vesk
             if (prefab != null) prefab.SceneObject.SetActive(false);
         }
 
-        public void PlayCurrencyFly(Action complete)
+        public void PlayCurrencyFly(Action? complete)
         {
             m_completeAction = complete;
             m_curLeftCnt = cnt;
@@ -95,7 +95,7 @@ namespace Vesk
             parentOfCurrency.Position = from;
         }
 
-        private IEnumerator BoombToCollectCurrency(int count, Vector3 from, Play play)
+        private IEnumerator BoombToCollectCurrency(int count, Vector3 from, Play? play)
         {
             CreateParent(from);
             for (int i = 0; i < count; i++)
@@ -107,7 +107,7 @@ namespace Vesk
             if (currencyExpType == CurrencyExpType.kExpo) yield return null;
         }
 
-        private SceneObject CreateCurrencyObj()
+        private SceneObject? CreateCurrencyObj()
         {
             if (prefab == null || parentOfCurrency == null) return null;
             var icon = Instantiate(prefab.SceneObject);
@@ -126,7 +126,7 @@ namespace Vesk
             return new Vector2((float)(Math.Cos(angle) * r), (float)(Math.Sin(angle) * r));
         }
 
-        private IEnumerator ExporeOutSingle(int index, Play play)
+        private IEnumerator ExporeOutSingle(int index, Play? play)
         {
             var icon = CreateCurrencyObj();
             if (icon == null) { Landed(play); yield break; }
@@ -147,7 +147,7 @@ namespace Vesk
             FlySingle(icon, index, new Bezier2(icon.Transform.Position, control, to), play);
         }
 
-        private void FlySingle(SceneObject obj, int index, Bezier2 bezier, Play play)
+        private void FlySingle(SceneObject obj, int index, Bezier2 bezier, Play? play)
         {
             float duration = Range(minTimeToCollect, maxTimeToCollect);
             tweener.RemoveAll(t => !t.IsActive);
@@ -170,7 +170,7 @@ namespace Vesk
             tweener.Add(move);
         }
 
-        private void Landed(Play play)
+        private void Landed(Play? play)
         {
             if (play == null || !m_plays.Contains(play)) return;
             play.Left--;

@@ -40,6 +40,64 @@ public sealed class FrameAllocationTests : WorldTest
     }
 }
 
+/// <summary>Meshes the renderers refill every frame keep their arrays: a steady frame of them allocates nothing.</summary>
+public sealed class RefilledMeshAllocationTests : WorldTest
+{
+    private sealed class Fader : Behaviour
+    {
+        public SpriteRenderer? Target;
+        public override void Update() => Target!.Color = new Color(1, 1, 1, 0.5f + 0.5f * MathF.Sin(Time.FrameCount));
+    }
+
+    [Fact]
+    public void Frames_of_particles_coming_and_going_lines_a_skin_and_a_fading_sprite_allocate_nothing()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 1, -10);
+        var ps = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.RateOverTime = 0;
+        ps.StartLifetime = 0.03f;   // each frame's particles are gone in the next
+        ps.StartSpeed = 1;
+        ps.SetRandomSeed(3);
+        ps.Play();
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        line.Loop = true;
+        line.SetPositions(new[] { Vector3.Zero, Vector3.UnitX, new Vector3(1, 1, 0), Vector3.UnitY });
+        var bone = new SceneObject("bone").Transform;
+        var skin = new SceneObject("skin").AddComponent<SkinnedMeshRenderer>();
+        var strip = new Mesh("strip") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, Normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ } };
+        strip.Triangles = new[] { 0, 1, 2 };
+        skin.SharedMesh = strip;
+        skin.Bones = new[] { bone };
+        skin.BoneWeights = new BoneWeight[3];
+        skin.BindToCurrentPose();
+        var sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8, Vector4.Zero);
+        sprite.SceneObject.AddComponent<Fader>().Target = sprite;
+        void Frame(int i)
+        {
+            // fewer particles than the mesh has held, then as many again
+            ps.Emit(20 + i % 3 * 15);
+            bone.LocalRotation = MathEx.AngleAxis(i * 10, Vector3.UnitZ);
+            World.Step(0.021f);
+        }
+        // warm up: the first frames start behaviours and size the lists, the particles' and the meshes' arrays
+        for (int i = 0; i < 6; i++) Frame(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 6; i < 16; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var items = ((HeadlessBackend)World.Backend).LastFrame!.Cameras[0].Items;
+        Assert.Contains(items, d => d.Renderer is ParticleSystemRenderer && d.Mesh!.VertexCount == 4 * 20);
+        Assert.Contains(items, d => d.Renderer is LineRenderer && d.Mesh!.VertexCount == 10);
+        Assert.Contains(items, d => d.Renderer is SkinnedMeshRenderer && d.Mesh!.VertexCount == 3);
+        Assert.Contains(items, d => d.Renderer is SpriteRenderer && d.Mesh!.VertexCount == 4);
+    }
+}
+
 public sealed class PlayerPrefsWriteTests : WorldTest
 {
     private string Stored() => File.ReadAllText(Path.Combine(EnginePaths.DataDir, PlayerPrefs.FileName));

@@ -189,4 +189,26 @@ public class ParticleSystemTests : WorldTest
         World.StepFrames(10);
         Assert.True(ps.Particles[0].Position.Y < -1.5f);
     }
+
+    [Fact]
+    public void The_drawn_mesh_has_one_camera_facing_quad_per_live_particle_as_the_count_rises_and_falls()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        var ps = MakeSystem();
+        var renderer = ps.GetComponent<ParticleSystemRenderer>()!;
+        foreach (int count in new[] { 3, 9, 2 })
+        {
+            ps.Clear();
+            ps.Emit(count);
+            var mesh = renderer.GetDrawMesh(cam, out _)!;
+            Assert.Equal(4 * count, mesh.VertexCount);
+            Assert.Equal(4 * count, mesh.ColorSpan.Length);
+            Assert.Equal(4 * count, mesh.UvSpan.Length);
+            Assert.All(mesh.Normals, n => Assert.Equal(-Vector3.UnitZ, n));
+            var t = mesh.Triangles;
+            Assert.Equal(6 * count, t.Length);
+            Assert.Equal(new[] { 4 * count - 4, 4 * count - 3, 4 * count - 2 }, t[^6..^3]);
+        }
+    }
 }

@@ -149,4 +149,29 @@ public class LineRendererMeshTests : WorldTest
             Assert.True(face.Z < 0, "every triangle faces the camera at -z");
         }
     }
+
+    [Fact]
+    public void A_loop_closes_the_strip_and_a_line_redrawn_with_fewer_points_gives_just_the_new_strip()
+    {
+        var cam = Viewer();
+        var lr = new SceneObject("line").AddComponent<LineRenderer>();
+        lr.Loop = true;
+        lr.SetPositions(new[] { Vector3.Zero, Vector3.UnitX, new Vector3(1, 1, 0), Vector3.UnitY, new Vector3(-1, 0.5f, 0) });
+        var mesh = lr.GetDrawMesh(cam, out _)!;
+        Assert.Equal(12, mesh.VertexCount);
+        Assert.Equal(5 * 6, mesh.Triangles.Length);
+        var v = mesh.VertexSpan;
+        Assert.True(MathEx.Approximately(Vector3.Zero, (v[10] + v[11]) / 2));   // back at the first point
+
+        lr.Loop = false;
+        lr.PositionCount = 2;
+        mesh = lr.GetDrawMesh(cam, out _)!;
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Equal(new[] { 4, 4, 4 }, new[] { mesh.NormalSpan.Length, mesh.UvSpan.Length, mesh.ColorSpan.Length });
+        Assert.Equal(6, mesh.Triangles.Length);
+        Assert.Equal(1f, mesh.UvSpan[3].X);
+
+        lr.PositionCount = 1;
+        Assert.Null(lr.GetDrawMesh(cam, out _));
+    }
 }

@@ -61,4 +61,19 @@ public sealed class SpriteDrawModeTests : WorldTest
         Assert.Equal(new[] { -0.1f, 0f, 0.1f }, Distinct(m.Vertices.Select(v => v.X)));
         Assert.All(m.Vertices.Concat(m.Normals), v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y)));
     }
+
+    [Fact]
+    public void A_renderer_redrawn_smaller_and_in_a_new_colour_gives_just_the_new_geometry()
+    {
+        var r = Renderer(SpriteDrawMode.Tiled, new Vector2(3, 3));
+        Assert.True(Draw(r).VertexCount > 4);
+        r.DrawMode = SpriteDrawMode.Simple;
+        r.Color = Color.Red;
+        var m = Draw(r);
+        Assert.Equal(4, m.VertexCount);
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 }, m.Triangles);
+        Assert.Equal(Enumerable.Repeat(Color.Red, 4), m.Colors);
+        Assert.Equal(Enumerable.Repeat(-Vector3.UnitZ, 4), m.Normals);
+        Assert.Equal(4, m.UvSpan.Length);
+    }
 }

@@ -16,7 +16,7 @@ public class EvtManagerTests
         private readonly List<string> _log;
         public Probe(string name, List<string> log) { _name = name; _log = log; }
         public void Hit() => _log.Add(_name);
-        public void HitWith(object arg) => _log.Add(_name + arg);
+        public void HitWith(object? arg) => _log.Add(_name + arg);
     }
 
     // Script: "+x" add listener x, "-x" remove x, "p" publish. Each step's result is T or F;
@@ -57,9 +57,9 @@ public class EvtManagerTests
                     r = (step[0], withArgument) switch
                     {
                         ('+', false) => ScriptBus.AddEventCallback(id, new Action(probe.Hit)),
-                        ('+', true) => ScriptBus.AddEventCallback(id, new Action<object>(probe.HitWith)),
+                        ('+', true) => ScriptBus.AddEventCallback(id, new Action<object?>(probe.HitWith)),
                         ('-', false) => ScriptBus.RemoveEvent(id, new Action(probe.Hit)),
-                        _ => ScriptBus.RemoveEvent(id, new Action<object>(probe.HitWith)),
+                        _ => ScriptBus.RemoveEvent(id, new Action<object?>(probe.HitWith)),
                     };
                 }
                 got.Add(r ? "T" : "F");
@@ -88,7 +88,7 @@ public class EvtManagerTests
         const string id = "separate:" + CommonConst.APPLICATION_QUIT;
         int noArg = 0, withArg = 0;
         Action na = () => noArg++;
-        Action<object> wa = _ => withArg++;
+        Action<object?> wa = _ => withArg++;
         CrossCtxEvtManager.AddNoArgEvtListener(id, na);
         CrossCtxEvtManager.AddEvtListener(id, wa);
 
@@ -106,7 +106,7 @@ public class EvtManagerTests
 
         // The main bus's one-argument publish and the game bus's no-argument listeners use the base.
         int main = 0;
-        Action<object> m = o => main += (int)o;
+        Action<object?> m = o => main += (int)o!;
         MainCtxEvtManager.AddEventCallback(id, m);
         Assert.False(MainCtxEvtManager.PubEvt(id));
         Assert.True(MainCtxEvtManager.PubEvt(id, 5));
@@ -164,9 +164,9 @@ public class EvtManagerTests
     public void A_throwing_listener_stops_the_later_ones_and_reaches_the_publisher()
     {
         var log = new List<string>();
-        NestedBus.AddEventCallback("throws", (object o) => log.Add("before"));
-        NestedBus.AddEventCallback("throws", (object o) => throw new InvalidOperationException("boom"));
-        NestedBus.AddEventCallback("throws", (object o) => log.Add("after"));
+        NestedBus.AddEventCallback("throws", (object? o) => log.Add("before"));
+        NestedBus.AddEventCallback("throws", (object? o) => throw new InvalidOperationException("boom"));
+        NestedBus.AddEventCallback("throws", (object? o) => log.Add("after"));
 
         var e = Assert.Throws<InvalidOperationException>(() => NestedBus.TriggerEvent("throws", 1));
         Assert.Equal("boom", e.Message);

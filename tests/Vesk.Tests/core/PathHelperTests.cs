@@ -29,7 +29,7 @@ public class PathHelperTests : CoreTest
         EnginePaths.PackagePath = "jar:file://" + apk + "!/assets";
         PathHelper.Init(EnumI18nType.kDefault);
 
-        Assert.Equal(5, PathHelper.GetSearchPath().Count);
+        Assert.Equal(5, PathHelper.GetSearchPath()!.Count);
         var res = PathHelper.FullPathForFileName("tables/a.json");
         Assert.Equal("jar:file://" + apk + "!/assets/tables/a.json", res.FullPath);
         Assert.Equal("a.json", res.FileName);
@@ -68,7 +68,7 @@ public class PathHelperTests : CoreTest
         PathHelper.Init(EnumI18nType.kZh_cn);
         var p = Data + "hash1/";
         PathHelper.AddPatchHash(p);
-        Assert.Equal(new[] { p + "Zh-cn/" + AB, p + "Default/" + AB, p }, PathHelper.GetSearchPath().Take(3));
+        Assert.Equal(new[] { p + "Zh-cn/" + AB, p + "Default/" + AB, p }, PathHelper.GetSearchPath()!.Take(3));
         Write(Data + "Patch/c.txt");
         Write(p + "c.txt");
         Write(p + "Zh-cn/" + AB + "c.txt");
@@ -81,7 +81,7 @@ public class PathHelperTests : CoreTest
         PathHelper.Init(EnumI18nType.kDefault);
         PathHelper.AddSearchPath(Content.Replace('/', '\\'), true);
         var list = PathHelper.GetSearchPath();
-        Assert.Equal(Content, list[0]);
+        Assert.Equal(Content, list![0]);
         Assert.Single(list, Content);
         PathHelper.AddI18nPath("x/", "y/", false);
         Assert.Equal("x/Default/y/", list[^1]);

@@ -14,11 +14,11 @@ public class ObjectPoolTests
         var pool = new ObjectPool<Item>(() => new Item { N = made++ }, 3);
         var a = pool.GetItem();
         var b = pool.GetItem();
-        Assert.Equal((1, 2), (a.N, b.N)); // the search starts after the slot checked last
+        Assert.Equal((1, 2), (a!.N, b!.N)); // the search starts after the slot checked last
         pool.ReleaseItem(a);
-        Assert.Equal(0, pool.GetItem().N);
-        Assert.Equal(1, pool.GetItem().N);
-        Assert.Equal(3, pool.GetItem().N); // all used: a new slot
+        Assert.Equal(0, pool.GetItem()!.N);
+        Assert.Equal(1, pool.GetItem()!.N);
+        Assert.Equal(3, pool.GetItem()!.N); // all used: a new slot
         Assert.Equal(4, pool.Count);
         Assert.Equal(4, pool.CountUsedItems);
     }
@@ -31,7 +31,7 @@ public class ObjectPoolTests
         pool.m_lastIndex = 2; // next search starts at slot 0
         pool.m_list[0].Item = null;
         pool.m_list[1].Item = null;
-        Assert.Equal(2, pool.GetItem().N);
+        Assert.Equal(2, pool.GetItem()!.N);
         Assert.Equal(1, pool.Count);
     }
 }
@@ -59,8 +59,8 @@ public class PoolManagerTests : CoreTest
     {
         var pm = PoolManager.Instance;
         var template = Template();
-        var first = pm.SpawnObject(template, new Vector3(1, 2, 3), Quaternion.Identity);
-        Assert.True(first.ActiveSelf);
+        var first = pm!.SpawnObject(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.True(first!.ActiveSelf);
         Assert.Equal(new Vector3(1, 2, 3), first.Transform.Position);
         Assert.NotSame(first, pm.SpawnObject(template)); // nothing free: a second copy
         Assert.True(pm.ReleaseObject(first, 0));
@@ -74,10 +74,10 @@ public class PoolManagerTests : CoreTest
     public void Delayed_release_keeps_the_clone_out_until_the_delay_passed()
     {
         var pm = PoolManager.Instance;
-        var clone = pm.SpawnObject(Template());
-        Assert.True(pm.ReleaseObject(clone, 0.5f));
+        var clone = pm!.SpawnObject(Template());
+        Assert.True(pm.ReleaseObject(clone!, 0.5f));
         Frames(4, 0.1f);
-        Assert.True(clone.ActiveSelf);
+        Assert.True(clone!.ActiveSelf);
         Frames(2, 0.1f);
         Assert.False(clone.ActiveSelf);
         Assert.False(pm.ReleaseObject(clone, 0));
@@ -88,11 +88,11 @@ public class PoolManagerTests : CoreTest
     {
         var pm = PoolManager.Instance;
         var template = Template();
-        var clone = pm.SpawnObject(template);
-        pm.Release(clone);
+        var clone = pm!.SpawnObject(template);
+        pm.Release(clone!);
         EngineObject.DestroyImmediate(clone);
         var next = pm.SpawnObject(template);
-        Assert.True(next.IsAlive);
+        Assert.True(next!.IsAlive);
         Assert.NotSame(clone, next);
     }
 
@@ -101,13 +101,13 @@ public class PoolManagerTests : CoreTest
     {
         var pm = PoolManager.Instance;
         var template = Template();
-        var outThere = pm.SpawnObject(template);
+        var outThere = pm!.SpawnObject(template);
         var waiting = pm.SpawnObject(template);
-        pm.Release(waiting);
+        pm.Release(waiting!);
         pm.ClearPool();
         Frames();
-        Assert.False(outThere.IsAlive);
-        Assert.False(waiting.IsAlive);
+        Assert.False(outThere!.IsAlive);
+        Assert.False(waiting!.IsAlive);
         Assert.False(pm.ReleaseObject(outThere, 0));
         Assert.True(template.IsAlive);
     }
@@ -118,6 +118,6 @@ public class PoolManagerTests : CoreTest
         var pool = new ObjectPool<string>(() => "a", 1);
         pool.ReleaseItem("stranger");
         Assert.Equal("This object pool does not contain the item provided: stranger", Assert.Single(Console).text);
-        Assert.False(PoolManager.Instance.ReleaseObject(new SceneObject("stranger"), 0));
+        Assert.False(PoolManager.Instance!.ReleaseObject(new SceneObject("stranger"), 0));
     }
 }

@@ -162,7 +162,7 @@ public class QoTimerTests : CoreTest
         Assert.Equal(3, h.IterationsTotal);
     }
 
-    private static void Named(object arg) { }
+    private static void Named(object? arg) { }
 
     [Fact]
     public void Method_names_and_descriptions()
@@ -184,7 +184,7 @@ public class QoTimerTests : CoreTest
     [Fact]
     public void Refusals_and_misuse_are_logged()
     {
-        QoTimer.In(1, (Action)null);
+        QoTimer.In(1, (Action)null!);
         var h = new QoTimer.Handle();
         h.Id = 999;
         h.CancelOnLoad = false;

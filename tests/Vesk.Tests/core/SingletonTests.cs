@@ -146,12 +146,12 @@ public class SingletonTests : WorldTest
 
         var host = new SceneObject("SingletonObject");
         var inst = AutoNoDes.Instance;
-        Assert.Same(host, inst.SceneObject);
+        Assert.Same(host, inst!.SceneObject);
         Assert.Same(host, SingletonScenode.GetObject());
 
         // The cached host is used even after it is renamed.
         host.Name = "VellIniter";
-        Assert.Same(host, Auto.Instance.SceneObject);
+        Assert.Same(host, Auto.Instance!.SceneObject);
     }
 
     [Fact]

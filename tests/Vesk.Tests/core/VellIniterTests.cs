@@ -53,7 +53,7 @@ public class VellIniterTests : CoreTest
         int asked = 0;
         VellIniter.s_sdkLanguage = () => { asked++; return sdk; };
 
-        VellIniter.Instance.SetCurLanguage();
+        VellIniter.Instance!.SetCurLanguage();
 
         Assert.Equal(expected, I18nHelper.s_curLang);
         Assert.Equal(I18nHelper.GetCurLangFolder(expected), PathHelper.GetCurLangPath());
@@ -76,7 +76,7 @@ public class VellIniterTests : CoreTest
         Assert.Equal("init", SceneManager.GetActiveScene().Name);
         Assert.Null(SceneObject.FindObjectOfType<InitLoader>());
         var initer = VellIniter.Instance;
-        Assert.Equal("VellIniter", initer.SceneObject.Name);
+        Assert.Equal("VellIniter", initer!.SceneObject.Name);
         Assert.Same(SceneManager.KeptScene, initer.SceneObject.Scene);
         Assert.Same(SceneManager.KeptScene, SceneObject.FindObjectOfType<Game.GameStart>()!.SceneObject.Scene);
         Assert.Equal("2.3.4", VellIniter.VERSION);
@@ -116,16 +116,16 @@ public class VellIniterTests : CoreTest
         Console.Clear();
 
         Frames(1);
-        var host = VellIniter.Instance.SceneObject;
+        var host = VellIniter.Instance!.SceneObject;
 
         // Step 9 found the run loop that step 7's download manager added, and step 12 renamed the
         // host after step 7 had named it "RunLoop".
         Assert.Equal("VellIniter", host.Name);
         Assert.Same(host, Runloop.Instance.SceneObject);
         Assert.Null(SceneObject.Find("Runloop"));
-        Assert.Same(host, DownloadManager.Instance.SceneObject);
+        Assert.Same(host, DownloadManager.Instance!.SceneObject);
         Assert.NotNull(host.GetComponent<AssetBundleManager>());
-        Assert.Same(host, Reachability.Instance.SceneObject);
+        Assert.Same(host, Reachability.Instance!.SceneObject);
         Assert.Equal(2f, Reachability.Instance.m_timeGap);
 
         // The path rules (3) come before the log file (4), the pool cap (5) and the database (10);
@@ -147,9 +147,9 @@ public class VellIniterTests : CoreTest
         var initer = VellIniter.Instance;
         var got = new List<string>();
         Action quit = () => got.Add("quit");
-        Action<object> quitWithArg = o => got.Add("quit with " + o);
-        Action<object> focus = o => got.Add("focus " + o);
-        Action<object> pause = o => got.Add("pause " + o);
+        Action<object?> quitWithArg = o => got.Add("quit with " + o);
+        Action<object?> focus = o => got.Add("focus " + o);
+        Action<object?> pause = o => got.Add("pause " + o);
         CrossCtxEvtManager.AddNoArgEvtListener(CommonConst.APPLICATION_QUIT, quit);
         CrossCtxEvtManager.AddEvtListener(CommonConst.APPLICATION_QUIT, quitWithArg);
         CrossCtxEvtManager.AddEvtListener(CommonConst.APPLICATION_FOCUS, focus);

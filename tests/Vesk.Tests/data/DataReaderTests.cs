@@ -127,7 +127,7 @@ public class DataReaderTests
         Assert.Equal("Out of struct bound pos:0/6 need size:8", e.Message);
     }
 
-    private sealed class Holder { public int A, B; }
+    private sealed class Holder { public int A, B = 0; }
 
     [Fact]
     public void After_a_structure_the_reader_continues_at_its_end_whatever_the_handler_read()

@@ -6,7 +6,7 @@ namespace Vesk.Tests.data;
 /// <summary>World test for the data statics: the settings database and the JSON source are closed afterwards.</summary>
 public abstract class DataTest : CoreTest
 {
-    private readonly Func<string, string> _loadText = DataSource.LoadText;
+    private readonly Func<string, string?> _loadText = DataSource.LoadText;
 
     protected IEnumerable<string> Lines(string containing) =>
         Console.Select(c => c.text).Where(t => t.Contains(containing, StringComparison.Ordinal)).ToList();

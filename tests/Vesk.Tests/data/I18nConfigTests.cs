@@ -18,7 +18,7 @@ public class I18nConfigTests : DataTest
     {
         var t = Load(DataContent.BuildI18nTable(new[] { Row("A", "_a"), Row("B", "_b") }));
         var b = t.GetI18nByID("B", null);
-        Assert.Equal("B", b.key);
+        Assert.Equal("B", b!.key);
         Assert.Equal(new[] { "ara_b", "cht_b", "de_b", "en_b", "en2_b", "fra_b", "hu_b", "ina_b", "it_b", "jp_b", "kor_b", "pt_b", "ru_b", "spa_b", "th_b", "vn_b", "zh_ch_b" },
             new[] { b.ara, b.cht, b.de, b.en, b.en2, b.fra, b.hu, b.ina, b.it, b.jp, b.kor, b.pt, b.ru, b.spa, b.th, b.vn, b.zh_ch });
         var a = t.GetI18nByID("A", null);
@@ -33,7 +33,7 @@ public class I18nConfigTests : DataTest
     {
         var t = Load(DataContent.BuildI18nTable(new[] { Row("A", "1"), Row("A", "2"), Row("B") }));
         Assert.Equal(3, t.datas.Count);
-        Assert.Equal("en1", t.GetI18nByID("A").en);
+        Assert.Equal("en1", t.GetI18nByID("A")!.en);
         Assert.Single(Lines("duplicate ID, first kept: A"));
     }
 
@@ -43,7 +43,7 @@ public class I18nConfigTests : DataTest
         Assert.Empty(Load(DataContent.BuildI18nTable(Array.Empty<Dictionary<string, string>>())).datas);
         var row = new Dictionary<string, string> { ["key"] = "K", ["en"] = "hello" };
         var k = Load(DataContent.BuildI18nTable(new[] { row })).GetI18nByID("K");
-        Assert.Equal("", k.zh_ch);
+        Assert.Equal("", k!.zh_ch);
         Assert.Equal("", k.ara);
     }
 

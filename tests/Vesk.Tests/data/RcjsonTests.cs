@@ -44,7 +44,7 @@ public class RcjsonTests : DataTest
              "counts": {"a": 1, "b": 2}, "byId": {"5": {"label": "five"}},
              "extra": {"ignored": true}, "Property": "set"}
             """);
-        Assert.Equal(7, r.id);
+        Assert.Equal(7, r!.id);
         Assert.Equal("abc", r.name);
         Assert.Equal(new[] { 1, 2 }, r.tags);
         Assert.Equal(9007199254740993L, r.big);
@@ -55,13 +55,13 @@ public class RcjsonTests : DataTest
         Assert.Equal(Kind.Spray, r.kind);
         Assert.Equal(new[] { "a", "中" }, r.words);
         Assert.Equal(new[] { Kind.Brush, Kind.Spray }, r.kinds);
-        Assert.Equal("x", r.inner.label);
+        Assert.Equal("x", r.inner!.label);
         Assert.Equal(new[] { 3 }, r.inner.values);
-        Assert.Equal(new[] { "p", "q" }, r.inners.Select(i => i.label));
-        Assert.Null(r.inners[0].values);
-        Assert.Empty(r.inners[1].values);
+        Assert.Equal(new[] { "p", "q" }, r.inners!.Select(i => i.label));
+        Assert.Null(r.inners![0].values);
+        Assert.Empty(r.inners[1].values!);
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, r.counts);
-        Assert.Equal("five", r.byId[5].label);
+        Assert.Equal("five", r.byId![5].label);
         Assert.Equal(99, r.kept);
         Assert.Equal("untouched", r.Property);
     }
@@ -82,15 +82,15 @@ public class RcjsonTests : DataTest
     public void Empty_arrays_give_empty_collections()
     {
         var r = rcjson.ToObject<Row>("{\"tags\": [], \"words\": []}");
-        Assert.Empty(r.tags);
-        Assert.Empty(r.words);
+        Assert.Empty(r!.tags!);
+        Assert.Empty(r.words!);
     }
 
     [Fact]
     public void A_number_that_does_not_fit_leaves_the_field_and_logs_two_console_lines()
     {
         var r = rcjson.ToObject<Row>("{\"id\": 1.5, \"kept\": 1e300}");
-        Assert.Equal(0, r.id);
+        Assert.Equal(0, r!.id);
         Assert.Equal(99, r.kept);
         Assert.Contains("isInt :False  isLong :False  isFloat:True isDouble:True   Int32", Lines("isInt :"));
         Assert.Equal(2, Lines("ReadValue no gess type:Int32").Count());
@@ -107,7 +107,7 @@ public class RcjsonTests : DataTest
     public void Nulls_clear_references_and_keep_values()
     {
         var r = rcjson.ToObject<Row>("{\"name\": null, \"kept\": null, \"inner\": null}");
-        Assert.Null(r.name);
+        Assert.Null(r!.name);
         Assert.Equal(99, r.kept);
         Assert.Null(rcjson.ToObject<Row>("null"));
     }
@@ -143,10 +143,10 @@ public class RcjsonTests : DataTest
         var load = DataSource.LoadText;
         DataSource.LoadText = p => { loads++; return load(p); };
         DataJson.Init();
-        var rows = DataJson.DS.GetData<ShopRow>("Shop");
+        var rows = DataJson.DS!.GetData<ShopRow>("Shop");
         Assert.Equal(new[] { 1, 2, 3 }, rows.Select(r => r.id));
         Assert.Equal(new[] { true, false, true }, rows.Select(r => r.onSale));
-        Assert.Empty(rows[2].tags);
+        Assert.Empty(rows[2].tags!);
         Assert.Same(rows, DataJson.DS.GetData<ShopRow>("Shop"));
         Assert.Equal(1, loads);
         Assert.Single(Lines("Json open data path: Settings/Shop cost :"));
@@ -160,7 +160,7 @@ public class RcjsonTests : DataTest
     public void A_missing_or_outside_json_table_gives_an_empty_list()
     {
         DataJson.Init();
-        Assert.Empty(DataJson.DS.GetData<ShopRow>("Missing"));
+        Assert.Empty(DataJson.DS!.GetData<ShopRow>("Missing"));
         Assert.Empty(DataJson.DS.GetData<ShopRow>("../../etc/passwd"));
     }
 }

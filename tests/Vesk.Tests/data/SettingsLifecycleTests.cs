@@ -25,18 +25,18 @@ public class SettingsLifecycleTests : DataTest
         base.Dispose();
     }
 
-    private static int Levels() => DataSqlite.DB.ORM<LevelRow>().SelectCount().ExecuteCount();
+    private static int Levels() => DataSqlite.DB!.ORM<LevelRow>().SelectCount().ExecuteCount();
 
     [Fact]
     public void Start_up_opens_the_packaged_database_and_a_pause_closes_it_after_the_event_and_a_resume_reopens_it()
     {
         Builder.UIRootObject.Create();   // start-up needs the UI root of the "init" scene
-        VellIniter.Instance.StartGame();
+        VellIniter.Instance!.StartGame();
         Assert.Equal(Path.Combine(ContentDir, "Settings/config.db").Replace('\\', '/'), DataSqlite.s_path.Replace('\\', '/'));
         Assert.Equal(3, Levels());
 
         var seen = new List<string>();
-        Action<object> onPause = p => seen.Add($"{p} {(DataSqlite.DB == null ? "closed" : "open")}");
+        Action<object?> onPause = p => seen.Add($"{p} {(DataSqlite.DB == null ? "closed" : "open")}");
         CrossCtxEvtManager.AddEvtListener(CommonConst.APPLICATION_PAUSE, onPause);
         try
         {

@@ -22,11 +22,11 @@ public class SqliteTests : DataTest
         DataContent.CreateDatabase(path, password, c =>
         {
             DataContent.Exec(c, "CREATE TABLE \"Toy\" (\"id\" INTEGER PRIMARY KEY, \"name\" TEXT NOT NULL, \"kind\" INTEGER, \"price\" INTEGER, \"note\" TEXT);");
-            var rows = new object[][]
+            var rows = new object?[][]
             {
-                new object[] { 1, "brush", 1, 10, null }, new object[] { 2, "spray", 2, 20, "a" },
-                new object[] { 3, "paint", 2, 30, "b" }, new object[] { 4, "sticker", 3, 40, null },
-                new object[] { 5, Tricky, 3, 50, "c" }, new object[] { 6, "decal", 1, 60, "d" },
+                new object?[] { 1, "brush", 1, 10, null }, new object?[] { 2, "spray", 2, 20, "a" },
+                new object?[] { 3, "paint", 2, 30, "b" }, new object?[] { 4, "sticker", 3, 40, null },
+                new object?[] { 5, Tricky, 3, 50, "c" }, new object?[] { 6, "decal", 1, 60, "d" },
             };
             foreach (var r in rows) DataContent.Exec(c, "INSERT INTO \"Toy\" VALUES (?,?,?,?,?);", r);
         });
@@ -48,7 +48,7 @@ public class SqliteTests : DataTest
         Assert.Equal(4, Assert.Single(q.ExecuteList<Toy>()).id);
         // raw text replaces the composed one
         var raw = db.ORM<Toy>().SelectAll().Execute("SELECT * FROM Toy WHERE id = ?").Bind(2);
-        Assert.Equal("spray", raw.ExecuteRow<Toy>().name);
+        Assert.Equal("spray", raw.ExecuteRow<Toy>()!.name);
     }
 
     public static TheoryData<string, Func<SQLiteORM, SQLiteORM>, int[]> Queries => new()
@@ -96,19 +96,19 @@ public class SqliteTests : DataTest
         Assert.Equal(new[] { 1, 2, 3 }, db.ORM<Toy>().SelectCol("kind").GroupByExp("kind", true).OrderByExp("kind", false).ExecuteColList<int>());
         Assert.Equal(new[] { "brush", "spray" }, db.ORM<Toy>().SelectCol("name").IN("id", 1, 2).OrderByPK(false).ExecuteColList<string>());
         var pair = db.ORM<Toy>().SelectCols(new[] { "id", "note" }).WherePK(2).ExecuteRow<Toy>();
-        Assert.Equal((2, "a", null), (pair.id, pair.note, pair.name));
+        Assert.Equal((2, "a", null), (pair!.id, pair.note, pair.name));
         Assert.Single(db.ORM<Toy>().SelectAll().GroupByRandom().ExecuteList<Toy>());
         Assert.Equal(0, db.ORM<Toy>().SelectCol("price").WherePK(99).ExecuteCol<int>());
         Assert.Equal(0, db.ORM<Toy>().SelectCount().WherePK(99).ExecuteCount());
         Assert.Null(db.ORM<Toy>().SelectAllWherePK(99).ExecuteRow<Toy>());
-        Assert.Null(db.ORM<Toy>().SelectAllWherePK(1).ExecuteRow<Toy>().note);
+        Assert.Null(db.ORM<Toy>().SelectAllWherePK(1).ExecuteRow<Toy>()!.note);
     }
 
     [Fact]
     public void A_value_holding_quotes_and_sql_stays_a_value()
     {
         using var db = Open(ToyDb());
-        Assert.Equal(5, db.ORM<Toy>().SelectAll().WhereEqual("name", Tricky).ExecuteRow<Toy>().id);
+        Assert.Equal(5, db.ORM<Toy>().SelectAll().WhereEqual("name", Tricky).ExecuteRow<Toy>()!.id);
         Assert.Equal(Tricky, db.ORM<Toy>().SelectCol("name").WherePK(5).ExecuteCol<string>());
         Assert.Empty(db.ORM<Toy>().SelectAll().WhereEqual("name", "x\" OR 1=1 --").ExecuteList<Toy>());
         Assert.Equal(6, db.ORM<Toy>().SelectCount().ExecuteCount());
@@ -251,13 +251,13 @@ public class SqliteTests : DataTest
                 true, long.MaxValue, 0.1, 1.5f, 2.25m, (short)-3, (byte)200, uint.MaxValue, Mood.Angry,
                 TimeSpan.FromMinutes(90), when, at, guid, new byte[] { 0, 1, 255 }, null, "中文"));
             Assert.Throws<NotSupportedException>(() => DataContent.Exec(c, "INSERT INTO Every (text) VALUES (?);", new Uri("http://x")));
-            Assert.Throws<NotNullConstraintViolationException>(() => DataContent.Exec(c, "INSERT INTO Every (text) VALUES (?);", new object[] { null }));
+            Assert.Throws<NotNullConstraintViolationException>(() => DataContent.Exec(c, "INSERT INTO Every (text) VALUES (?);", new object?[] { null }));
             var dup = Assert.Throws<SQLiteException>(() => DataContent.Exec(c, "INSERT INTO Every (id, text) VALUES (1, 'x');"));
             Assert.Equal(SQLiteResult.Constraint, dup.Result);
         });
         using var db = Open(path);
         var r = db.ORM<Every>().SelectAllWherePK(1).ExecuteRow<Every>();
-        Assert.True(r.flag);
+        Assert.True(r!.flag);
         Assert.Equal(long.MaxValue, r.big);
         Assert.Equal(0.1, r.dbl);
         Assert.Equal(1.5f, r.flt);
@@ -297,7 +297,7 @@ public class SqliteTests : DataTest
         var q = db.ORM<Blobby>().SelectAll().OrderByExp("id", false);
         var rows = q.ExecuteTable<Blobby>().GetEnumerator();
         Assert.True(rows.MoveNext());
-        Assert.Equal(70_000, rows.Current.data.Length);
+        Assert.Equal(70_000, rows.Current.data!.Length);
         Assert.True(UniqueString.IsInterned(cell));
         Assert.True(rows.MoveNext() && rows.MoveNext());
         Assert.False(rows.MoveNext());
@@ -356,6 +356,6 @@ public class SqliteTests : DataTest
         var copy = PathHelper.DataPath + "Settings/config.db";
         Assert.Equal(copy, DataSqlite.s_path);
         Assert.True(File.Exists(copy));
-        Assert.Equal(6, DataSqlite.DB.ORM<Toy>().SelectCount().ExecuteCount());
+        Assert.Equal(6, DataSqlite.DB!.ORM<Toy>().SelectCount().ExecuteCount());
     }
 }

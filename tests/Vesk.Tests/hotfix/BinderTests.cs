@@ -17,7 +17,7 @@ internal sealed class Part : VellLikeEntity
         var s = Spawn;
         Spawn = null;
         s.needUpdate = true;
-        Binder.AddHotFixComponent(s);
+        Binder!.AddHotFixComponent(s);
     }
 }
 
@@ -96,7 +96,7 @@ public sealed class BinderTests : WorldTest
         var view = new GameView(go);
         Assert.Same(go.GetComponent<ViewBinder>(), view.vb);
         Assert.Null(view.scenode);
-        Assert.Empty(view.vb.HotfixViewComps);
+        Assert.Empty(view.vb!.HotfixViewComps);
     }
 
     [Fact]

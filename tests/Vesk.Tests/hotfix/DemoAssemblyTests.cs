@@ -29,7 +29,7 @@ public sealed class DemoAssemblyTests : Vesk.Tests.core.CoreTest
         var vb = start.GetComponent<ViewBinder>()!;
         Assert.True(vb.HasSortingOrder);
         Assert.Equal("Game.StartView", vb.HotfixViewComps.Single().ToString());
-        Assert.NotNull(HotfixManager.Instance.GetApp().asset);
+        Assert.NotNull(HotfixManager.Instance.GetApp()!.asset);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class DemoAssemblyTests : Vesk.Tests.core.CoreTest
         HotfixAssemblies.Pack(ContentDir, HotfixAssemblies.Demo);
         StartRoot();
         var first = HotfixManager.Instance.GetApp();
-        var refs = first.asset.references;
+        var refs = first!.asset!.references;
         HotfixManager.Instance.Initialize();
         Assert.NotSame(first, HotfixManager.Instance.GetApp());
         Assert.Equal(refs, first.asset.references);

@@ -110,13 +110,12 @@ public sealed class DemoGameTests : BuiltGameTest
     }
 
     [Fact]
-    public void With_an_update_url_the_release_is_installed_and_the_game_reloads_into_an_up_to_date_start_screen()
+    public async Task With_an_update_url_the_release_is_installed_and_the_game_reloads_into_an_up_to_date_start_screen()
     {
         ContentBuilder.BuildAll(ContentDir);
         var releaseDir = Path.Combine(TempDir, "release");
         ReleaseWriter.WriteDemoRelease(ContentDir, releaseDir);
-        // Started without awaiting: the frames must keep running on the test's (main) thread.
-        var server = UpdateServerHost.StartAsync(releaseDir).GetAwaiter().GetResult();
+        var server = await OnWorldThread(UpdateServerHost.StartAsync(releaseDir));
         var shown = new List<string>();
         try
         {
@@ -131,7 +130,7 @@ public sealed class DemoGameTests : BuiltGameTest
                 return !first.IsAlive && status == "Up to date";
             });
         }
-        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        finally { await OnWorldThread(server.DisposeAsync().AsTask()); }
 
         // the reloaded assembly's start plays the music again, from the reloaded sound bundle
         Frames(2);
@@ -150,7 +149,7 @@ public sealed class DemoGameTests : BuiltGameTest
     [Theory]
     [InlineData(false, "Could not reach the update server")]
     [InlineData(true, "Update failed: hash mismatch for Update/new.txt")]
-    public void A_failed_update_is_shown_and_the_game_goes_on(bool serverUp, string shown)
+    public async Task A_failed_update_is_shown_and_the_game_goes_on(bool serverUp, string shown)
     {
         ContentBuilder.BuildAll(ContentDir);
         var releaseDir = Path.Combine(TempDir, "release");
@@ -159,7 +158,7 @@ public sealed class DemoGameTests : BuiltGameTest
         File.WriteAllText(Path.Combine(releaseDir, "Update/new.txt"), "NEW IN THIS RELEASE\n");
         var pause = UpdateCenter.RetryPause;
         UpdateCenter.RetryPause = 0.05f;
-        var server = serverUp ? UpdateServerHost.StartAsync(releaseDir).GetAwaiter().GetResult() : null;
+        var server = serverUp ? await OnWorldThread(UpdateServerHost.StartAsync(releaseDir)) : null;
         try
         {
             Environment.SetEnvironmentVariable("VESK_UPDATE_URL", server != null ? server.BaseUrl + "meta.json" : "http://127.0.0.1:9/meta.json");
@@ -171,7 +170,7 @@ public sealed class DemoGameTests : BuiltGameTest
         finally
         {
             UpdateCenter.RetryPause = pause;
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (server != null) await OnWorldThread(server.DisposeAsync().AsTask());
         }
         Assert.Equal("release 1\n", File.ReadAllText(PathHelper.FullPathForFileName(ReleaseWriter.NotesFile).FullPath));
         Click(StartPath + "/StartButton");

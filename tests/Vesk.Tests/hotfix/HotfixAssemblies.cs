@@ -30,7 +30,7 @@ internal static class HotfixAssemblies
         return host;
     }
 
-    public static HotfixDomain Domain(this HotfixManager host) => ((HotfixApp_Ovx)host.GetApp()).mApp;
+    public static HotfixDomain Domain(this HotfixManager host) => ((HotfixApp_Ovx)host.GetApp()!).mApp!;
 
     /// <summary>Collects until the weak reference dies or the tries run out.</summary>
     public static bool Collected(WeakReference weak)

@@ -14,13 +14,13 @@ public sealed class HotfixHostTests : WorldTest
 
         Assert.Equal("ab7", host.InvokeStatic("Game.GameStart", "Echo", new object[] { "ab", 7 }));
         var obj = host.Instantiate("Game.Derived", new object[] { "n", 3 });
-        Assert.Equal("Game.Derived", obj.TypeName);
+        Assert.Equal("Game.Derived", obj!.TypeName);
         Assert.Equal("derived", obj.Invoke("Who"));
         Assert.Equal("base", obj.InvokeParent("Game.Base", "Who"));
 
         // The entry class is looked up in the hot-fix assembly, not the native one of the same name.
         var types = host.GetTypes();
-        var entry = types.Single(t => t.FullName == "Game.GameStart");
+        var entry = types!.Single(t => t.FullName == "Game.GameStart");
         Assert.NotEqual(typeof(Game.GameStart), entry);
         Assert.True(entry.Assembly.IsCollectible);
         // Native types keep one identity: a hot-fix view is a GameView of the system.
@@ -56,7 +56,7 @@ public sealed class HotfixHostTests : WorldTest
     public void Handle_without_object_answers_null_but_still_runs_statics()
     {
         var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);
-        var handle = new HotfixObject(host.GetApp(), "Game.GameStart");
+        var handle = new HotfixObject(host.GetApp()!, "Game.GameStart");
         Assert.Null(handle.Invoke("Echo", new object[] { "x", 1 }));
         Assert.Equal("x1", handle.InvokeStatic("Echo", new object[] { "x", 1 }));
     }
@@ -85,8 +85,8 @@ public sealed class HotfixHostTests : WorldTest
         app.InitApp(HotfixAssemblies.Fixture, null);
         Assert.Equal("ab7", app.InvokeStatic("Game.GameStart", "Echo", new object[] { "ab", 7 }));
         var obj = app.Instantiate("Game.Derived", new object[] { "n", 3 });
-        Assert.Equal("derived", app.Invoke(obj, "Who", null));
-        Assert.Equal("base", app.InvokeParent(obj, "Game.Base", "Who", null));
+        Assert.Equal("derived", app.Invoke(obj!, "Who", null));
+        Assert.Equal("base", app.InvokeParent(obj!, "Game.Base", "Who", null));
         Assert.Equal((int)ReflectionHelp.flags_all, 0x3C34);
         Assert.Equal(42, ReflectionHelp.TypeConvert(typeof(int), "42"));
         Assert.Equal(1.5f, ReflectionHelp.TypeConvert(typeof(float), "1.5"));
@@ -99,7 +99,7 @@ public sealed class AdaptorRuleTests : WorldTest
     public void Behaviour_whose_Update_calls_its_base_runs_the_native_body_once()
     {
         var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);
-        var type = host.GetTypes().Single(t => t.FullName == "Game.CountingBinder");
+        var type = host.GetTypes()!.Single(t => t.FullName == "Game.CountingBinder");
         var binder = (BehaviourBinder)new SceneObject("b").AddComponent(type);
         int native = 0;
         binder.updateCallback = () => native++;
@@ -117,16 +117,16 @@ public sealed class AdaptorRuleTests : WorldTest
         view.BindUI();
         view.BindSingleUI(new SceneObject("x"));    // no such method: the empty native body
         var inner = ((Engine.Hotfix.ICrossBindingAdaptor)view).ILInstance;
-        Assert.Equal(1, (int)inner.GetType().GetField("Bound")!.GetValue(inner)!);
+        Assert.Equal(1, (int)inner!.GetType().GetField("Bound")!.GetValue(inner)!);
     }
 
     [Fact]
     public void Adaptor_prints_the_hot_fix_type_name_unless_the_class_overrides_ToString()
     {
         var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);
-        Assert.Equal("Game.PlainView", host.Instantiate<GameView>("Game.PlainView").ToString());
-        Assert.Equal("Game.PlainBehaviour", host.Instantiate<VellLikeEntity>("Game.PlainBehaviour").ToString());
-        Assert.Equal("Custom", host.Instantiate<GameView>("Game.NamedView").ToString());
+        Assert.Equal("Game.PlainView", host.Instantiate<GameView>("Game.PlainView")!.ToString());
+        Assert.Equal("Game.PlainBehaviour", host.Instantiate<VellLikeEntity>("Game.PlainBehaviour")!.ToString());
+        Assert.Equal("Custom", host.Instantiate<GameView>("Game.NamedView")!.ToString());
     }
 
     [Fact]
@@ -134,9 +134,9 @@ public sealed class AdaptorRuleTests : WorldTest
     {
         var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);
         var msg = host.Instantiate<IMessage>("Game.PlainMessage");
-        var e = Assert.Throws<MissingMethodException>(() => msg.CalculateSize());
+        var e = Assert.Throws<MissingMethodException>(() => msg!.CalculateSize());
         Assert.Equal("can't find the method: Game.PlainMessage.CalculateSize:Google.Protobuf.IMessage, paramCount=0", e.Message);
-        Assert.Equal(7, host.Instantiate<IMessage>("Game.SizedMessage").CalculateSize());
+        Assert.Equal(7, host.Instantiate<IMessage>("Game.SizedMessage")!.CalculateSize());
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class AdaptorRuleTests : WorldTest
         var set = new HashSet<object>(mod) { 3, 13, 4 };
         Assert.Equal(2, set.Count);
         var none = host.Instantiate<IEqualityComparer<object>>("Game.NoHashComparer");
-        Assert.Equal(0, none.GetHashCode(12345));
+        Assert.Equal(0, none!.GetHashCode(12345));
         Assert.False(none.Equals(1, 1));
     }
 
@@ -156,11 +156,11 @@ public sealed class AdaptorRuleTests : WorldTest
     {
         var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);
         var part = host.Instantiate<VellLikeEntity>("Game.PlainBehaviour");
-        part.needUpdate = true;
+        part!.needUpdate = true;
         new SceneObject("o").AddHotFixComponent(part);  // no Start or OnDestroy: nothing happens for them
         Frames(2);
         var inner = ((Engine.Hotfix.ICrossBindingAdaptor)part).ILInstance;
-        Assert.Equal(2, (int)inner.GetType().GetField("Updates")!.GetValue(inner)!);
+        Assert.Equal(2, (int)inner!.GetType().GetField("Updates")!.GetValue(inner)!);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public sealed class AdaptorRuleTests : WorldTest
         var config = new IConfigAdaptor.Adaptor(null, null);
         config.JustForCahche();
         var type = new NorvoTypeBaseAdaptor.Adaptor(null, null);
-        Assert.Equal(0, type.encode(null));
+        Assert.Equal(0, type.encode(null!));
         Assert.Equal(0, type.Tag());
         var binder = new SceneObject("b").AddComponent<BehaviourBinderAdaptor.Adaptor>();
         int native = 0;
@@ -184,6 +184,6 @@ public sealed class AdaptorRuleTests : WorldTest
     public void Enumerable_without_GetEnumerator_gives_null()
     {
         var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);
-        Assert.Null(host.Instantiate<IEnumerable>("Game.PlainView").GetEnumerator());
+        Assert.Null(host.Instantiate<IEnumerable>("Game.PlainView")!.GetEnumerator());
     }
 }

@@ -8,7 +8,7 @@ public sealed class MessageGlueTests : WorldTest
     private static ProtocolFunctionDictionary Table()
     {
         var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);
-        return host.Instantiate<ProtocolBase>("Game.GameProtocol").Protocol;
+        return host.Instantiate<ProtocolBase>("Game.GameProtocol")!.Protocol;
     }
 
     private static byte[] Login(string name)
@@ -24,7 +24,7 @@ public sealed class MessageGlueTests : WorldTest
     {
         var table = Table();
         var msg = table.GenRequest(1, Login("ann"), 0);
-        Assert.Equal("Game.LoginReq", msg.GetType().FullName);
+        Assert.Equal("Game.LoginReq", msg!.GetType().FullName);
         Assert.Equal("ann", msg.GetType().GetProperty("name")!.GetValue(msg));
         Assert.True(table.HasResponse(1));
     }

@@ -14,7 +14,7 @@ public sealed class FlowDemoSceneTests : WorldTest
         BaseEvtManager<MainCtxEvtManager>.RemoveAllForTests();
         BaseEvtManager<CrossCtxEvtManager>.RemoveAllForTests();
         var finished = 0;
-        MainCtxEvtManager.AddEventCallback(StepMacro.FINISH_STEPS, (Action<object>)(_ => finished++));
+        MainCtxEvtManager.AddEventCallback(StepMacro.FINISH_STEPS, (Action<object?>)(_ => finished++));
         using var errors = new ConsoleCapture(ConsoleLevel.Error);
         SceneManager.LoadScene(SceneData.Parse(json, "flow"));
         var fc = SceneObject.FindObjectOfType<StepFlowchart>()!;

@@ -5,7 +5,7 @@ public sealed class GuideHintTests : WorldTest
     [Fact]
     public void An_armed_hint_shows_once_two_seconds_later_unless_disarmed_and_waits_while_hints_are_off()
     {
-        var shown = new List<object>();
+        var shown = new List<object?>();
         CrossCtxEvtManager.AddEvtListener(CrossConst.GUIDE_FINGER, shown.Add);
         var hint = new GuideHint();
 

@@ -17,7 +17,7 @@ internal sealed class Level001Fixture
     public readonly SelectMesh PartUp, PartDown;
     public readonly Material Decorated = new("Unlit/Texture") { Name = "decorated" };
     public readonly Material CaseBase = new("Standard") { Name = "case" };
-    public readonly List<(string Name, object Arg)> Events = new();
+    public readonly List<(string Name, object? Arg)> Events = new();
 
     public static readonly string[] Watched =
     {
@@ -139,5 +139,5 @@ internal sealed class Level001Fixture
 
     public Material SlotOne(SceneObject go) => go.GetComponent<Renderer>()!.SharedMaterials[1]!;
 
-    public List<(string, object)> Named(string name) => Events.Where(e => e.Name == name).Select(e => (e.Name, e.Arg)).ToList();
+    public List<(string, object?)> Named(string name) => Events.Where(e => e.Name == name).Select(e => (e.Name, e.Arg)).ToList();
 }

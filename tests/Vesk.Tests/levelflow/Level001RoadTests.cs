@@ -7,7 +7,7 @@ namespace Vesk.Tests.levelflow;
 
 /// <summary>
 /// The built game from its loader scene with the real hot-fix assembly: the start button, then the
-/// whole first level played with injected pointer input through the level screen, to the end of the road.
+/// whole first level played with injected pointer input through the level screen, on to the second level.
 /// </summary>
 public sealed class Level001RoadTests : Vesk.Tests.hotfix.BuiltGameTest
 {
@@ -22,7 +22,7 @@ public sealed class Level001RoadTests : Vesk.Tests.hotfix.BuiltGameTest
     };
 
     [Fact]
-    public void Level_one_plays_from_the_start_button_through_every_phase_to_the_end_screen()
+    public void Level_one_plays_from_the_start_button_through_every_phase_on_to_level_two()
     {
         ContentBuilder.BuildAll(ContentDir);
         Application.Facts = new ApplicationFacts { Language = SystemLanguage.English };
@@ -65,7 +65,9 @@ public sealed class Level001RoadTests : Vesk.Tests.hotfix.BuiltGameTest
         Frames(15);
 
         Assert.Equal(new[] { StepIndex.ChooseBgImg, StepIndex.ChooseSmallImg, StepIndex.ChooseArea, StepIndex.ChoosePendant, StepIndex.EndNext }, phases);
-        Assert.NotNull(SceneObject.Find("UIRoot/MidLayer/EndWindow")); // no level 2 in this build yet
+        Assert.Equal("level2", SceneManager.GetActiveScene().Name); // the road goes on to the second level
+        Assert.NotNull(SceneObject.FindObjectOfType<StepLevel002>());
+        Assert.Null(SceneObject.Find("UIRoot/MidLayer/EndWindow"));
         Assert.Equal(new[]
         {
             "ShowItemList ImgBg",
@@ -80,6 +82,7 @@ public sealed class Level001RoadTests : Vesk.Tests.hotfix.BuiltGameTest
             "ShowHighMask Down", "StepNext -", "ShowItemList Pendant",
             "ItemClick pendant_heart", "ShowFinishImg True",
             "FinishImgEnd True", "ShowItemList Null", "ShowFinishImg False", "StepNext -", "gameOver True", "showNextButton True",
+            "ShowItemList Model", // level 2 begins
         }, _events);
     }
 

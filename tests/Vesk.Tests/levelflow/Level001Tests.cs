@@ -99,7 +99,7 @@ public sealed class Level001Tests : WorldTest
         CrossCtxEvtManager.PubEvt(CrossConst.FINISH_IMG_CHOOSE, true);
         Assert.Equal(StepIndex.ChooseSmallImg, f.Level.CurStep);
         Assert.NotNull(f.Objects.ObjImg.GetComponent<PaintableTexture>());
-        f.Level.CreateNewPaint(true, null);
+        f.Level.CreateNewPaint(true, null!);
         var sticker = f.Level.Paints[0];
         f.Events.Clear();
 

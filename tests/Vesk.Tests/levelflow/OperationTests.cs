@@ -113,7 +113,7 @@ public sealed class OperationTests : WorldTest
         var test = new IfCondition { Target = target };
         Assert.Equal("CallFixture.Act", call.GetMethodOption(target, fixture, "Act"));
         Assert.Equal("<None>", call.GetMethodOption(target, fixture, "Count"));
-        Assert.Equal("<None>", call.GetMethodOption(null, fixture, "Act"));
+        Assert.Equal("<None>", call.GetMethodOption(null!, fixture, "Act"));
         Assert.Equal("CallFixture.Ready", test.GetMethodOption(target, fixture, "get_Ready"));
         // a component of another object is not the receiver: the object is
         Assert.Equal("<None>", test.GetMethodOption(target, other, "Yes"));

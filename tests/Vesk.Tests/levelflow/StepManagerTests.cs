@@ -15,15 +15,15 @@ public sealed class StepManagerTests : WorldTest
     {
         foreach (var id in Published)
         {
-            MainCtxEvtManager.AddEventCallback(id, (Action<object>)(a => _bus.Add("M:" + id + " " + Text(a))));
-            CrossCtxEvtManager.AddEvtListener(id, a => _bus.Add("C:" + id + " " + Text(a)));
+            MainCtxEvtManager.AddEventCallback(id, (Action<object?>)(a => _bus.Add("M:" + id + " " + Text(a))));
+            CrossCtxEvtManager.AddEvtListener(id, a => _bus.Add("C:" + id + " " + Text(a!)));
         }
         MainCtxEvtManager.AddEvtListener(StepMacro.NEXT_STEP, () => _bus.Add("M:NextStep"));
         _manager = new SceneObject("steps").AddComponent<StepManager>();
         Frames(1); // the manager subscribes at its start
     }
 
-    private static string Text(object a) => a switch
+    private static string Text(object? a) => a switch
     {
         StepStatus s => s.CurIndex + "/" + s.AllIndex,
         null => "null",
@@ -33,7 +33,7 @@ public sealed class StepManagerTests : WorldTest
     private EventStep Step(int id, string? ad = null, BaseStep.EnumTipType tip = BaseStep.EnumTipType.kNone)
     {
         var s = new SceneObject("step" + id).AddComponent<EventStep>();
-        (s.eventID, s.adName, s.tipType) = (id, ad, tip);
+        (s.eventID, s.adName, s.tipType) = (id, ad!, tip);
         return s;
     }
 

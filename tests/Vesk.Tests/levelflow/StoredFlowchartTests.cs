@@ -142,7 +142,7 @@ public sealed class LoadScenodeTests : ResourceTest
 
         Assert.True(fc.IsCompleted);
         Assert.Equal("Crate", made.ScenodeValue?.Name?.Replace("(Clone)", ""));
-        var record = Assert.Single(Assets.assets, a => a.assetPath.EndsWith("Crate.prefab"));
+        var record = Assert.Single(Assets.assets, a => a.assetPath!.EndsWith("Crate.prefab"));
         Assert.Equal(1, record.references);
         EngineObject.Destroy(made.ScenodeValue);
         Frames(4);

@@ -12,7 +12,7 @@ public class AnimationEventTests : WorldTest
     private static int s_nextId = 7000;
     private readonly int _id = Interlocked.Increment(ref s_nextId);
     private readonly List<string> _fired = new();
-    private readonly List<(RoleEditEvtEnum evt, Action<object> cb)> _listeners = new();
+    private readonly List<(RoleEditEvtEnum evt, Action<object?> cb)> _listeners = new();
     private readonly SceneObject _hero;
     private readonly RiggEdit _rigg;
     private readonly AnimatorWrapper _wrapper;
@@ -24,7 +24,7 @@ public class AnimationEventTests : WorldTest
         foreach (RoleEditEvtEnum e in Enum.GetValues<RoleEditEvtEnum>())
         {
             var evt = e;
-            Action<object> cb = arg => _fired.Add(arg is RoleEditInfo i ? $"{evt}:{i.info.time}:{i.info.fxIndex}" : $"{evt}");
+            Action<object?> cb = arg => _fired.Add(arg is RoleEditInfo i ? $"{evt}:{i.info!.time}:{i.info.fxIndex}" : $"{evt}");
             AddEvtListener(evt, cb);
             _listeners.Add((evt, cb));
         }
@@ -209,7 +209,7 @@ public class AnimationEventTests : WorldTest
         Frames(1, Dt); // scrubs to 0.5 s
         rigg.AddSphereCollider();
         rigg.AddSphereCollider();
-        var handles = rigg.evtRoot.GetComponentsInChildren<SphereCollider>();
+        var handles = rigg.evtRoot!.GetComponentsInChildren<SphereCollider>();
         handles[1].Transform.LocalPosition = new Vector3(0, 1, 0);
 
         rigg.RecordFXData((int)EnumFXPosType.kTarget, "hit");

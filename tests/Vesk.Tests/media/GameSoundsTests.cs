@@ -30,18 +30,18 @@ public class GameSoundsTests : ResourceTest
         AssetBundleManager.Initialize();
 
         var m = SoundMgr.Instance;
-        m.SetSoundEffect(true);
+        m!.SetSoundEffect(true);
         m.PlayBackgroundMusic(true, GameSounds.Music);
         var click = m.PlayAudio(GameSounds.Click, 1, false);
         var ding = m.PlayAudio("ding", 0.5f, false);
 
         Assert.NotNull(m.m_soundEffectPrefab);
-        Assert.Equal(GameSounds.Music, _audio.VoiceOf(m.m_audioSourceBg)!.Clip.Name);
-        Assert.True(click.GetComponent<AudioSource>()!.IsPlaying);
-        Assert.Equal("ding", _audio.VoiceOf(ding.GetComponent<AudioSource>()!)!.Clip.Name);
+        Assert.Equal(GameSounds.Music, _audio.VoiceOf(m.m_audioSourceBg!)!.Clip.Name);
+        Assert.True(click!.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Equal("ding", _audio.VoiceOf(ding!.GetComponent<AudioSource>()!)!.Clip.Name);
         Frames(10);
         Assert.Empty(m.m_soundEffectList);
-        Assert.True(m.m_audioSourceBg.IsPlaying);
+        Assert.True(m.m_audioSourceBg!.IsPlaying);
     }
 
     [Fact]

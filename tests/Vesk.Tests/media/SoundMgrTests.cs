@@ -42,7 +42,7 @@ public class SoundMgrTests : WorldTest
     private static SoundMgr Mgr(bool effects = true)
     {
         var m = SoundMgr.Instance;
-        m.SetSoundEffect(effects);
+        m!.SetSoundEffect(effects);
         return m;
     }
 
@@ -59,7 +59,7 @@ public class SoundMgrTests : WorldTest
         Frames(3);
         m.PlayBackgroundMusic(true, "bgm_a");
         Assert.Equal(1, _audio.Count(AudioCall.Play));
-        Assert.Equal(0.1f, m.m_audioSourceBg.Time, 3);
+        Assert.Equal(0.1f, m.m_audioSourceBg!.Time, 3);
 
         m.PlayBackgroundMusic(false, "bgm_b");
         Assert.Equal("bgm_b", _audio.VoiceOf(m.m_audioSourceBg)!.Clip.Name);
@@ -77,8 +77,8 @@ public class SoundMgrTests : WorldTest
         var a = m.PlayAudio("click", 0.8f, false);
         var b = m.PlayAudio("click", 1f, false);
         Assert.NotSame(a, b);
-        Assert.Equal(0.8f, _audio.VoiceOf(Src(a))!.Volume);
-        Assert.Same(m.Transform, a.Transform.Parent);
+        Assert.Equal(0.8f, _audio.VoiceOf(Src(a!))!.Volume);
+        Assert.Same(m.Transform, a!.Transform.Parent);
 
         Frames(7); // 0.23 s: past the 0.2 s clip
         Assert.Empty(m.m_soundEffectList);
@@ -102,7 +102,7 @@ public class SoundMgrTests : WorldTest
         var held = m.PlayAudioOnly(7, "loop", 0.5f, true);
         m.SetSoundEffect(false);
         Assert.Null(m.PlayAudioOnly(7, "loop", 0.5f, true));
-        Assert.False(held.ActiveSelf);
+        Assert.False(held!.ActiveSelf);
         Assert.Empty(m.m_soundOnlyDic);
     }
 
@@ -117,11 +117,11 @@ public class SoundMgrTests : WorldTest
         Assert.Equal(1, Clones());
         Assert.Same(second, m.m_soundOnlyDic[7]);
         Frames(60); // looping: stays
-        Assert.True(Src(second).IsPlaying);
+        Assert.True(Src(second!).IsPlaying);
         Assert.Empty(m.m_soundEffectList);
 
         m.RemoveAudioByid(7);
-        Assert.False(second.ActiveSelf);
+        Assert.False(second!.ActiveSelf);
         Assert.Empty(m.m_soundOnlyDic);
     }
 
@@ -144,16 +144,16 @@ public class SoundMgrTests : WorldTest
     {
         var m = Mgr();
         m.PlayBackgroundMusic(true, "bgm_a");
-        m.m_audioSourceBg.Volume = 0.6f;
-        var quiet = Src(m.PlayAudio("loop", 0.3f, true));
-        var loud = Src(m.PlayAudio("click", 0.9f, false));
-        var held = Src(m.PlayAudioOnly(3, "loop", 0.5f, true));
+        m.m_audioSourceBg!.Volume = 0.6f;
+        var quiet = Src(m.PlayAudio("loop", 0.3f, true)!);
+        var loud = Src(m.PlayAudio("click", 0.9f, false)!);
+        var held = Src(m.PlayAudioOnly(3, "loop", 0.5f, true)!);
         var all = new[] { m.m_audioSourceBg, quiet, loud, held };
 
         MainCtxEvtManager.PubEvt(CommonConst.PAUSE_SOUND);
         MainCtxEvtManager.PubEvt(CommonConst.PAUSE_SOUND);
         Assert.All(all, s => Assert.Equal(0f, _audio.VoiceOf(s)!.Volume));
-        var during = Src(m.PlayAudio("loop", 0.4f, true));
+        var during = Src(m.PlayAudio("loop", 0.4f, true)!);
 
         MainCtxEvtManager.PubEvt(CommonConst.RESUME_SOUND);
 
@@ -171,7 +171,7 @@ public class SoundMgrTests : WorldTest
 
         m.ClearSoundEffect();
 
-        Assert.False(timed.ActiveSelf);
+        Assert.False(timed!.ActiveSelf);
         Assert.Empty(m.m_soundEffectList);
         Assert.Empty(m.m_soundOnlyDic);
         Assert.Empty(m.m_handlerDic);
@@ -193,7 +193,7 @@ public class SoundMgrTests : WorldTest
 
         _builtin["Audio/ding"] = Clip("ding", 0.1f);
         var found = m.PlayAudio("ding", 1, false);
-        Assert.True(Src(found).IsPlaying);
+        Assert.True(Src(found!).IsPlaying);
 
         _bundle["wrongType"] = new TextAsset("x");
         Assert.Null(m.GetClip("wrongType"));

@@ -71,7 +71,7 @@ public class VisualHelperTests : WorldTest
         var cam = NewCamera();
         var shake = CameraShake.Instance;
         var draws = new Queue<float>(new[] { 0f, 1f, 0.5f, 0.25f, 0.75f, 1f, 0f });
-        shake.random = () => draws.Dequeue();
+        shake!.random = () => draws.Dequeue();
         Frames(1);
         shake.Shake(cam, 3, 0.2f);
         var lefts = new List<float>();
@@ -137,8 +137,8 @@ public class VisualHelperTests : WorldTest
     [Fact]
     public void Enum_buses_publish_under_the_member_names()
     {
-        var got = new List<object>();
-        Action<object> cb = got.Add;
+        var got = new List<object?>();
+        Action<object?> cb = got.Add;
         BaseEvtManager<FXEventManager>.AddEventCallback("kSpawn", cb);
         BaseEvtManager<RoleEditEventManager>.AddEventCallback("kShakeScreen", cb);
         try
@@ -170,8 +170,8 @@ public class CamAdjustTests : WorldTest
         new SceneObject("app").AddComponent<GameApp>().Enabled = false; // registered, never started
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Orthographic = ortho;
-        cam.OrthographicSize = 5f;
-        cam.FieldOfView = 60f;
+        cam.OrthographicSize = ortho ? before : 5f;
+        cam.FieldOfView = ortho ? 60f : before;
         cam.SceneObject.AddComponent<CamAdjust>();
 
         Frames(1);

@@ -73,11 +73,11 @@ public class TcpChannelTests
         try
         {
             Assert.Equal(ProtocolChannel.EnumState.kReady, ch.State);
-            var split = MessageFrame.Pack(1001, Enumerable.Range(0, 300).Select(i => (byte)i).ToArray());
-            foreach (var b in split[..6]) { server.Send(new[] { b }); Thread.Sleep(2); } // shape the traffic into tiny reads
+            var split = MessageFrame.Pack(1001, Enumerable.Range(0, 300).Select(i => (byte)i).ToArray())!;
+            foreach (var b in split![..6]) { server.Send(new[] { b }); Thread.Sleep(2); } // shape the traffic into tiny reads
             server.Send(split[6..]);
-            server.Send(MessageFrame.Pack(1002, new byte[] { 7 }).Concat(MessageFrame.Pack(3, new byte[] { 1 }))
-                .Concat(MessageFrame.Pack(1003, Array.Empty<byte>())).Concat(MessageFrame.Pack(1004, new byte[65533])).ToArray());
+            server.Send(MessageFrame.Pack(1002, new byte[] { 7 })!.Concat(MessageFrame.Pack(3, new byte[] { 1 })!)
+                .Concat(MessageFrame.Pack(1003, Array.Empty<byte>())!).Concat(MessageFrame.Pack(1004, new byte[65533])!).ToArray());
 
             var m1 = probe.Next();
             Assert.Equal(1001u, m1.id);
@@ -104,7 +104,7 @@ public class TcpChannelTests
         try
         {
             var frame = ch.PackMessage(65537, new byte[] { 1, 2, 3 });
-            Assert.Equal(frame.Length, ch.SendMessage(frame, frame.Length));
+            Assert.Equal(frame!.Length, ch.SendMessage(frame, frame.Length));
             var buf = new byte[16];
             int n = 0;
             while (n < 7) n += server.Receive(buf, n, 16 - n, SocketFlags.None);
@@ -132,7 +132,7 @@ public class TcpChannelTests
         var (ch, probe, server, l) = Connected();
         try
         {
-            server.Send(MessageFrame.Pack(1001, new byte[] { 1 }).Concat(bad).ToArray());
+            server.Send(MessageFrame.Pack(1001, new byte[] { 1 })!.Concat(bad).ToArray());
             if (serverCloses) { server.Shutdown(SocketShutdown.Send); }
             Assert.Equal(1001u, probe.Next().id);
             Assert.True(probe.Disconnected.Wait(5000));
@@ -148,7 +148,7 @@ public class TcpChannelTests
     public void Peer_close_between_frames_closes_without_an_error()
     {
         var (ch, probe, server, l) = Connected();
-        server.Send(MessageFrame.Pack(1001, new byte[] { 1 }));
+        server.Send(MessageFrame.Pack(1001, new byte[] { 1 })!);
         server.Shutdown(SocketShutdown.Both);
         server.Dispose();
         Assert.Equal(1001u, probe.Next().id);
@@ -159,19 +159,19 @@ public class TcpChannelTests
     }
 
     [Fact]
-    public void Close_from_its_own_thread_or_another_never_deadlocks_and_reports_once()
+    public async Task Close_from_its_own_thread_or_another_never_deadlocks_and_reports_once()
     {
         var (ch, probe, server, l) = Connected();
         using var _ = server;
         ch.recvCallback = (id, s) => ch.Close(); // closing from the channel thread itself
-        server.Send(MessageFrame.Pack(1001, new byte[] { 1 }));
+        server.Send(MessageFrame.Pack(1001, new byte[] { 1 })!);
         Assert.True(probe.Disconnected.Wait(5000));
         Assert.Equal(ProtocolChannel.EnumState.kNone, ch.State);
 
         var (ch2, probe2, server2, l2) = Connected();
         using var __ = server2;
         var closer = Task.Run(ch2.Close); // the channel thread is blocked in a receive
-        Assert.True(closer.Wait(5000));
+        Assert.True(await closer.CompletesWithin(5000));
         ch2.Close(); // without a socket: nothing
         Assert.Equal(1, probe2.Disconnects);
         Assert.Equal(1, probe.Disconnects);
@@ -179,7 +179,7 @@ public class TcpChannelTests
     }
 
     [Fact]
-    public void Refused_connect_reports_failure_and_connect_error()
+    public async Task Refused_connect_reports_failure_and_connect_error()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -188,8 +188,8 @@ public class TcpChannelTests
         var probe = new ChannelProbe();
         var ch = probe.Attach(new TcpChannel());
         ch.Connect("127.0.0.1", port, probe.OnConnect);
-        Assert.True(probe.Connected.Task.Wait(5000));
-        Assert.False(probe.Connected.Task.Result);
+        Assert.True(await probe.Connected.Task.CompletesWithin(5000));
+        Assert.False(await probe.Connected.Task);
         Assert.True(SpinWait.SpinUntil(() => probe.Errors.Contains(NetworkReason.ConnectError), 5000));
         Assert.Equal(ProtocolChannel.EnumState.kNone, ch.State);
         Assert.Equal(0, probe.Disconnects);
@@ -228,7 +228,7 @@ public class KcpChannelTests
                 sent.Add(payload);
                 total += payload.Length;
                 var frame = ch.PackMessage((uint)(100 + sent.Count % 60000), payload);
-                Assert.Equal(0, ch.SendMessage(frame, frame.Length));
+                Assert.Equal(0, ch.SendMessage(frame!, frame!.Length));
             }
             for (int i = 0; i < sent.Count; i++)
             {
@@ -254,7 +254,7 @@ public class KcpChannelTests
         try
         {
             var first = ch.PackMessage(1001, new byte[] { 1 });
-            ch.SendMessage(first, first.Length);
+            ch.SendMessage(first!, first!.Length);
             Assert.Equal(1001u, probe.Next().id);
 
             var wrongConv = new byte[24];
@@ -268,7 +268,7 @@ public class KcpChannelTests
             server.SendRaw(badCmd);
 
             var second = ch.PackMessage(1002, new byte[] { 2 });
-            ch.SendMessage(second, second.Length);
+            ch.SendMessage(second!, second!.Length);
             Assert.Equal(1002u, probe.Next().id);
             Assert.True(SpinWait.SpinUntil(() => ch.DroppedDatagrams == 3, 5000));
             Assert.True(ch.IsConnected);
@@ -289,10 +289,10 @@ public class KcpChannelTests
         try
         {
             var hello = ch.PackMessage(1001, new byte[] { 1 });
-            ch.SendMessage(hello, hello.Length);
+            ch.SendMessage(hello!, hello!.Length);
             Assert.True(SpinWait.SpinUntil(() => server.Conversation != 0, 5000));
             // The server's session has sent nothing yet: these are its segments 0 (empty) and 1.
-            server.SendRaw(Push(ch.Conversation, 0, Array.Empty<byte>()).Concat(Push(ch.Conversation, 1, MessageFrame.Pack(1007, new byte[] { 7 }))).ToArray());
+            server.SendRaw(Push(ch.Conversation, 0, Array.Empty<byte>()).Concat(Push(ch.Conversation, 1, MessageFrame.Pack(1007, new byte[] { 7 })!)).ToArray());
             var (id, data) = probe.Next();
             Assert.Equal((1007u, new byte[] { 7 }), (id, data.ToArray()), new FrameComparer());
             Assert.Empty(probe.Errors);
@@ -328,9 +328,9 @@ public class KcpChannelTests
         var ch = probe.Attach(new KcpChannel());
         ch.Connect("127.0.0.1", ((IPEndPoint)silent.LocalEndPoint!).Port, probe.OnConnect);
         Assert.True(probe.WaitConnected());
-        ch._kcp.DeadLink = 3;
+        ch._kcp!.DeadLink = 3;
         var hello = ch.PackMessage(1001, new byte[] { 1 });
-        ch.SendMessage(hello, hello.Length);
+        ch.SendMessage(hello!, hello!.Length);
 
         Assert.True(probe.Disconnected.Wait(10_000));
         Assert.Equal(new[] { NetworkReason.RecvError }, probe.Errors);
@@ -346,9 +346,9 @@ public class KcpChannelTests
         ch.Connect("127.0.0.1", server.EndPoint.Port, probe.OnConnect);
         Assert.True(probe.WaitConnected());
         var hello = ch.PackMessage(1001, new byte[] { 1 });
-        ch.SendMessage(hello, hello.Length);
+        ch.SendMessage(hello!, hello!.Length);
         Assert.True(SpinWait.SpinUntil(() => server.Conversation != 0, 5000));
-        server.SendStream(MessageFrame.Pack(1005, new byte[] { 5 }).Concat(new byte[] { 1, 0, 9, 9 }).ToArray());
+        server.SendStream(MessageFrame.Pack(1005, new byte[] { 5 })!.Concat(new byte[] { 1, 0, 9, 9 }).ToArray());
         Assert.Equal(1005u, probe.Next().id);
         Assert.True(probe.Disconnected.Wait(5000));
         Assert.Equal(new[] { NetworkReason.RecvError }, probe.Errors);
@@ -359,7 +359,7 @@ public class KcpChannelTests
 public class ClientSocketTests
 {
     [Fact]
-    public void Older_client_reads_size_zero_frames_and_sends_packets_over_tcp()
+    public async Task Older_client_reads_size_zero_frames_and_sends_packets_over_tcp()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -369,9 +369,9 @@ public class ClientSocketTests
         client.recvCallback = (id, s) => messages.Add((id, (int)s.Length));
         var connected = new TaskCompletionSource<bool>();
         client.Connect("127.0.0.1", ((IPEndPoint)l.LocalEndpoint).Port, ok => connected.TrySetResult(ok), NetworkProtocol.TCP);
-        Assert.True(connected.Task.Wait(5000) && connected.Task.Result);
-        Assert.True(accepted.Wait(5000));
-        using var server = accepted.Result;
+        Assert.True(await connected.Task.CompletesWithin(5000) && await connected.Task);
+        Assert.True(await accepted.CompletesWithin(5000));
+        using var server = await accepted;
         try
         {
             Assert.Equal(ClientSocket.EnumStage.kReady, client.Stage);

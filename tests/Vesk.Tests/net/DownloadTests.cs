@@ -28,7 +28,7 @@ public class DownloadTests : WorldTest
         Error? error = null;
         bool done = false;
         var progress = new List<(int, int)>();
-        DownloadManager.Instance.StartDownLoad(_server.Url(path), _target, (t, e) => { error = e; done = true; }, (t, c, n) => progress.Add((c, n)));
+        DownloadManager.Instance!.StartDownLoad(_server.Url(path), _target, (t, e) => { error = e; done = true; }, (t, c, n) => progress.Add((c, n)));
         PumpUntil(() => done);
         return (error!, progress);
     }
@@ -63,7 +63,7 @@ public class DownloadTests : WorldTest
         Assert.Equal(percents.Distinct(), percents);
         Assert.Equal(100, percents[^1]);
         Assert.All(progress, p => Assert.Equal(_file.Length, p.total));
-        Assert.Equal("RunLoop", DownloadManager.Instance.SceneObject.Name);
+        Assert.Equal("RunLoop", DownloadManager.Instance!.SceneObject.Name);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class DownloadTests : WorldTest
 
         Error? empty = null;
         bool done = false;
-        DownloadManager.Instance.StartDownLoad(_server.Url("/f"), "", (t, e) => { empty = e; done = true; }, null);
+        DownloadManager.Instance!.StartDownLoad(_server.Url("/f"), "", (t, e) => { empty = e; done = true; }, null);
         PumpUntil(() => done);
         Assert.Equal((-1, "File path is empty"), (empty!.Code, empty.Description));
     }

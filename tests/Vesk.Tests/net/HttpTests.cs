@@ -50,10 +50,10 @@ public class HttpUrlTests
     {
         var r = new HttpRequest("http://main:1/p?back=http://main:1/") { CandidateHosts = "a#b:8080" };
         r.MoveNextCandidateHost();
-        Assert.Equal("http://a/p?back=http://main:1/", r.CurCandidateURL().Url);
+        Assert.Equal("http://a/p?back=http://main:1/", r.CurCandidateURL()!.Url);
         r.MoveNextCandidateHost();
-        Assert.Equal("http://b:8080/p?back=http://main:1/", r.CurCandidateURL().Url);
-        Assert.Equal(("b", "8080"), (r.CurCandidateURL().Host, r.CurCandidateURL().Port));
+        Assert.Equal("http://b:8080/p?back=http://main:1/", r.CurCandidateURL()!.Url);
+        Assert.Equal(("b", "8080"), (r.CurCandidateURL()!.Host, r.CurCandidateURL()!.Port));
         r.MoveNextCandidateHost();
         Assert.Null(r.CurCandidateURL());
     }
@@ -88,7 +88,7 @@ public class HttpUrlTests
     public void Refused_urls_give_http_domain_errors(string url, int code)
     {
         Assert.Null(HttpUtil.GenHttpCall(new HttpRequest(url), out var error));
-        Assert.Equal((ErrorDomain.Http, code), (error.Domain, error.Code));
+        Assert.Equal((ErrorDomain.Http, code), (error!.Domain, error.Code));
     }
 
     [Fact]
@@ -109,9 +109,9 @@ public class HttpRequestTests : WorldTest
         base.Dispose();
     }
 
-    private (string text, Error error, bool onMain) Run(HttpRequest request)
+    private (string? text, Error? error, bool onMain) Run(HttpRequest request)
     {
-        (string, Error, bool)? result = null;
+        (string?, Error?, bool)? result = null;
         var task = new HttpDataTask { OnTaskFinishCallback = (t, text, err) => result = (text, err, World.IsMainThread) };
         task.Start(request);
         PumpUntil(() => result != null);
@@ -122,7 +122,7 @@ public class HttpRequestTests : WorldTest
     public void Get_and_both_posts_reach_the_server_and_finish_on_the_main_thread()
     {
         _server.MapEcho("/echo");
-        var results = new List<(string text, Error err)>();
+        var results = new List<(string? text, Error? err)>();
         var client = new HttpDefaultRequest();
         client.StartGet(_server.Url("/echo?a=1"), (t, e) => results.Add((t, e)));
         PumpUntil(() => results.Count == 1);
@@ -152,7 +152,7 @@ public class HttpRequestTests : WorldTest
         var request = new HttpRequest(_server.Url("/s")) { CandidateHosts = "127.0.0.1:" + _server.Port };
         var (text, error, _) = Run(request);
         Assert.Null(text);
-        Assert.Equal((status, 7), (error.Code, error.NativeCode));
+        Assert.Equal((status, 7), (error!.Code, error.NativeCode));
         Assert.Single(_server.Requests);
     }
 
@@ -162,7 +162,7 @@ public class HttpRequestTests : WorldTest
         _server.MapText("/slow", "late", delayMs: 3000);
         var (text, error, _) = Run(new HttpRequest(_server.Url("/slow")) { Timeout = 1 });
         Assert.Null(text);
-        Assert.Equal((ErrorCode.HttpTimeout, 14), (error.Code, error.NativeCode));
+        Assert.Equal((ErrorCode.HttpTimeout, 14), (error!.Code, error.NativeCode));
     }
 
     [Fact]
@@ -195,13 +195,13 @@ public class HttpRequestTests : WorldTest
             var chunk = new byte[64 * 1024];
             for (int i = 0; i < 1024; i++) await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
         });
-        (string, Error)? result = null;
+        (string?, Error?)? result = null;
         var task = new HttpDataTask { MaxBodyBytes = 100_000, OnTaskFinishCallback = (t, text, err) => result = (text, err) };
         task.Start(new HttpRequest(_server.Url("/big")));
         PumpUntil(() => result != null);
         var (body, error) = result!.Value;
         Assert.Null(body);
-        Assert.Equal(ErrorCode.HttpCannotParseResponse, error.Code);
+        Assert.Equal(ErrorCode.HttpCannotParseResponse, error!.Code);
     }
 
     [Fact]
@@ -209,7 +209,7 @@ public class HttpRequestTests : WorldTest
     {
         _server.MapFile("/cut", System.Text.Encoding.ASCII.GetBytes(new string('a', 100_000)), new ServeOptions { DropAfterBytes = 30_000 });
         var (text, error, _) = Run(new HttpRequest(_server.Url("/cut")));
-        Assert.Equal((ErrorCode.HttpNetworkConnectionLost, 3), (error.Code, error.NativeCode));
+        Assert.Equal((ErrorCode.HttpNetworkConnectionLost, 3), (error!.Code, error.NativeCode));
         Assert.NotNull(text);
         Assert.InRange(text!.Length, 1, 30_000);
         Assert.All(text, c => Assert.Equal('a', c));
@@ -239,7 +239,7 @@ public class HttpRequestTests : WorldTest
         tls.MapText("/x", "secret");
         var (text, error, _) = Run(new HttpRequest(tls.Url("/x")) { Timeout = 5 });
         Assert.Null(text);
-        Assert.Equal((ErrorCode.HttpServerCertificateUntrusted, 9), (error.Code, error.NativeCode));
+        Assert.Equal((ErrorCode.HttpServerCertificateUntrusted, 9), (error!.Code, error.NativeCode));
         Assert.Empty(tls.Requests);
     }
 
@@ -250,10 +250,10 @@ public class HttpRequestTests : WorldTest
         using (var probe = new TestHttpServer()) freePort = probe.Port;
         var (text, error, _) = Run(new HttpRequest("http://127.0.0.1:" + freePort + "/"));
         Assert.Null(text);
-        Assert.Equal((ErrorCode.HttpNetworkConnectionLost, 2), (error.Code, error.NativeCode));
+        Assert.Equal((ErrorCode.HttpNetworkConnectionLost, 2), (error!.Code, error.NativeCode));
 
         var (_, urlError, onMain) = Run(new HttpRequest("ftp://127.0.0.1/x"));
-        Assert.Equal(ErrorCode.HttpUnsupportURL, urlError.Code);
+        Assert.Equal(ErrorCode.HttpUnsupportURL, urlError!.Code);
         Assert.True(onMain);
     }
 }

@@ -3,7 +3,7 @@ namespace Vesk.Tests.Net;
 public class MessageFrameTests
 {
     private static byte[] Frames(params (ushort id, byte[] payload)[] frames) =>
-        frames.SelectMany(f => MessageFrame.Pack(f.id, f.payload)).ToArray();
+        frames.SelectMany(f => MessageFrame.Pack(f.id, f.payload)!).ToArray();
 
     [Fact]
     public void Pack_writes_size_id_and_payload_little_endian()
@@ -17,8 +17,8 @@ public class MessageFrameTests
     [InlineData(0, 2)]
     public void Largest_and_smallest_payloads_frame_to_their_size(int payload, int size)
     {
-        var frame = MessageFrame.Pack(7, new byte[payload]);
-        Assert.Equal(size, frame[0] | frame[1] << 8);
+        var frame = MessageFrame.Pack(7, new byte[payload])!;
+        Assert.Equal(size, frame![0] | frame[1] << 8);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class PeerTests : WorldTest
     {
         foreach (var id in ids)
         {
-            Action<object> cb = o =>
+            Action<object?> cb = o =>
             {
                 var s = o as Stream;
                 long pos = s?.Position ?? -1;
@@ -69,8 +69,8 @@ public class PeerTests : WorldTest
         var (peer, server) = ConnectedPeer();
         bool onMain = false;
         CrossCtxEvtManager.AddEvtListener("1002", _ => onMain = World.IsMainThread);
-        server.Send(MessageFrame.Pack(1001, new byte[] { 1, 2, 3 }).Concat(MessageFrame.Pack(1002, new byte[] { 4 }))
-            .Concat(MessageFrame.Pack(1001, new byte[] { 5 })).ToArray());
+        server.Send(MessageFrame.Pack(1001, new byte[] { 1, 2, 3 })!.Concat(MessageFrame.Pack(1002, new byte[] { 4 })!)
+            .Concat(MessageFrame.Pack(1001, new byte[] { 5 })!).ToArray());
         FixedStepsUntil(() => _events.Count == 3);
         Assert.Equal(new[] { "1001", "1002", "1001" }, _events.Select(e => e.id));
         Assert.Equal(new byte[] { 1, 2, 3 }, _events[0].data);
@@ -89,7 +89,7 @@ public class PeerTests : WorldTest
     {
         var peer = new SceneObject("peer").AddComponent<NetworkPeer>();
         bool joined = false;
-        Action<object> handler = _ =>
+        Action<object?> handler = _ =>
         {
             var other = new Thread(() => peer.PostStream(2001, null));
             other.Start();
@@ -112,7 +112,7 @@ public class PeerTests : WorldTest
         var (peer, server) = ConnectedPeer();
         using var _ = server;
         peer.SendMessage(65536, new byte[] { 9 });   // low 16 bits 0: refused
-        peer.SendMessage(1001, null);                 // refused
+        peer.SendMessage(1001, null!);                 // refused
         peer.SendMessage(1001, new byte[65534]);      // too long to frame: refused
         peer.SendMessage(65537, new byte[] { 7 });    // goes out as id 1
         var buf = new byte[5];
@@ -192,7 +192,7 @@ public class PeerTests : WorldTest
     public void PeerMgr_gives_one_peer_per_name_under_its_object()
     {
         var mgr = new SceneObject("mgr").AddComponent<PeerMgr>();
-        var a = PeerMgr.Instance.Get("game");
+        var a = PeerMgr.Instance!.Get("game");
         Assert.Same(a, mgr.Get("game"));
         Assert.Equal("game", a.Name);
         Assert.Same(mgr.Transform, a.Transform.Parent);
@@ -213,7 +213,7 @@ public class ReachabilityTests : WorldTest
     {
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         var r = Reachability.Instance;
-        r.Init(1f);
+        r!.Init(1f);
         var changes = new List<(NetworkReachability, NetworkReachability)>();
         r.networkChangeCallback = (a, b) => changes.Add((a, b));
 

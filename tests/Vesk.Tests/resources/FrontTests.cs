@@ -56,7 +56,7 @@ public class FrontTests : ResourceTest
     {
         UiPack();
         var rec = AssetBundleManager.LoadResource<TextAsset>("fx", "one");
-        Assert.Equal("one", ((TextAsset)rec.asset).Text);
+        Assert.Equal("one", ((TextAsset)rec!.asset!).Text);
         Assert.Same(rec, AssetBundleManager.GetAsset<Asset>("fx", "ONE"));
         Assert.Null(AssetBundleManager.LoadResource<Sprite>("fx", "three"));
         Assert.True(Logged("could not load res three from fx"));
@@ -88,13 +88,13 @@ public class FrontTests : ResourceTest
         var holder = new SceneObject("Image");
         var owner = holder.AddComponent<Engine.UI.Image>();
         var white = AssetBundleManager.LoadSprite(owner, "res_uicommon", "white");
-        Assert.Equal("white", white.Name);
+        Assert.Equal("white", white!.Name);
         var fallback = AssetBundleManager.LoadSprite(owner, "res_uicommon", "no_such_sprite");
-        Assert.Equal(GameBundles.FallbackSprite, fallback.Name);
+        Assert.Equal(GameBundles.FallbackSprite, fallback!.Name);
 
         // Each sprite handed to the bound object holds the atlas record until the object goes.
         var atlas = AssetBundleManager.GetAsset<Asset>("res_uicommon", "res_uicommon");
-        Assert.Equal(3, atlas.references);
+        Assert.Equal(3, atlas!.references);
         EngineObject.Destroy(holder);
         Frames(4);
         Assert.DoesNotContain(atlas, Assets.assets);
@@ -120,8 +120,8 @@ public class FrontTests : ResourceTest
         AssetBundleManager.StartUnload(() => finished = true, (i, n) => progress.Add((i, n)), false);
         Assert.Equal(Enumerable.Range(1, 5).Select(i => (i, 5)), progress);
         Assert.True(finished);
-        Assert.Equal(0, scene.references);
-        Assert.All(texts, t => Assert.Equal(1, t.references));
+        Assert.Equal(0, scene!.references);
+        Assert.All(texts, t => Assert.Equal(1, t!.references));
         Assert.True(Logged("引用计数为1,请确认是否是不需要清理的资源:T/0.txt"));
         Assert.Empty(AssetBundleManager.s_loadedAssets);
     }
@@ -136,10 +136,10 @@ public class FrontTests : ResourceTest
         WritePack(set);
         bool done = false;
         AssetBundleManager.ResetManifestAsset(() => done = true);
-        Assert.Equal(0, rec.references);
+        Assert.Equal(0, rec!.references);
         Frames(2);
         Assert.True(done);
-        Assert.Equal("new", ((TextAsset)AssetBundleManager.LoadResource<TextAsset>("fx", "new").asset).Text);
+        Assert.Equal("new", ((TextAsset)AssetBundleManager.LoadResource<TextAsset>("fx", "new")!.asset!).Text);
         Assert.Equal("", AssetBundleManager.GetResPath("fx", "one"));
     }
 
@@ -157,12 +157,12 @@ public class FrontTests : ResourceTest
         EngineObject.DestroyImmediate(badge);
         WritePack(set);
         AssetBundleManager.Initialize();
-        Assert.Equal(new[] { "atlas.qo" }, Bundles.manifest.GetAllDependencies("ui.qo"));
+        Assert.Equal(new[] { "atlas.qo" }, Bundles.manifest!.GetAllDependencies("ui.qo"));
 
         var rec = AssetBundleManager.LoadResource<Template>("ui", "Badge");
         Assert.Equal(1, Refs("atlas.qo"));
-        var made = EngineObject.Instantiate((Template)rec.asset);
-        Assert.Equal("star", made.GetComponent<SpriteRenderer>().Sprite.Name);
+        var made = EngineObject.Instantiate((Template)rec!.asset!);
+        Assert.Equal("star", made.GetComponent<SpriteRenderer>()!.Sprite!.Name);
         Assert.DoesNotContain(Warnings(), w => w.Contains("not found"));
     }
 }

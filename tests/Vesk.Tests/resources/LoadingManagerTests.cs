@@ -26,12 +26,12 @@ public class LoadingManagerTests : ResourceTest
         AssetBundleManager.Initialize();
     }
 
-    private static (List<float> progress, string completed, string failed) Switch(string bundle, string scene, bool useFixedOverload = false)
+    private static (List<float> progress, string? completed, string? failed) Switch(string bundle, string scene, bool useFixedOverload = false)
     {
         var progress = new List<float>();
-        string completed = null, failed = null;
-        if (useFixedOverload) LoadingManager.Instance.LoadSceneByName(bundle, scene, p => progress.Add(p), n => completed = n, false, n => failed = n);
-        else LoadingManager.Instance.LoadSceneByName(bundle, scene, p => progress.Add(p), n => completed = n, n => failed = n);
+        string? completed = null, failed = null;
+        if (useFixedOverload) LoadingManager.Instance!.LoadSceneByName(bundle, scene, p => progress.Add(p), n => completed = n, false, n => failed = n);
+        else LoadingManager.Instance!.LoadSceneByName(bundle, scene, p => progress.Add(p), n => completed = n, n => failed = n);
         for (int i = 0; i < 60 && completed == null && failed == null; i++) Drain();
         return (progress, completed, failed);
     }
@@ -56,7 +56,7 @@ public class LoadingManagerTests : ResourceTest
         Frames(2);
         Assert.DoesNotContain(oldScene, Assets.assets);
         Assert.Null(AssetBundle.FindLoaded("level1.qo"));
-        Assert.All(texts, t => Assert.Equal(1, t.references));
+        Assert.All(texts, t => Assert.Equal(1, t!.references));
     }
 
     [Theory]
@@ -79,8 +79,8 @@ public class LoadingManagerTests : ResourceTest
     {
         ScenePack();
         Assert.Equal("level1", Switch("level1", "level1").completed);
-        string done = null;
-        LoadingManager.Instance.LoadSceneAddtive("level2", "level2", null, n => done = n);
+        string? done = null;
+        LoadingManager.Instance!.LoadSceneAddtive("level2", "level2", null, n => done = n);
         for (int i = 0; i < 30 && done == null; i++) Drain();
         Assert.Equal("level2", done);
         Assert.NotNull(SceneObject.Find("L1"));
@@ -95,9 +95,9 @@ public class LoadingManagerTests : ResourceTest
         Assert.True(AssetBundleManager.Initialize());
         var init = AssetBundleManager.LoadLevelAsync(StartScenes.InitScene, StartScenes.InitScene, false);
         Drain(2);
-        Assert.True(init.isDone);
+        Assert.True(init!.isDone);
         Assert.Equal(new[] { "Assets/Scenes/init.orrin" }, AssetBundle.FindLoaded("init.qo")!.GetAllScenePaths());
         var owner = new SceneObject("Image").AddComponent<Engine.UI.Image>();
-        Assert.Equal(GameBundles.FallbackSprite, AssetBundleManager.LoadSprite(owner, "res_uicommon", "btn_com_1009").Name);
+        Assert.Equal(GameBundles.FallbackSprite, AssetBundleManager.LoadSprite(owner, "res_uicommon", "btn_com_1009")!.Name);
     }
 }

@@ -14,7 +14,7 @@ public class RegistryTests : ResourceTest
         var second = Assets.Load<TextAsset>("Assets/a/a.txt");
         Assert.Same(first, second);
         Assert.Equal(2, first.references);
-        Assert.Equal("text a", ((TextAsset)first.asset).Text);
+        Assert.Equal("text a", ((TextAsset)first.asset!).Text);
         // c is reached from a's full dependency list and again through b.
         Assert.Equal((1, 1, 2), (Refs("a.qo"), Refs("b.qo"), Refs("c.qo")));
 
@@ -63,7 +63,7 @@ public class RegistryTests : ResourceTest
         rec.Release();
         Assets.Unload(rec);
         Assert.Equal(0, rec.references);
-        bundle.Release();
+        bundle!.Release();
         bundle.Release();
         Assert.Equal(0, bundle.references);
         Assert.Equal(3, Warnings().Count(w => w.Contains("ignored")));
@@ -75,7 +75,7 @@ public class RegistryTests : ResourceTest
         WritePack(ChainPack());
         AssetBundleManager.Initialize();
         var rec = Assets.LoadAsync<TextAsset>("Assets/a/a.txt");
-        Asset done = null;
+        Asset? done = null;
         rec.AddCompletedLisenter(r => done = r);
         rec.Release();
         Frames(1);
@@ -96,7 +96,7 @@ public class RegistryTests : ResourceTest
         var sync = Assets.Load<TextAsset>("Assets/a/a.txt");
         Assert.Same(async, sync);
         Assert.True(sync.isDone);
-        Assert.Equal("text a", ((TextAsset)sync.asset).Text);
+        Assert.Equal("text a", ((TextAsset)sync.asset!).Text);
         Assert.Equal(2, sync.references);
 
         // Async after sync: done at once, listeners run when the reference is taken.
@@ -109,7 +109,7 @@ public class RegistryTests : ResourceTest
         again.AddCompletedLisenter(_ => called = true);
         again.Retain();
         Assert.True(called);
-        Assert.Equal("text b", ((TextAsset)later.asset).Text);
+        Assert.Equal("text b", ((TextAsset)later.asset!).Text);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public class RegistryTests : ResourceTest
         Assert.Null(AssetBundleManager.LoadResource<TextAsset>("d", "d"));
         Assert.Contains(Errors(), e => e.Contains("d.qo") && e.Contains("not a bundle archive"));
         Assert.True(Logged("could not load res d from d"));
-        Assert.Equal("text b", ((TextAsset)AssetBundleManager.LoadResource<TextAsset>("b", "b").asset).Text);
+        Assert.Equal("text b", ((TextAsset)AssetBundleManager.LoadResource<TextAsset>("b", "b")!.asset!).Text);
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public class RegistryTests : ResourceTest
         Drain();
         Assert.True(ok.isDone && bad.isDone);
         Assert.Null(ok.error);
-        Assert.Equal("text c", ok.LoadAsset<TextAsset>("c.txt").Text);
+        Assert.Equal("text c", ok.LoadAsset<TextAsset>("c.txt")!.Text);
         Assert.Contains("none.qo", bad.error);
         Assert.Null(bad.LoadAsset<TextAsset>("c.txt"));
         ok.Unload();

@@ -82,9 +82,9 @@ public sealed class AdRuleTests : ServicesTest
     public void Rewarded_video_outcomes_give_the_result_and_the_posts(RewardCase c, int expected, string[] posts)
     {
         BuildCentre(loadUnits: c != RewardCase.NothingLoaded);
-        if (c == RewardCase.RewardMissingInterstitialShown) Sdk.rewardAd.REWARD_UNIT_ID = "never-loaded";
+        if (c == RewardCase.RewardMissingInterstitialShown) Sdk.rewardAd!.REWARD_UNIT_ID = "never-loaded";
         if (c == RewardCase.Offline) Application.InternetReachability = NetworkReachability.NotReachable;
-        if (c == RewardCase.ToggleOff) Centre.adMgr.SetRewardToggle(false);
+        if (c == RewardCase.ToggleOff) Centre.adMgr!.SetRewardToggle(false);
         Records.Clear();
         var results = new List<int>();
         Sdk.SameLoadRewarded(results.Add, "3", AdEvent.LEVEL_SKIP_AD, "1", RewardSceneType.LEVEL_VIEW, RewardSubPortalType.BTN_SKIP);
@@ -100,7 +100,7 @@ public sealed class AdRuleTests : ServicesTest
         Application.Facts = new ApplicationFacts { ActsAsMobile = false };
         BuildCentre();
         var ids = new List<string>();
-        Centre.adMgr.ShowRewardAd(ids.Add, null, null);
+        Centre.adMgr!.ShowRewardAd(ids.Add, null, null);
         Centre.adMgr.ShowInterstitialAd(ids.Add, null);
         var results = new List<int>();
         Sdk.SameLoadRewarded(results.Add, "3", AdEvent.LEVEL_SKIP_AD, "1", RewardSceneType.LEVEL_VIEW, RewardSubPortalType.BTN_SKIP);

@@ -19,7 +19,7 @@ public sealed class AnalyticsPostTests : ServicesTest
     {
         _server.MapText("/collect", "ok");
         BuildCentre();
-        AnalysisMgr.Instance.AddEvtListenerEvent();
+        AnalysisMgr.Instance!.AddEvtListenerEvent();
         CrossCtxEvtManager.PubEvt(SdkConst.SET_ANALYSIS_HTTP, _server.Url("/collect"));
         AnalysisMgr.Instance.AnalysisServerData("6000", "6001", "a b&c=d", "", "è", "", "", "");
 
@@ -36,7 +36,7 @@ public sealed class AnalyticsPostTests : ServicesTest
     public void A_failed_post_is_only_logged()
     {
         BuildCentre();
-        AnalysisMgr.Instance.SetAnalysisHttp("http://127.0.0.1:1/nothing-listens");
+        AnalysisMgr.Instance!.SetAnalysisHttp("http://127.0.0.1:1/nothing-listens");
         TarnlumeAnalysis.LoginInit();
         PumpUntil(() => Lines.Any(l => l.Contains("Post Error==>>>")));
         Assert.Single(Records);

@@ -69,7 +69,7 @@ public sealed class AnalyticsTests : ServicesTest
     public void Record_for_an_unknown_class_still_carries_device_fields_and_params()
     {
         BuildCentre();
-        Centre.analysisMgr.RecordToTarnlume("Elsewhere", EnumSameClassType.kOne, new Dictionary<string, object> { ["parama"] = 5, ["paramb"] = null! });
+        Centre.analysisMgr!.RecordToTarnlume("Elsewhere", EnumSameClassType.kOne, new Dictionary<string, object> { ["parama"] = 5, ["paramb"] = null! });
         var r = Assert.Single(Records);
         Assert.False(r.ContainsKey("actionId"));
         Assert.Equal("5", r["parama"]);
@@ -98,7 +98,7 @@ public sealed class AnalyticsTests : ServicesTest
         public override void LevelFailed(string level) { }
         public override void RewardVideoEnd(Dictionary<string, object> args) { }
         public override void TkUser(string method, Dictionary<string, object> args) { }
-        public override void RecordToTarnlume(string className, EnumSameClassType t, Dictionary<string, object> args) { }
+        public override void RecordToTarnlume(string className, EnumSameClassType t, Dictionary<string, object>? args) { }
     }
 
     public sealed class ProbeSdk : AdSdk { public override void Init() => s_order.Add("ads"); }
@@ -128,7 +128,7 @@ public sealed class DeviceServiceTests : ServicesTest
     {
         var shake = ShakeMgr.Instance;
         Frames(1);
-        shake.SetShake(0.01f);
+        shake!.SetShake(0.01f);
         shake.SetShake(0.01f);
         Assert.Equal(new[] { "vibrate(100)" }, DeviceBridge.Vibrator.Calls);
         World.Step(0.005f);
@@ -144,7 +144,7 @@ public sealed class DeviceServiceTests : ServicesTest
     {
         var shake = ShakeMgr.Instance;
         Frames(1);
-        shake.isShake = false;
+        shake!.isShake = false;
         shake.SetShake(0.05f);
         shake.Taptic(Feedback.ImpactHeavy);
         shake.Taptic(Feedback.Selection);
@@ -159,7 +159,7 @@ public sealed class DeviceServiceTests : ServicesTest
         DeviceBridge.Vibrator.HasVibrator = false;
         var shake = ShakeMgr.Instance;
         Frames(1);
-        shake.SetShake(0.05f);
+        shake!.SetShake(0.05f);
         Assert.False(shake.canShake);
         Assert.Empty(DeviceBridge.Vibrator.Calls);
     }

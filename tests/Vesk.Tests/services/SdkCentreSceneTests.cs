@@ -12,8 +12,8 @@ public sealed class SdkCentreSceneTests : ServicesTest
         SceneManager.LoadScene(Builder.StartScenes.InitScene);
         var centre = OrrinSdkCenter.Instance;
         Assert.NotNull(centre);
-        Assert.Equal(2, centre.analysisMgr.analysesList.Count);
-        Assert.IsType<LumenoAdSdk>(centre.adMgr.adSdk);
+        Assert.Equal(2, centre.analysisMgr!.analysesList.Count);
+        Assert.IsType<LumenoAdSdk>(centre.adMgr!.adSdk);
         Assert.Contains(Lines, l => l.Contains("===AAA初始化SDK"));
         LocalAdService.Instance.LoadSeconds = 0.5f;
         Frames(30);

@@ -44,7 +44,7 @@ public sealed class AniWrapperTests : WorldTest
                 w.Play(AniName.Open, () => log.Add("open"));
                 w.StopPlayAni();
             }, "" },
-        { "no callback keeps the watch armed and calls nothing", (w, log) => w.Play(AniName.Open, null), "" },
+        { "no callback keeps the watch armed and calls nothing", (w, log) => w.Play(AniName.Open, null!), "" },
     };
 
     [Theory, MemberData(nameof(Starts))]

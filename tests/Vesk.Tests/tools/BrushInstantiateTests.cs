@@ -39,7 +39,7 @@ public sealed class BrushInstantiateTests : WorldTest
     {
         var b = Brush(1, 0);
         b.AddPrefab(new SceneObject("never"), 0);
-        b.AddPrefab(null, 10);
+        b.AddPrefab(null!, 10);
         b.AddPrefab(_b, 150);
         Assert.Equal(drawn, b.Draw(k)!.prefab.Name);
     }

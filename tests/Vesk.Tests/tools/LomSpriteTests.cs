@@ -51,7 +51,7 @@ public sealed class LomSpriteTests : WorldTest
         ToolScene.Near(new Vector3(2, -1, -0.2f), s.m_boxCollider.Size, "box");
         ToolScene.Near(new Vector3(1, -0.5f, -0.1f), s.m_change.Transform.LocalPosition, "change");
         ToolScene.Near(new Vector3(-1, 0.5f, -0.1f), s.m_remove.Transform.LocalPosition, "remove");
-        Assert.Equal(new Vector2(2, 1), s.m_frame.GetComponent<SpriteRenderer>().Size);
+        Assert.Equal(new Vector2(2, 1), s.m_frame.GetComponent<SpriteRenderer>()!.Size);
         Assert.Same(_picture, s.m_spriteRenderer.Sprite);
         // the negative height is taken by magnitude: the body is hit anywhere on the picture
         Assert.True(Physics.Raycast(new Ray(new Vector3(1.7f, 2.4f, -5), Vector3.UnitZ), out var hit));

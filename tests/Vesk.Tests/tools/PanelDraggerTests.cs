@@ -140,7 +140,7 @@ public sealed class PanelDraggerTests : WorldTest
         d.DragEnd();
         Assert.False(d.IsDragging);
         d.DragBegin(new SceneObject("b"), Screen(Vector3.Zero));
-        d.DragBegin(null, Screen(Vector3.Zero));
+        d.DragBegin(null!, Screen(Vector3.Zero));
         Assert.False(d.IsDragging);
         Assert.Equal(new[] { "begin", "update", "end:a", "begin" }, log);
     }

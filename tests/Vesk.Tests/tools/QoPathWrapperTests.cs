@@ -127,4 +127,29 @@ public sealed class QoPathWrapperTests : WorldTest
         var mesh = Built(w);
         Assert.All(mesh.Vertices, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)));
     }
+
+    [Fact]
+    public void A_rebuild_before_the_mesh_is_shown_refills_it_as_a_fresh_build_would()
+    {
+        var w = MakeTube();
+        var pending = Built(w);
+        Action<QoPathWrapper> settings = _ => { };
+        foreach (var change in new Action<QoPathWrapper>[]
+        {
+            x => { x.isRectangle = false; x.sides = 6; x.smooth = true; },
+            x => { x.centerPivot = false; x.cap = false; x.UVmethod = 2; },
+        })
+        {
+            settings += change;
+            change(w);
+            var fresh = Built(MakeTube(settings));
+            var refilled = Built(w);
+            Assert.Same(pending, refilled);
+            Assert.Equal(fresh.Vertices, refilled.Vertices);
+            Assert.Equal(fresh.Normals, refilled.Normals);
+            Assert.Equal(fresh.Uv, refilled.Uv);
+            Assert.Equal(fresh.Triangles, refilled.Triangles);
+            Assert.Equal(fresh.Bounds, refilled.Bounds);
+        }
+    }
 }

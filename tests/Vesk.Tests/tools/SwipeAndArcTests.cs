@@ -11,7 +11,7 @@ public class SwipeMgrTests : CoreTest
     private SwipeMgr Manager(bool onlyAfterRelease = false)
     {
         var m = SwipeMgr.Instance;
-        m.detectSwipeOnlyAfterRelease = onlyAfterRelease;
+        m!.detectSwipeOnlyAfterRelease = onlyAfterRelease;
         m.swipeAction = (d, l) => _swipes.Add((d, l));
         return m;
     }

@@ -63,12 +63,12 @@ public sealed class DragAndStickTests : UiTest
         var slot = Box("slot", x: 600, w: 150, h: 150).AddComponent<QoDropable>();
         var log = new List<string>();
         drag.beginHandler = c => log.Add("begin " + (c == template ? "template" : "copy"));
-        slot.enterHandler = go => log.Add("enter " + go.Name);
-        slot.dropHandler = go => log.Add("drop " + go.Name);
+        slot.enterHandler = go => log.Add("enter " + go!.Name);
+        slot.dropHandler = go => log.Add("drop " + go!.Name);
         drag.endHandler = c => log.Add("end");
         Mouse(150, 667, true);
         Mouse(300, 667);
-        Assert.Equal(new Vector3(300, 667, 0), drag.m_tmpCopyItem.Transform.Position);
+        Assert.Equal(new Vector3(300, 667, 0), drag.m_tmpCopyItem!.Transform.Position);
         var copy = drag.m_tmpCopyItem;
         Mouse(600, 667);
         Mouse(600, 667, false);
@@ -86,7 +86,7 @@ public sealed class DragAndStickTests : UiTest
         alone.RectTransform!.SizeDelta = new Vector2(100, 100);
         var drag = alone.AddComponent<QoDragable>();
         var slot = Box("slot").AddComponent<QoDropable>();
-        SceneObject dropped = null;
+        SceneObject? dropped = null;
         slot.dropHandler = go => dropped = go;
         slot.OnDrop(new PointerEventData { PointerDrag = alone });
         drag.OnBeginDrag(new PointerEventData());

@@ -219,9 +219,9 @@ public sealed class DialogTests : UiTest
     {
         var a = Dialog();
         a.Bind("T", "C", null, null, "ok", "no");
-        Assert.False(a.m_btnSure.SceneObject.ActiveSelf);
-        Assert.False(a.m_btnCancel.SceneObject.ActiveSelf);
-        Assert.Equal(("T", "C"), (a.m_txtTitle.Value, a.m_txtCtx.Value));
+        Assert.False(a.m_btnSure!.SceneObject.ActiveSelf);
+        Assert.False(a.m_btnCancel!.SceneObject.ActiveSelf);
+        Assert.Equal(("T", "C"), (a.m_txtTitle!.Value, a.m_txtCtx!.Value));
     }
 
     [Fact]
@@ -231,8 +231,8 @@ public sealed class DialogTests : UiTest
         var log = new List<string>();
         a.Bind("T", "C", () => log.Add("first"), () => log.Add("cancel"), "ok", "no");
         a.Bind("T2", "C2", () => log.Add("second"), null, "yes", "no");
-        Assert.Equal("yes", a.m_txtSure.Value);
-        Assert.False(a.m_btnCancel.SceneObject.ActiveSelf);
+        Assert.Equal("yes", a.m_txtSure!.Value);
+        Assert.False(a.m_btnCancel!.SceneObject.ActiveSelf);
         Click(200, 667);
         World.Step(0.02f);
         Assert.Equal(new[] { "second" }, log);

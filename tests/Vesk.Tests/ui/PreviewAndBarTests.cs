@@ -30,8 +30,8 @@ public sealed class PreviewAndBarTests : UiTest
     public void Preview_target_adds_a_quarter_of_the_width_to_both_sides(float w, float h, int tw, int th)
     {
         var (p, model) = Preview(w, h);
-        Assert.Equal((tw, th), (p.m_renderTexture.Width, p.m_renderTexture.Height));
-        Assert.Same(p.m_renderTexture, p.m_camera.TargetTexture);
+        Assert.Equal((tw, th), (p.m_renderTexture!.Width, p.m_renderTexture.Height));
+        Assert.Same(p.m_renderTexture, p.m_camera!.TargetTexture);
         Assert.Same(p.m_renderTexture, p.GetComponent<RawImage>()!.Texture);
         Assert.Equal(AvatarRenderTextureScript.ContainerName, model.Transform.Parent!.SceneObject.Name);
     }
@@ -65,9 +65,9 @@ public sealed class PreviewAndBarTests : UiTest
         var scene = p.AvatarRenderGO;
         p.Dispose();
         World.Step(0.02f);
-        Assert.False(rt.IsAlive);
-        Assert.Null(cam.TargetTexture);
-        Assert.False(scene.IsAlive);
+        Assert.False(rt!.IsAlive);
+        Assert.Null(cam!.TargetTexture);
+        Assert.False(scene!.IsAlive);
         Assert.False(p.IsAlive);
     }
 
@@ -79,7 +79,7 @@ public sealed class PreviewAndBarTests : UiTest
         var model = new SceneObject("model");
         r.bindObj = model;
         var log = new List<string>();
-        r.clickCallback = go => log.Add("click " + go.Name);
+        r.clickCallback = go => log.Add("click " + go!.Name);
         r.dragEndCallback = go => log.Add("drag end");
         World.Step(0.02f);
         Mouse(375, 667, true);
@@ -102,7 +102,7 @@ public sealed class PreviewAndBarTests : UiTest
     {
         var bar = Box().AddComponent<QoProgressBar>();
         bar.forground = bar.GetComponent<Image>();
-        bar.forground.Type = Image.ImageType.Filled;
+        bar.forground!.Type = Image.ImageType.Filled;
         if (value == 0 && max == 0) bar.SetValue(percent);
         else bar.SetValue(value, max);
         Assert.Equal(expected, bar.GetValue(), 5);
@@ -125,7 +125,7 @@ public sealed class PreviewAndBarTests : UiTest
         prog.Init(new List<float> { 0.25f, 0.75f }, false, () => done = true);
         Step(0.6f);
         Assert.True(done);
-        var nodes = bar.forground.Transform.Children;
+        var nodes = bar.forground!.Transform.Children;
         Assert.Equal(new[] { 100f, -100f }, nodes.Select(n => MathF.Round(n.LocalPosition.X, 3)));
     }
 

@@ -102,17 +102,13 @@ public sealed class KillTests : IDisposable
     [InlineData("evt downloadSingleProgress 3/")]  // between two files
     [InlineData("evt startUnzip")]                 // as the installing begins
     [InlineData("evt keepUnzip 2/")]               // during the archive's extraction
-    public void A_killed_update_loses_nothing_and_the_next_run_completes_it(string killAt)
+    public async Task A_killed_update_loses_nothing_and_the_next_run_completes_it(string killAt)
     {
-        var server = UpdateServerHost.StartAsync(ReleaseDir).GetAwaiter().GetResult();
-        try
-        {
-            var url = server.BaseUrl + "meta.json";
-            Assert.Equal(-1, RunChild(url, killAt));
-            AssertOldContentNotLost();
-            Assert.Equal(0, RunChild(url, null));
-            AssertEqualToRelease();
-        }
-        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        await using var server = await UpdateServerHost.StartAsync(ReleaseDir);
+        var url = server.BaseUrl + "meta.json";
+        Assert.Equal(-1, RunChild(url, killAt));
+        AssertOldContentNotLost();
+        Assert.Equal(0, RunChild(url, null));
+        AssertEqualToRelease();
     }
 }

@@ -11,7 +11,7 @@ namespace Vesk.Tests.update;
 public abstract class UpdateTest : WorldTest
 {
     protected readonly List<(string evt, object? arg)> Events = new();
-    private readonly List<(string evt, Action<object> one, Action none)> _listeners = new();
+    private readonly List<(string evt, Action<object?> one, Action none)> _listeners = new();
 
     private static readonly string[] s_events =
     {
@@ -30,7 +30,7 @@ public abstract class UpdateTest : WorldTest
         foreach (var e in s_events)
         {
             var name = e;
-            Action<object> one = a => { lock (Events) Events.Add((name, a)); };
+            Action<object?> one = a => { lock (Events) Events.Add((name, a)); };
             Action none = () => { lock (Events) Events.Add((name, null)); };
             CrossCtxEvtManager.AddEvtListener(name, one);
             CrossCtxEvtManager.AddNoArgEvtListener(name, none);

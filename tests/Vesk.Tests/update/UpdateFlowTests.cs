@@ -33,13 +33,12 @@ public sealed class UpdateFlowTests : UpdateTest
     };
 
     [Fact]
-    public void Full_update_brings_the_data_folder_and_manifest_to_the_release()
+    public async Task Full_update_brings_the_data_folder_and_manifest_to_the_release()
     {
         Prepare();
-        // Started without awaiting: the frames must keep running on the test's (main) thread.
-        var server = UpdateServerHost.StartAsync(ReleaseDir).GetAwaiter().GetResult();
+        var server = await OnWorldThread(UpdateServerHost.StartAsync(ReleaseDir));
         try { RunUpdate(server.BaseUrl + "meta.json"); }
-        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        finally { await OnWorldThread(server.DisposeAsync().AsTask()); }
 
         Assert.False(Saw(CommonConst.UPDATE_ERROR));
         var tree = ReadTree(Data, "Update", "logs");

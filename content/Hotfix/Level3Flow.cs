@@ -1,0 +1,137 @@
+using Engine;
+using Engine.Painting;
+using Vesk;
+
+namespace Game;
+
+/// <summary>
+/// The third level's flow: the spray can for the colour, the sponge for the smudge, the glue tube,
+/// the jars over the case's scatter zone, the pendant list, then the end show, after which it calls
+/// <c>GameEnd</c>. Only the phase's paint layer takes paint.
+/// </summary>
+public sealed class Level3Flow : LevelFlow
+{
+    public const string SprayZoneName = "SprayZone";
+    public const string SpongeName = "BlurSponge";
+    public const string TubeName = "GlueTube";
+    /// <summary>Seconds past the end spin before the next-level button.</summary>
+    public const float EndPause = 0.5f;
+
+    public static readonly (string Caption, Color Color)[] Colours =
+    {
+        ("Pink", new Color(1f, 0.42f, 0.62f)),
+        ("Sky", new Color(0.25f, 0.6f, 1f)),
+        ("Mint", new Color(0.3f, 0.85f, 0.6f)),
+        ("Sun", new Color(1f, 0.78f, 0.2f)),
+    };
+    public static readonly (string Name, string Caption, Color Color)[] Pieces =
+    {
+        ("star", "Stars", new Color(1f, 0.82f, 0.2f)),
+        ("heart", "Hearts", new Color(0.95f, 0.25f, 0.4f)),
+    };
+    public static readonly (string Name, string Caption, Color Color)[] Pendants =
+    {
+        ("pendant_bow", "Bow", new Color(0.95f, 0.45f, 0.7f)),
+        ("pendant_bell", "Bell", new Color(1f, 0.85f, 0.3f)),
+        ("pendant_moon", "Moon", new Color(0.6f, 0.7f, 1f)),
+    };
+
+    private StepLevel003 _level;
+    private ObjManager003 _m;
+    private List<LevelItem> _colours, _pieces, _pendants;
+    private bool _left;
+
+    public StepLevel003 Level => _level;
+
+    public override IReadOnlyList<LevelItem> Items(ItemListType type) => type switch
+    {
+        ItemListType.PaintColor => _colours ??= Colours.Select(c => new LevelItem { Name = c.Caption, Caption = c.Caption, Color = c.Color }).ToList(),
+        ItemListType.Particle => _pieces ??= Pieces.Select(p => new LevelItem { Name = p.Name, Caption = p.Caption, Color = p.Color }).ToList(),
+        ItemListType.Pendant => _pendants ??= Pendants.Select(p => new LevelItem { Name = p.Name, Caption = p.Caption, Color = p.Color }).ToList(),
+        _ => Array.Empty<LevelItem>(),
+    };
+
+    protected override void OnEnter()
+    {
+        _level = SceneObject.FindObjectOfType<StepLevel003>();
+        if (_level == null || _level.objManager == null)
+        {
+            Log.Error("Level3Flow: the scene has no StepLevel003 with its ObjManager003");
+            return;
+        }
+        _m = _level.objManager;
+        Layer(0);
+        Tools(can: true, sponge: false, tube: false, jars: false);
+        _level.StartPaintColor();
+    }
+
+    public override void Leave()
+    {
+        _left = true;
+        base.Leave();
+    }
+
+    protected override void OnStepNext(int count)
+    {
+        if (_level == null || !_level.IsAlive) return;
+        switch (count)
+        {
+            case 1:
+                Layer(1);
+                Tools(can: false, sponge: true, tube: false, jars: false);
+                _level.StartBlur();
+                break;
+            case 2:
+                Layer(2);
+                Tools(can: false, sponge: false, tube: true, jars: false);
+                _level.CopyRenderTexture();
+                _level.StartGlue();
+                break;
+            case 3:
+                Layer(-1);
+                Tools(can: false, sponge: false, tube: false, jars: true);
+                SprayZone(true);
+                _level.StartParticle();
+                break;
+            case 4:
+                SprayZone(false);
+                Tools(can: false, sponge: false, tube: false, jars: false);
+                _level.StartPendant();
+                break;
+            case 5:
+                Screen?.FinishButton?.SetActive(false);
+                if (_m.dragBrush != null) _m.dragBrush.SceneObject.SetActive(false);
+                float z = _m.objAirPodParticle != null ? _m.objAirPodParticle.Transform.LocalEulerAngles.Z : 0f;
+                float spin = StepLevel003.ShowTurn(z) / _m.rotateSpeedShow;
+                _level.ShowEndView();
+                QoTimer.In(spin + EndPause, () =>
+                {
+                    if (!_left && _level.IsAlive) _level.GameEnd();
+                });
+                break;
+        }
+    }
+
+    // -1: no layer
+    private void Layer(int index)
+    {
+        var layers = new[] { _m.lsHitPropColor, _m.lsBlurPropColor, _m.lsGluePropColor };
+        for (int i = 0; i < layers.Length; i++)
+            foreach (var o in layers[i])
+                if (o != null && o.IsAlive && o.GetComponent<PaintableTexture>() is { } pt) pt.Enabled = i == index;
+    }
+
+    private void Tools(bool can, bool sponge, bool tube, bool jars)
+    {
+        _m.objSpray?.SetActive(can);
+        var hand = _m.dragBrush != null ? _m.dragBrush.Transform : null;
+        hand?.Find(SpongeName)?.SceneObject.SetActive(sponge);
+        hand?.Find(TubeName)?.SceneObject.SetActive(tube);
+        _m.objParticle?.SetActive(jars);
+    }
+
+    private static void SprayZone(bool on)
+    {
+        if (SceneObject.Find(SprayZoneName)?.GetComponent<BoxCollider>() is { } box) box.Enabled = on;
+    }
+}

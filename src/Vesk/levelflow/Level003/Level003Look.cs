@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine;
+using Vesk.Demo;
+
+/// <summary>
+/// Gives a part of the third level its generated mesh, texture and material when it wakes (scenes
+/// store no generated assets). Paint layers are boxes a little larger than the case, drawn over it
+/// with a texture that starts clear; the glue layer's texture marks the top face in red, the area
+/// glue belongs on.
+/// </summary>
+public sealed class Level003Look : Behaviour
+{
+    public const string Box = "box", Cylinder = "cylinder", Can = "can";
+    public const int LayerNone = 0, LayerClear = 1, LayerGlue = 2;
+
+    /// <summary>"box", "cylinder" or "can" (a cylinder with its cap as a second material slot).</summary>
+    public string shape = Box;
+    public Vector3 size = Vector3.One;
+    public Color tint = Color.White;
+    public Color capTint = Color.White;
+    public int layerTexture = LayerNone;
+    /// <summary>The colour a paint layer's clear texels carry.</summary>
+    public Color paintTint = Color.White;
+    public int textureSize = 256;
+    public int renderQueue = -1;
+    public bool collider;
+    /// <summary>Gives the decal painters on this object a round, soft-edged shape.</summary>
+    public bool roundDecal;
+
+    public override void Awake()
+    {
+        if (roundDecal)
+        {
+            RoundDecals(SceneObject);
+            return;
+        }
+        var mesh = shape switch
+        {
+            Cylinder => DemoGeometry.Cylinder(size.X / 2, size.Y),
+            Can => CanMesh(size.X / 2, size.Y),
+            _ => DemoGeometry.Box(size, Name),
+        };
+        (GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>()).SharedMesh = mesh;
+        var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        var body = new Material(Shader.Default) { Color = tint, Name = Name + " look" };
+        if (layerTexture != LayerNone) body.MainTexture = LayerTexture(layerTexture == LayerGlue);
+        if (renderQueue >= 0) body.RenderQueue = renderQueue;
+        r.SharedMaterials = shape == Can
+            ? new[] { body, new Material(Shader.Default) { Color = capTint, Name = Name + " colour" } }
+            : new[] { body };
+        if (collider) (GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>()).SharedMesh = mesh;
+    }
+
+    private static void RoundDecals(SceneObject o)
+    {
+        foreach (var d in o.GetComponents<Engine.Painting.DecalPainter>()) d.Shape = DemoGeometry.SoftDot();
+    }
+
+    // Clear texels keep the paint's own colour, so the soft rim of a stroke fades without darkening.
+    // On the glue layer the red channel marks where glue belongs: the top face's part of the box
+    // layout, v from 0.31 up.
+    private Texture2D LayerTexture(bool glue)
+    {
+        var tex = new Texture2D(textureSize, textureSize) { Name = Name + " layer", WrapMode = TextureWrapMode.Clamp };
+        var clear = new Color(paintTint.R, paintTint.G, paintTint.B, 0);
+        tex.Fill(glue ? clear with { R = 0.45f } : clear);
+        if (glue)
+        {
+            int from = (int)(textureSize * 0.31f);
+            var marked = (clear with { R = 1f }).ToColor32();
+            for (int y = from; y < textureSize; y++)
+                for (int x = 0; x < textureSize; x++)
+                    tex.SetPixel32(x, y, marked);
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    // The body below, the coloured cap on top as sub-mesh 1.
+    private static Mesh CanMesh(float radius, float height)
+    {
+        var body = DemoGeometry.Cylinder(radius, height * 0.8f);
+        var cap = DemoGeometry.Cylinder(radius * 0.8f, height * 0.2f);
+        var v = new List<Vector3>();
+        v.AddRange(body.Vertices.Select(p => p - new Vector3(0, height * 0.1f, 0)));
+        v.AddRange(cap.Vertices.Select(p => p + new Vector3(0, height * 0.4f, 0)));
+        var m = new Mesh("can")
+        {
+            Vertices = v.ToArray(),
+            Normals = body.Normals.Concat(cap.Normals).ToArray(),
+            Uv = body.Uv.Concat(cap.Uv).ToArray(),
+        };
+        int offset = body.VertexCount;
+        m.SubMeshCount = 2;
+        m.SetTriangles(body.Triangles, 0);
+        m.SetTriangles(cap.Triangles.Select(i => i + offset).ToArray(), 1);
+        m.RecalculateBounds();
+        return m;
+    }
+}
