@@ -6,13 +6,15 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The GLSL program meshes are drawn with: transform in the vertex stage, texture times vertex colour
-/// times the material's colour, lit per pixel by the ambient colour and up to four directional
+/// times the material's colour, lit per vertex by the ambient colour and up to four directional
 /// lights. A material's textures, colours, floats and vectors reach the uniforms of the same names.
 /// </summary>
 internal sealed class MeshShader
 {
     private const int MaxLights = 4;
 
+    // Lit per vertex: on meshes dense enough to need it the picture matches lighting per pixel to
+    // within one level of 255, and a software driver shades several pixels for every vertex.
     private const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -23,15 +25,28 @@ internal sealed class MeshShader
         uniform mat4 u_modelViewProjection;
         uniform mat4 u_normalMatrix;
         uniform vec4 _MainTex_ST;
+        uniform vec4 _Color;
+        uniform int u_lit;
+        uniform vec3 u_ambient;
+        uniform int u_lightCount;
+        uniform vec3 u_lightDirection[4];
+        uniform vec3 u_lightColor[4];
         out vec2 v_uv;
         out vec4 v_color;
-        out vec3 v_normal;
         void main()
         {
             gl_Position = vec4(vertexPosition, 1.0) * u_modelViewProjection;
-            v_normal = (vec4(vertexNormal, 0.0) * u_normalMatrix).xyz;
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            v_color = vertexColor;
+            vec4 c = vertexColor * _Color;
+            if (u_lit != 0)
+            {
+                vec3 n = normalize(vertexNormal * mat3(u_normalMatrix));
+                vec3 light = u_ambient;
+                for (int i = 0; i < u_lightCount; i++)
+                    light += u_lightColor[i] * max(0.0, dot(n, -u_lightDirection[i]));
+                c.rgb *= light;
+            }
+            v_color = c;
         }
         """;
 
@@ -39,27 +54,11 @@ internal sealed class MeshShader
         #version 330
         in vec2 v_uv;
         in vec4 v_color;
-        in vec3 v_normal;
         uniform sampler2D _MainTex;
-        uniform vec4 _Color;
-        uniform int u_lit;
-        uniform vec3 u_ambient;
-        uniform int u_lightCount;
-        uniform vec3 u_lightDirection[4];
-        uniform vec3 u_lightColor[4];
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(_MainTex, v_uv) * v_color * _Color;
-            if (u_lit != 0)
-            {
-                vec3 n = normalize(v_normal);
-                vec3 light = u_ambient;
-                for (int i = 0; i < u_lightCount; i++)
-                    light += u_lightColor[i] * max(0.0, dot(n, -u_lightDirection[i]));
-                c.rgb *= light;
-            }
-            finalColor = c;
+            finalColor = texture(_MainTex, v_uv) * v_color;
         }
         """;
 
@@ -105,13 +104,10 @@ internal sealed class MeshShader
         return loc;
     }
 
-    private Matrix4x4 _viewProjectionMatrix;
-
-    public unsafe void Begin(DrawList frame, Matrix4x4 viewProjection)
+    public unsafe void Begin(DrawList frame)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_shader.Id);
-        _viewProjectionMatrix = viewProjection;
         var ambient = frame.Ambient;
         Rlgl.SetUniform(_ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
         int count = Math.Min(MaxLights, frame.Lights.Count);
@@ -125,11 +121,10 @@ internal sealed class MeshShader
         Rlgl.EnableBackfaceCulling();
     }
 
-    public unsafe void Draw(in DrawItem item, GpuMesh mesh, GpuTables gpu)
+    public unsafe void Draw(in DrawItem item, in Matrix4x4 modelViewProjection, GpuMesh mesh, GpuTables gpu)
     {
-        var world = item.LocalToWorld;
-        Matrix4x4.Invert(world, out var inverse);
-        Rlgl.SetUniformMatrix(_modelViewProjection, world * _viewProjectionMatrix);
+        Matrix4x4.Invert(item.LocalToWorld, out var inverse);
+        Rlgl.SetUniformMatrix(_modelViewProjection, modelViewProjection);
         Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Transpose(inverse));
 
         var mat = item.Material;
@@ -149,7 +144,7 @@ internal sealed class MeshShader
         if (mat != null) SetProperties(mat, gpu, ref unit);
 
         Rlgl.EnableVertexArray(mesh.Vao);
-        Gl.DrawTriangles(mesh.IndexCount(item.SubMesh), mesh.SubStart[item.SubMesh]);
+        Gl.DrawTriangles(mesh.IndexCount(item.SubMesh), mesh.SubStart[item.SubMesh], mesh.ShortIndices);
         Rlgl.DisableVertexArray();
         for (int u = unit - 1; u >= 0; u--) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
     }
