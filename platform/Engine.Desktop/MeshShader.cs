@@ -6,15 +6,13 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The GLSL program meshes are drawn with: transform in the vertex stage, texture times vertex colour
-/// times the material's colour, lit per vertex by the ambient colour and up to four directional
+/// times the material's colour, lit per pixel by the ambient colour and up to four directional
 /// lights. A material's textures, colours, floats and vectors reach the uniforms of the same names.
 /// </summary>
 internal sealed class MeshShader
 {
     private const int MaxLights = 4;
 
-    // Lit per vertex: on meshes dense enough to need it the picture matches lighting per pixel to
-    // within one level of 255, and a software driver shades several pixels for every vertex.
     private const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -25,28 +23,15 @@ internal sealed class MeshShader
         uniform mat4 u_modelViewProjection;
         uniform mat4 u_normalMatrix;
         uniform vec4 _MainTex_ST;
-        uniform vec4 _Color;
-        uniform int u_lit;
-        uniform vec3 u_ambient;
-        uniform int u_lightCount;
-        uniform vec3 u_lightDirection[4];
-        uniform vec3 u_lightColor[4];
         out vec2 v_uv;
         out vec4 v_color;
+        out vec3 v_normal;
         void main()
         {
             gl_Position = vec4(vertexPosition, 1.0) * u_modelViewProjection;
+            v_normal = (vec4(vertexNormal, 0.0) * u_normalMatrix).xyz;
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            vec4 c = vertexColor * _Color;
-            if (u_lit != 0)
-            {
-                vec3 n = normalize(vertexNormal * mat3(u_normalMatrix));
-                vec3 light = u_ambient;
-                for (int i = 0; i < u_lightCount; i++)
-                    light += u_lightColor[i] * max(0.0, dot(n, -u_lightDirection[i]));
-                c.rgb *= light;
-            }
-            v_color = c;
+            v_color = vertexColor;
         }
         """;
 
@@ -54,11 +39,27 @@ internal sealed class MeshShader
         #version 330
         in vec2 v_uv;
         in vec4 v_color;
+        in vec3 v_normal;
         uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform int u_lit;
+        uniform vec3 u_ambient;
+        uniform int u_lightCount;
+        uniform vec3 u_lightDirection[4];
+        uniform vec3 u_lightColor[4];
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(_MainTex, v_uv) * v_color;
+            vec4 c = texture(_MainTex, v_uv) * v_color * _Color;
+            if (u_lit != 0)
+            {
+                vec3 n = normalize(v_normal);
+                vec3 light = u_ambient;
+                for (int i = 0; i < u_lightCount; i++)
+                    light += u_lightColor[i] * max(0.0, dot(n, -u_lightDirection[i]));
+                c.rgb *= light;
+            }
+            finalColor = c;
         }
         """;
 
