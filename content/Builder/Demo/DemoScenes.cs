@@ -24,23 +24,6 @@ public static class DemoScenes
 
     public static void Write(string outputDir)
     {
-        var folder = Path.Combine(outputDir, "Scenes");
-        Directory.CreateDirectory(folder);
-        foreach (var (name, build) in All)
-        {
-            var roots = build();
-            try
-            {
-                var data = SceneSerializer.Capture(roots, name);
-                var path = Path.Combine(folder, name + ".scene.json");
-                var tmp = path + ".tmp";
-                File.WriteAllText(tmp, data.ToJson(indented: true));
-                File.Move(tmp, path, overwrite: true);
-            }
-            finally
-            {
-                foreach (var r in roots) EngineObject.DestroyImmediate(r);
-            }
-        }
+        foreach (var (name, build) in All) SceneFiles.Write(outputDir, name, build());
     }
 }

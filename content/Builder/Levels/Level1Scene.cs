@@ -35,18 +35,7 @@ public static class Level1Scene
         var stickers = LevelArt.Stickers();
         AddTextures(backgrounds.Concat(stickers));
         var roots = Build(assets, backgrounds);
-        try
-        {
-            var data = SceneSerializer.Capture(roots, Name);
-            var path = Path.Combine(outputDir, "Scenes", Name + ".scene.json");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path + ".tmp", data.ToJson(indented: true));
-            File.Move(path + ".tmp", path, overwrite: true);
-        }
-        finally
-        {
-            foreach (var r in roots) EngineObject.DestroyImmediate(r);
-        }
+        SceneFiles.Write(outputDir, Name, roots);
     }
 
     /// <summary>The pictures as sprites of the resource folder "Texture", each under its own name.</summary>

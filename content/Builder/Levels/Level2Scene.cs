@@ -33,19 +33,8 @@ public static class Level2Scene
     {
         var assets = new Level2Assets(outputDir);
         var roots = Build(assets);
-        try
-        {
-            var data = SceneSerializer.Capture(roots, Name);
-            var path = Path.Combine(outputDir, "Scenes", Name + ".scene.json");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path + ".tmp", data.ToJson(indented: true));
-            File.Move(path + ".tmp", path, overwrite: true);
-        }
-        finally
-        {
-            foreach (var r in roots) EngineObject.DestroyImmediate(r);
-            assets.DestroyAll();
-        }
+        try { SceneFiles.Write(outputDir, Name, roots); }
+        finally { assets.DestroyAll(); }
     }
 
     public static List<SceneObject> Build(Level2Assets a)

@@ -29,18 +29,7 @@ public static class Level3Scene
     {
         Level3Wafers.AddTo(Bundles.GameBundles.Set);
         var roots = Build(new LevelAssets(outputDir, Name));
-        try
-        {
-            var data = SceneSerializer.Capture(roots, Name);
-            var path = Path.Combine(outputDir, "Scenes", Name + ".scene.json");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path + ".tmp", data.ToJson(indented: true));
-            File.Move(path + ".tmp", path, overwrite: true);
-        }
-        finally
-        {
-            foreach (var r in roots) EngineObject.DestroyImmediate(r);
-        }
+        SceneFiles.Write(outputDir, Name, roots);
     }
 
     /// <summary>The scene's roots; the inner material is saved through <paramref name="assets"/> so the scene keeps it.</summary>
