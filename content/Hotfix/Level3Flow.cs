@@ -36,6 +36,10 @@ public sealed class Level3Flow : LevelFlow
         ("pendant_moon", "Moon", new Color(0.6f, 0.7f, 1f)),
     };
 
+    // every phase of this level is a stroke over the case: spray, smudge, glue, scatter
+    public override string HintText(GuideType type) =>
+        type == GuideType.Slide ? DemoTexts.Get("hint_rub", "Rub over the case to paint it") : base.HintText(type);
+
     private StepLevel003 _level;
     private ObjManager003 _m;
     private List<LevelItem> _colours, _pieces, _pendants;

@@ -44,6 +44,17 @@ public sealed class Level003RoadTests : WorldTest
 
     private static void Pub(string evt, object arg) => CrossCtxEvtManager.PubEvt(evt, arg);
 
+    [Theory]
+    [InlineData("Game.Level2Flow", GuideType.Slide, "Swipe up")]
+    [InlineData("Game.Level3Flow", GuideType.Slide, "Rub over the case to paint it")]
+    [InlineData("Game.Level3Flow", GuideType.Up, "Drag a piece up onto the case")]
+    public void Each_level_words_its_own_hints_over_the_screen_defaults(string flow, GuideType type, string text)
+    {
+        var asm = Assembly.LoadFrom(Path.Combine(AppContext.BaseDirectory, "Hotfix.dll"));
+        var instance = Activator.CreateInstance(asm.GetType(flow, throwOnError: true)!)!;
+        Assert.Equal(text, instance.GetType().GetMethod("HintText")!.Invoke(instance, new object[] { type }));
+    }
+
     [Fact]
     public void The_level_runs_its_phases_in_order_to_the_next_button_with_the_expected_events()
     {
