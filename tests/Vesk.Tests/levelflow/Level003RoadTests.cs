@@ -28,18 +28,35 @@ public sealed class Level003RoadTests : WorldTest
         return new Vector2(s.X, s.Y);
     }
 
-    private static void Stroke(Vector3 from, Vector3 to, int steps)
+    private static void Stroke(Vector3 from, Vector3 to, int steps) => Stroke(steps, from, to);
+
+    // one press through the corners, steps frames per leg
+    private static void Stroke(int steps, params Vector3[] corners)
     {
-        InputInjector.MouseMove(Screen(from));
+        InputInjector.MouseMove(Screen(corners[0]));
         InputInjector.MouseButton(0, true);
         Frames(1);
-        for (int i = 1; i <= steps; i++)
-        {
-            InputInjector.MouseMove(Screen(Vector3.Lerp(from, to, i / (float)steps)));
-            Frames(1);
-        }
+        for (int c = 1; c < corners.Length; c++)
+            for (int i = 1; i <= steps; i++)
+            {
+                InputInjector.MouseMove(Screen(Vector3.Lerp(corners[c - 1], corners[c], i / (float)steps)));
+                Frames(1);
+            }
         InputInjector.MouseButton(0, false);
         Frames(1);
+    }
+
+    // a player's zigzag over the lid at an ordinary pace: six legs across, a third of a second each
+    private static void Zigzag(float top)
+    {
+        var corners = new List<Vector3>();
+        for (int row = 0; row < 6; row++)
+        {
+            float z = -0.6f + row * 0.24f;
+            corners.Add(new Vector3(row % 2 == 0 ? -0.4f : 0.4f, top, z));
+            corners.Add(new Vector3(row % 2 == 0 ? 0.4f : -0.4f, top, z));
+        }
+        Stroke(10, corners.ToArray());
     }
 
     private static void Pub(string evt, object arg) => CrossCtxEvtManager.PubEvt(evt, arg);
@@ -80,10 +97,9 @@ public sealed class Level003RoadTests : WorldTest
         Pub(CrossConst.ITEM_CLICK, "#3399FF");
         recording = false;
         float top = Level3Scene.CaseTop;
-        Stroke(new Vector3(-0.35f, top, -0.5f), new Vector3(0.35f, top, 0.5f), 30);
-        Stroke(new Vector3(0.35f, top, -0.5f), new Vector3(-0.35f, top, 0.5f), 30);
+        Zigzag(top);
         recording = true;
-        Assert.True(m.percentCur > 0, "the spray left no paint on the colour layer");
+        Assert.True(m.percentCur >= m.percentEnd, $"one zigzag over the lid should offer Done ({m.percentCur} of {m.percentEnd}, bar full at {m.percentUIAll})");
         Assert.False(m.objHitScreen.ActiveSelf);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Blur, level.CurStepIndex);
