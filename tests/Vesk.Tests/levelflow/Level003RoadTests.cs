@@ -103,8 +103,15 @@ public sealed class Level003RoadTests : WorldTest
         Assert.False(m.objHitScreen.ActiveSelf);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Blur, level.CurStepIndex);
+        // the smudge spreads the chosen colour and the glue glosses it: neither paints a neutral wash
+        var chosen = m.objHitScreen.GetComponent<Engine.Painting.SpherePainter>()!.Color;
+        var smudge = m.objHitScreenBlur.GetComponent<Engine.Painting.SpherePainter>()!.Color;
+        Assert.Equal((chosen.R, chosen.G, chosen.B), (smudge.R, smudge.G, smudge.B));
+        Assert.InRange(smudge.A, 0.3f, 0.9f);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Glue, level.CurStepIndex);
+        var glue = m.objHitScreenGlue.GetComponent<Engine.Painting.SpherePainter>()!.Color;
+        Assert.True(glue.B > glue.R + 0.2f && glue.R > chosen.R, $"the glue should be a lighter blue, was {glue}");
         var baseRenderer = m.lsPaint[0].GetComponent<Renderer>()!;
         Assert.Same(m.objAirPod.GetComponent<Renderer>()!.SharedMaterial, baseRenderer.SharedMaterial); // taken when the glue began
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
