@@ -48,7 +48,7 @@ public class Level3FrameBenchmarks
     public void Cleanup()
     {
         // a spraying run that left no paint measured nothing
-        if (Case == "level 3 spraying" && _level!.GetTextureCount(_level.objManager.lsHitPropColor) <= 0)
+        if (Case == "level 3 spraying" && _level!.GetTextureCount(_level.objManager!.lsHitPropColor) <= 0)
             throw new InvalidOperationException("the spraying frames painted nothing");
         InputInjector.MouseButton(0, false);
         World.Reset();

@@ -58,8 +58,8 @@ public class LevelRoadFrameBenchmarks
         // spraying frames that left no paint measured nothing
         float painted = Case switch
         {
-            "level 2 spraying" => SceneObject.FindObjectOfType<StepLevel002>()!.SelectObj.GetComponent<ObjPendant>()!.percentCur,
-            "level 3 spraying" => SceneObject.FindObjectOfType<StepLevel003>() is { } l3 ? l3.GetTextureCount(l3.objManager.lsHitPropColor) : 0,
+            "level 2 spraying" => SceneObject.FindObjectOfType<StepLevel002>()!.SelectObj!.GetComponent<ObjPendant>()!.percentCur,
+            "level 3 spraying" => SceneObject.FindObjectOfType<StepLevel003>() is { } l3 ? l3.GetTextureCount(l3.objManager!.lsHitPropColor) : 0,
             _ => 1,
         };
         _game?.Dispose();

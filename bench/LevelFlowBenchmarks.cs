@@ -59,7 +59,7 @@ public class FlowchartFrameBenchmarks
     public int FlowchartPass()
     {
         _flowchart.Excute();
-        return _flowchart.StepContent.queue.Count;
+        return _flowchart.StepContent!.queue.Count;
     }
 }
 

@@ -79,7 +79,7 @@ public class MeshDentBenchmarks
     public int MeshModifierDent()
     {
         _modifier.InteractiveLandscape_ModifyMesh(_at, 0.8f, new Vector3(0, Push(), 0));
-        return _modifier.meshF.SharedMesh!.Version;
+        return _modifier.meshF!.SharedMesh!.Version;
     }
 }
 
@@ -123,7 +123,7 @@ public class MorphBenchmarks
     public float MorphFrame()
     {
         _morpher.MovePoints(new Vector3(0.2f, 0, 0.1f), 0.5f);
-        return _morpher.MorphMesh.Version;
+        return _morpher.MorphMesh!.Version;
     }
 }
 

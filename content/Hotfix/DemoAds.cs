@@ -4,6 +4,10 @@ using Engine;
 using Engine.UI;
 using Vesk;
 
+// GameStart here is this assembly's entry class, which the system finds by the name "Game.GameStart";
+// it hides the start component of the same name in Vesk on purpose.
+#pragma warning disable CS0436
+
 namespace Game;
 
 /// <summary>
@@ -27,7 +31,7 @@ public static class DemoAds
     /// Adds the caption, the coin line and the two ad buttons to the window's panel.
     /// <paramref name="onNext"/> runs after Next has counted the level and the ad rule has had its turn.
     /// </summary>
-    public static void AddTo(GameView view, Transform panel, Action onNext = null)
+    public static void AddTo(GameView view, Transform panel, Action? onNext = null)
     {
         var dark = new Color(0.1f, 0.1f, 0.1f);
         var buttonText = new Color(0.2f, 0.12f, 0.05f);
@@ -51,12 +55,12 @@ public static class DemoAds
         {
             if (waiting) return;
             waiting = true;
-            SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
+            SoundMgr.Instance!.PlayAudio(GameStart.ClickSound, 1f, false); // made on demand
             void Granted()
             {
                 waiting = false;
                 Coins += RewardCoins;
-                if (!view.scenode.IsAlive) return;
+                if (view.scenode is not { IsAlive: true }) return;
                 Show();
                 coins.Value = DemoTexts.Format("result_reward", "Reward: {0}", RewardCoins) + "   " + coins.Value;
             }
@@ -69,14 +73,14 @@ public static class DemoAds
         {
             if (waiting) return;
             waiting = true;
-            SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
+            SoundMgr.Instance!.PlayAudio(GameStart.ClickSound, 1f, false); // made on demand
             var finished = Level;
             TarnlumeAnalysis.FinishLevel(Lv(finished), SmallLevel, "1");
             void Continue()
             {
                 waiting = false;
                 if (Level == finished) Level = finished + 1;
-                if (view.scenode.IsAlive) Show();
+                if (view.scenode is { IsAlive: true }) Show();
                 onNext?.Invoke();
             }
             if (!HasAds) { Continue(); return; }

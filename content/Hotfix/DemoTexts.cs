@@ -13,10 +13,10 @@ public static class DemoTexts
 {
     public const string TablePath = "Config/I18nConfig";
 
-    private static I18nConfig s_table;
+    private static I18nConfig? s_table;
     private static bool s_tried;
 
-    public static I18nConfig Table
+    public static I18nConfig? Table
     {
         get
         {
@@ -29,7 +29,7 @@ public static class DemoTexts
         }
     }
 
-    private static I18nConfig Load()
+    private static I18nConfig? Load()
     {
         var asset = Resources.Load<TextAsset>(TablePath);
         if (asset == null)
@@ -76,7 +76,7 @@ public static class DemoTexts
     }
 
     /// <summary>A text with "{0}"-style holes filled; a text whose holes do not fit is shown as it is.</summary>
-    public static string Format(string id, string english, params object[] args)
+    public static string Format(string id, string english, params object?[] args)
     {
         var text = Get(id, english);
         try { return string.Format(CultureInfo.InvariantCulture, text, args); }

@@ -17,10 +17,10 @@ public static class DemoUpdate
     /// <summary>The size text of a manifest that lists nothing to fetch.</summary>
     public const string NothingToFetch = "0.00B";
 
-    private static Text s_status;
+    private static Text? s_status;
     private static bool s_releaseDone;
     private static bool s_listening;
-    private static ResRelease s_release;
+    private static ResRelease? s_release;
 
     /// <summary>Puts the status line on the start screen and starts the release.</summary>
     public static void Start(Transform startScreen)
@@ -112,14 +112,14 @@ public static class DemoUpdate
         CrossCtxEvtManager.RemoveEvtListener(CommonConst.UPDATE_ERROR, OnUpdateError);
     }
 
-    private static void Fail(string why)
+    private static void Fail(string? why)
     {
         StopListening();
         Log.Warn("update not installed: ", why);
         Status(DemoTexts.Format("update_failed", "Update failed: {0}", why));
     }
 
-    private static void OnCheckFinished(object arg)
+    private static void OnCheckFinished(object? arg)
     {
         var text = arg as string;
         if (!string.IsNullOrEmpty(text))
@@ -132,7 +132,7 @@ public static class DemoUpdate
         UpdateCenter.Instance.DownloadMeta();
     }
 
-    private static void OnMetaDownloaded(object arg)
+    private static void OnMetaDownloaded(object? arg)
     {
         if (arg is not UpdateDataEntity entity) { Fail("no manifest"); return; }
         if (entity.error != null) { Fail(entity.error.Description); return; }
@@ -147,22 +147,22 @@ public static class DemoUpdate
         UpdateCenter.Instance.StartNextDownload();
     }
 
-    private static void OnDownloadProgress(object arg)
+    private static void OnDownloadProgress(object? arg)
     {
         if (arg is string counts) Status(DemoTexts.Format("update_download", "Downloading {0}", counts));
     }
 
-    private static void OnFileProgress(object arg)
+    private static void OnFileProgress(object? arg)
     {
         if (arg is float p) Status(DemoTexts.Format("update_download", "Downloading {0}", (p * 100f).ToString("0", CultureInfo.InvariantCulture) + "%"));
     }
 
-    private static void OnInstallProgress(object arg)
+    private static void OnInstallProgress(object? arg)
     {
         if (arg is string counts) Status(DemoTexts.Format("update_install", "Installing {0}", counts));
     }
 
-    private static void OnUpdateError(object arg)
+    private static void OnUpdateError(object? arg)
     {
         var entity = arg as UpdateDataEntity;
         Fail(entity?.error?.Description ?? entity?.data ?? "update error");
@@ -174,6 +174,6 @@ public static class DemoUpdate
         StopListening();
         Status(DemoTexts.Get("update_done", "Update installed"));
         Screens.CloseAll();
-        UIRoot2d.Instance.Reload(() => { });
+        UIRoot2d.Instance!.Reload(() => { }); // the UI root runs this assembly
     }
 }

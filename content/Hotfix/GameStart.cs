@@ -11,10 +11,10 @@ public static class GameStart
 
     public static void GameInit()
     {
-        var root = UIRoot2d.Instance;
+        var root = UIRoot2d.Instance!; // the UI root starts this assembly
         root.GenSortingOrderList();
         CrossCtxEvtManager.AddNoArgEvtListener(CommonConst.UNZIP_FINISH, OnUpdateInstalled);
-        var sound = SoundMgr.Instance;
+        var sound = SoundMgr.Instance!; // made on demand
         sound.SetSoundEffect(true);
         sound.PlayAudio(Music, 0.6f, true);
         var start = Screens.OpenStart();

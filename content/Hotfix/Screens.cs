@@ -3,6 +3,10 @@ using Engine;
 using Engine.UI;
 using Vesk;
 
+// GameStart here is this assembly's entry class, which the system finds by the name "Game.GameStart";
+// it hides the start component of the same name in Vesk on purpose.
+#pragma warning disable CS0436
+
 namespace Game;
 
 /// <summary>Builds the demo's windows on the UI layers: the start screen and the window its button opens.</summary>
@@ -22,7 +26,7 @@ public static class Screens
     public static ViewBinder OpenSecond() => OpenLevelEnd(null);
 
     /// <summary>The window with the ad buttons at a level's end: its Next (after the ad rule) closes it and calls <paramref name="onNext"/>.</summary>
-    public static ViewBinder OpenLevelEnd(Action onNext) => OpenView(new SecondView { OnNext = onNext }, SecondWindowName, UILayer.HighLayer, animate: true);
+    public static ViewBinder OpenLevelEnd(Action? onNext) => OpenView(new SecondView { OnNext = onNext }, SecondWindowName, UILayer.HighLayer, animate: true);
 
     public static ViewBinder OpenEnd() => OpenView(new EndView(), EndWindowName, UILayer.MidLayer, animate: true);
 
@@ -58,7 +62,7 @@ public static class Screens
     /// <summary>A full-layer window with its own sorting order, released when it is destroyed.</summary>
     private static ViewBinder OpenWindow(string name, UILayer layer)
     {
-        var parent = UIRoot2d.Instance.GetLayerByIndex((int)layer);
+        var parent = UIRoot2d.Instance!.GetLayerByIndex((int)layer); // the UI root runs this assembly
         var go = SceneObject.CreateUI(name, parent);
         go.RectTransform!.Stretch();
         var vb = ViewBinder.Create(go);
@@ -93,24 +97,26 @@ public static class Screens
 /// <summary>The start screen: background, the game's title and the start button.</summary>
 public sealed class StartView : GameView
 {
-    public Button StartButton;
+    public Button? StartButton;
 
     public override void BindUI()
     {
-        var t = scenode.Transform;
-        scenode.AddComponent<Image>().Color = Screens.Background;
+        var go = scenode!; // OpenView sets the window before it binds
+        var t = go.Transform;
+        go.AddComponent<Image>().Color = Screens.Background;
         var title = Screens.Panel("Title", t, new Color(0, 0, 0, 0), new Vector2(700, 160), new Vector2(0, 300));
         title.GetComponent<Image>()!.RaycastTarget = false;
         Screens.Label("Text", title.Transform, DemoTexts.Get("game_title", GameStart.Title), 72, Color.White);
         var button = Screens.Panel("StartButton", t, Screens.ButtonColor, new Vector2(360, 120), new Vector2(0, -200));
         Screens.Label("Text", button.Transform, DemoTexts.Get("btn_start", "Start"), 48, new Color(0.2f, 0.12f, 0.05f));
-        StartButton = button.AddComponent<Button>();
-        StartButton.onClick.AddListener(OnStart);
+        var start = button.AddComponent<Button>();
+        start.onClick.AddListener(OnStart);
+        StartButton = start;
     }
 
     private void OnStart()
     {
-        SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
+        SoundMgr.Instance!.PlayAudio(GameStart.ClickSound, 1f, false); // made on demand
         LevelRoad.StartFirst();
     }
 }
@@ -118,24 +124,25 @@ public sealed class StartView : GameView
 /// <summary>The window of a level's end: the ad buttons and a button that closes it again.</summary>
 public sealed class SecondView : GameView
 {
-    public Action OnNext;
+    public Action? OnNext;
 
     public override void BindUI()
     {
-        var t = scenode.Transform;
-        scenode.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var go = scenode!; // OpenView sets the window before it binds
+        var t = go.Transform;
+        go.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
         var panel = Screens.Panel("Panel", t, Screens.PanelColor, new Vector2(600, 640), Vector2.Zero);
         DemoAds.AddTo(this, panel.Transform, OnNext == null ? null : () =>
         {
-            EngineObject.Destroy(scenode);
-            OnNext();
+            EngineObject.Destroy(go);
+            OnNext?.Invoke();
         });
         var close = Screens.Panel("CloseButton", panel.Transform, Screens.ButtonColor, new Vector2(260, 100), new Vector2(0, -230));
         Screens.Label("Text", close.Transform, DemoTexts.Get("btn_close", "Close"), 40, new Color(0.2f, 0.12f, 0.05f));
         close.AddComponent<Button>().onClick.AddListener(() =>
         {
-            SoundMgr.Instance.PlayAudio(GameStart.ClickSound, 1f, false);
-            EngineObject.Destroy(scenode);
+            SoundMgr.Instance!.PlayAudio(GameStart.ClickSound, 1f, false); // made on demand
+            EngineObject.Destroy(go);
         });
     }
 }
@@ -145,8 +152,9 @@ public sealed class EndView : GameView
 {
     public override void BindUI()
     {
-        var t = scenode.Transform;
-        scenode.AddComponent<Image>().Color = Screens.Background;
+        var go = scenode!; // OpenView sets the window before it binds
+        var t = go.Transform;
+        go.AddComponent<Image>().Color = Screens.Background;
         var title = Screens.Panel("Title", t, new Color(0, 0, 0, 0), new Vector2(700, 260), new Vector2(0, 250));
         title.GetComponent<Image>()!.RaycastTarget = false;
         Screens.Label("Text", title.Transform, DemoTexts.Get("end_title", "All levels done!"), 64, Color.White);
@@ -154,7 +162,7 @@ public sealed class EndView : GameView
         Screens.Label("Text", button.Transform, DemoTexts.Get("btn_again", "Play again"), 44, new Color(0.2f, 0.12f, 0.05f));
         button.AddComponent<Button>().onClick.AddListener(() =>
         {
-            SoundMgr.Instance.PlayAudio(LevelScreen.ClickSound, 1f, false);
+            SoundMgr.Instance!.PlayAudio(LevelScreen.ClickSound, 1f, false); // made on demand
             LevelRoad.Restart();
         });
     }

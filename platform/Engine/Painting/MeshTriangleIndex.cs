@@ -72,6 +72,7 @@ public sealed class MeshTriangleIndex
 
         int cells = _nx * _ny * _nz;
         _cellStart = new int[cells + 1];
+        _cellTris = [];   // sized once the counting pass is done
         for (int pass = 0; pass < 2; pass++)
         {
             var fill = pass == 1 ? (int[])_cellStart.Clone() : null;
@@ -88,7 +89,7 @@ public sealed class MeshTriangleIndex
                         {
                             int c = (z * _ny + y) * _nx + x;
                             if (fill == null) _cellStart[c + 1]++;
-                            else _cellTris![fill[c]++] = t;
+                            else _cellTris[fill[c]++] = t;
                         }
             }
             if (pass == 0)

@@ -133,19 +133,15 @@ public sealed partial class ParticleSystem
             if (len < 1e-7f) continue;
             var ray = new Ray(was, seg);
             var segBox = Bounds.FromMinMax(Vector3.Min(was, now), Vector3.Max(was, now));
-            RaycastHit best = default;
-            bool found = false;
+            RaycastHit? nearest = null;
             float reach = len + _collisionRadius;
             for (int c = 0; c < _candidates.Count; c++)
             {
                 if (!_candidateBounds[c].Intersects(segBox)) continue;
-                if (_candidates[c].Raycast(ray, out var hit, found ? best.Distance : reach))
-                {
-                    best = hit;
-                    found = true;
-                }
+                if (_candidates[c].Raycast(ray, out var hit, nearest?.Distance ?? reach))
+                    nearest = hit;
             }
-            if (!found) continue;
+            if (nearest is not { } best) continue;
 
             var n = best.Normal;
             var ev = new ParticleCollisionEvent { Intersection = best.Point, Normal = n, Velocity = vel, Collider = best.Collider };

@@ -23,11 +23,11 @@ public sealed class FlowDemoTint : Behaviour
 /// </summary>
 public sealed class FlowDemoChest : Behaviour
 {
-    public Transform Hinge;
+    public Transform? Hinge;
     public float OpenAngle = 110f;
     public float OpenSeconds = 1.5f;
 
-    private Animator _animator;
+    private Animator? _animator;
 
     public override void Awake()
     {
@@ -56,13 +56,13 @@ public sealed class FlowDemoChest : Behaviour
 /// </summary>
 public sealed class FlowDemoStatus : Behaviour
 {
-    public StepFlowchart Flowchart;
-    public Text Label;
+    public StepFlowchart? Flowchart;
+    public Text? Label;
     public float AnswerSeconds = 1f;
 
     private readonly List<float> _answers = new();
     private string _steps = "waiting for the flowchart";
-    private Action<object> _onStart, _onFinish, _onEnd, _onEvent;
+    private Action<object?>? _onStart, _onFinish, _onEnd, _onEvent;
 
     public override void Start()
     {
@@ -82,14 +82,14 @@ public sealed class FlowDemoStatus : Behaviour
 
     public override void OnDestroy()
     {
-        if (_onStart == null) return;
+        if (_onStart == null || _onFinish == null || _onEnd == null || _onEvent == null) return;
         MainCtxEvtManager.RemoveEvent(StepMacro.START_STEP, _onStart);
         MainCtxEvtManager.RemoveEvent(StepMacro.FINISH_STEP, _onFinish);
         MainCtxEvtManager.RemoveEvent(StepMacro.FINISH_STEPS, _onEnd);
         CrossCtxEvtManager.RemoveEvtListener(StepMacro.EVENT_STEP, _onEvent);
     }
 
-    private static string Status(object a) => a is StepStatus s ? s.CurIndex.ToString(CultureInfo.InvariantCulture) + "/" + s.AllIndex.ToString(CultureInfo.InvariantCulture) : "?";
+    private static string Status(object? a) => a is StepStatus s ? s.CurIndex.ToString(CultureInfo.InvariantCulture) + "/" + s.AllIndex.ToString(CultureInfo.InvariantCulture) : "?";
 
     public override void Update()
     {

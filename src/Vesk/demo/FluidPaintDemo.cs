@@ -6,9 +6,9 @@ namespace Vesk.Demo;
 /// <summary>Pours two coloured streams into the fluid and, a few times a second, picks the fluid into the grid and paints the plate from it.</summary>
 public sealed class FluidPaintDemo : Behaviour
 {
-    public FluvoFluidPicker picker;
-    public FluvoPaintMesh plate;
-    public FluidSolver solver;
+    public FluvoFluidPicker? picker;
+    public FluvoPaintMesh? plate;
+    public FluidSolver? solver;
     public List<FluvoMixEmitter> mixers = new();
     public List<Engine.Color> colors = new();
     public float interval = 0.25f;

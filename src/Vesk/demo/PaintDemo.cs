@@ -13,14 +13,14 @@ namespace Vesk.Demo;
 /// </summary>
 public sealed class PaintDemo : Behaviour
 {
-    public DragTarget canDrag;
-    public SprayCtrl spray;
-    public DecalPainter sprayPainter;
-    public TwoFingerControl sticker;
-    public HitNearbyPainter stickerHit;
-    public ChannelCounter counter;
-    public Text progress;
-    public Button sprayButton, stickerButton, stampButton;
+    public DragTarget? canDrag;
+    public SprayCtrl? spray;
+    public DecalPainter? sprayPainter;
+    public TwoFingerControl? sticker;
+    public HitNearbyPainter? stickerHit;
+    public ChannelCounter? counter;
+    public Text? progress;
+    public Button? sprayButton, stickerButton, stampButton;
     public Engine.Color sprayColor = new(1f, 0.25f, 0.55f, 1f);
 
     private bool _coloured;

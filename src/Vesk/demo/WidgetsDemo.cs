@@ -15,38 +15,38 @@ public sealed class WidgetsDemo : Behaviour
     public const float RingWindow = 40f;
     public const string TitleCodes = "#GWidgets #Ydemo: #Rcolour #Bcodes";
 
-    public Text title;
-    public Text richLine;
-    public Text coinCounter;
-    public Text status;
-    public Button alertButton;
-    public QoLongTouchButton holdButton;
-    public QoDoubleClick doubleButton;
-    public Button coinsButton;
-    public QoDynamicNodeProg nodes;
-    public GameSlider slider;
-    public Image ringImage;
-    public Image ringWedge;
-    public Image ringHole;
-    public QoRingMarker ring;
-    public QoImageCountDown countdown;
-    public QoTypewriterEffect typewriter;
-    public QoObjLoopShow loop;
-    public QoTextChange textChange;
-    public QoFrameImg flipBook;
-    public QoTabCRLike tabs;
-    public QoDropable dropSlot;
-    public PlayerHud hud;
-    public Transform hudLayer;
-    public SceneObject hudTemplate;
+    public Text? title;
+    public Text? richLine;
+    public Text? coinCounter;
+    public Text? status;
+    public Button? alertButton;
+    public QoLongTouchButton? holdButton;
+    public QoDoubleClick? doubleButton;
+    public Button? coinsButton;
+    public QoDynamicNodeProg? nodes;
+    public GameSlider? slider;
+    public Image? ringImage;
+    public Image? ringWedge;
+    public Image? ringHole;
+    public QoRingMarker? ring;
+    public QoImageCountDown? countdown;
+    public QoTypewriterEffect? typewriter;
+    public QoObjLoopShow? loop;
+    public QoTextChange? textChange;
+    public QoFrameImg? flipBook;
+    public QoTabCRLike? tabs;
+    public QoDropable? dropSlot;
+    public PlayerHud? hud;
+    public Transform? hudLayer;
+    public SceneObject? hudTemplate;
     public List<Transform> followed = new();
-    public Image stickBg;
-    public Image stickImage;
-    public QoJoystick joystick;
-    public Transform movedByStick;
-    public UICurrencyCollect currency;
-    public SceneObject alertTemplate;
-    public MouseImg cursor;
+    public Image? stickBg;
+    public Image? stickImage;
+    public QoJoystick? joystick;
+    public Transform? movedByStick;
+    public UICurrencyCollect? currency;
+    public SceneObject? alertTemplate;
+    public MouseImg? cursor;
 
     [NoSave] public int coins;
     [NoSave] public int alertsOpened;
@@ -76,7 +76,7 @@ public sealed class WidgetsDemo : Behaviour
             alertImg.Type = Image.ImageType.Sliced;
             alertImg.Color = Color.White;
         }
-        foreach (var b in new Component[] { holdButton, doubleButton, coinsButton })
+        foreach (var b in new Component?[] { holdButton, doubleButton, coinsButton })
             if (b?.GetComponent<Image>() is { } img) { img.Sprite = rounded; img.Type = Image.ImageType.Sliced; }
         if (doubleButton?.GetComponent<QoBgImgButton>() is { } bgButton)
         {
@@ -143,10 +143,10 @@ public sealed class WidgetsDemo : Behaviour
         }
         if (dropSlot != null)
         {
-            dropSlot.enterHandler = go => Say("Over the slot: " + go.Name);
+            dropSlot.enterHandler = go => Say("Over the slot: " + go?.Name);
             dropSlot.dropHandler = go =>
             {
-                Say("Dropped " + go.Name);
+                Say("Dropped " + go?.Name);
                 if (dropSlot.GetComponent<Image>() is { } slotImg) slotImg.Color = new Color(0.3f, 0.75f, 0.4f);
             };
         }

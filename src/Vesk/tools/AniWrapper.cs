@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>State names of the openable case models.</summary>
@@ -16,41 +17,42 @@ public static class AniName
 /// </summary>
 public class AniWrapper : Behaviour
 {
-    public Animator m_animator;
-    public Action m_complteAni;
-    public string m_curAniName;
+    public Animator? m_animator;
+    public Action? m_complteAni;
+    public string? m_curAniName;
     public bool m_canCal;
 
     public override void Awake() => m_animator = GetComponent<Animator>();
 
+    [MemberNotNullWhen(true, nameof(m_animator))]
     private bool HasAnimator => m_animator != null && m_animator.IsAlive;
 
-    public void Play(string name, Action onComplete)
+    public void Play(string name, Action? onComplete)
     {
         if (!Arm(name, onComplete)) return;
         m_animator.Play(name);
     }
 
-    public void Play(string name, Action onComplete, float speed)
+    public void Play(string name, Action? onComplete, float speed)
     {
         if (!Arm(name, onComplete)) return;
         m_animator.Speed = speed;
         m_animator.Play(name);
     }
 
-    public void Play(string name, float normalizedTime, Action onComplete)
+    public void Play(string name, float normalizedTime, Action? onComplete)
     {
         if (!Arm(name, onComplete)) return;
         m_animator.Play(name, 0, normalizedTime);
     }
 
-    public void CrossFade(string name, float normalizedTransitionDuration, Action onComplete)
+    public void CrossFade(string name, float normalizedTransitionDuration, Action? onComplete)
     {
         if (!Arm(name, onComplete)) return;
         m_animator.CrossFade(name, normalizedTransitionDuration);
     }
 
-    public void CrossFade(string name, float normalizedTransitionDuration, float normalizedTime, Action onComplete)
+    public void CrossFade(string name, float normalizedTransitionDuration, float normalizedTime, Action? onComplete)
     {
         if (!Arm(name, onComplete)) return;
         m_animator.CrossFade(name, normalizedTransitionDuration, 0, normalizedTime);
@@ -62,10 +64,11 @@ public class AniWrapper : Behaviour
         if (HasAnimator) m_animator.Speed = 0;
     }
 
-    public string GetCurAniName() => m_curAniName;
+    public string? GetCurAniName() => m_curAniName;
 
     // The callback is stored before the state starts, so an earlier one is dropped without a call.
-    private bool Arm(string name, Action onComplete)
+    [MemberNotNullWhen(true, nameof(m_animator))]
+    private bool Arm(string name, Action? onComplete)
     {
         if (!HasAnimator) return false;
         m_complteAni = onComplete;

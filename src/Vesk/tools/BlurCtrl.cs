@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Engine;
 using Engine.Painting;
@@ -11,16 +12,17 @@ using Vesk;
 /// </summary>
 public class BlurCtrl : Behaviour
 {
-    public AniWrapper aniWrapper;
-    public string aniName;
+    public AniWrapper? aniWrapper;
+    public string? aniName;
     [NoSave] public List<ParticleSystem> m_particles = new();
     public Color color;
-    public DecalPainter painter;
+    public DecalPainter? painter;
     public List<PaintableTexture> lsPaintableTexture = new();
     public List<Image> lsImgBlur = new();
-    public SceneObject blurCam;
-    public Texture2D texture;
+    public SceneObject? blurCam;
+    public Texture2D? texture;
 
+    [MemberNotNullWhen(true, nameof(aniWrapper))]
     private bool HasAni => aniWrapper != null && aniWrapper.IsAlive;
 
     public override void Start()
@@ -65,7 +67,7 @@ public class BlurCtrl : Behaviour
         yield return new WaitForEndOfFrame();
         var pt = lsPaintableTexture.Count > 0 ? lsPaintableTexture[0] : null;
         var renderer = pt != null && pt.IsAlive ? pt.GetComponent<Renderer>() : null;
-        if (renderer == null)
+        if (pt == null || renderer == null)
             Log.Error($"BlurCtrl on '{Name}': no paintable work piece with a renderer; nothing prepared");
         else if (renderer.Material is { } material && material.GetTexture(Material.MainTextureName) is RenderTexture rt)
         {
@@ -85,7 +87,7 @@ public class BlurCtrl : Behaviour
         if (painter != null && painter.IsAlive) painter.Shape = texture;
     }
 
-    private static void Rebuild(PaintableTexture pt, Renderer renderer, Material material, Texture2D readable, RenderTexture noSense)
+    private static void Rebuild(PaintableTexture pt, Renderer renderer, Material material, Texture2D readable, RenderTexture? noSense)
     {
         var piece = pt.SceneObject;
         var hunhe = Resources.Load<Texture2D>("hunhe") is { } h ? Instantiate(h) : new Texture2D(readable.Width, readable.Height);

@@ -7,7 +7,7 @@ using Engine.UI;
 [Serializable]
 public class BrushPrefab
 {
-    public SceneObject prefab;
+    public SceneObject? prefab;
     public int weight = 50;
 }
 
@@ -23,7 +23,7 @@ public class BrushInstantiate : Behaviour
     [Save] private float _space;
     [Save] private float _interval;
     [Save] private bool _connect;
-    [Save] private Transform _root;
+    [Save] private Transform? _root;
     [Save] private int _eachCount;
     [Save] private int _maxCount = 100;
     [Save] private float _xAngle, _yAngle, _zAngle;
@@ -38,7 +38,7 @@ public class BrushInstantiate : Behaviour
     public float Radius { get => _radius; set => _radius = MathF.Max(0, value); }
     public float Space { get => _space; set => _space = MathF.Max(0, value); }
     public float Interval { get => _interval; set => _interval = MathF.Max(0, value); }
-    public Transform Root { get => _root; set => _root = value; }
+    public Transform? Root { get => _root; set => _root = value; }
     public int EachCount { get => _eachCount; set => _eachCount = Math.Max(0, value); }
     public int MaxCount { get => _maxCount; set => _maxCount = Math.Max(0, value); }
     public bool IsBrushing { get; private set; }
@@ -144,7 +144,7 @@ public class BrushInstantiate : Behaviour
     }
 
     /// <summary>Walks the pool with k uniform in [0, total weight): the first entry whose weight exceeds what is left of k.</summary>
-    internal BrushPrefab Draw(int? k = null)
+    internal BrushPrefab? Draw(int? k = null)
     {
         if (_randoms.Count == 0) return null;
         var left = k ?? SharedRandom.Range(0, _weight);

@@ -5,7 +5,7 @@ using Engine.Painting;
 /// <summary>Pins every painting finger to the screen point of its own object, so paint lands there rather than under the player's finger.</summary>
 public class DabFixedFinger : Behaviour
 {
-    private Transform _self;
+    private Transform? _self;
     private Transform Self => _self ??= Transform;
 
     public override void OnEnable()

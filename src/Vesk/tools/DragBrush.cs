@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Vesk;
@@ -10,22 +11,24 @@ using Vesk;
 /// </summary>
 public class DragBrush : Behaviour
 {
-    public PanelDragger dragArea;
-    public ProjectToSurface projSurface;
-    public MoveTurning moveTurning;
-    public AniWrapper brushAni;
+    public PanelDragger? dragArea;
+    public ProjectToSurface? projSurface;
+    public MoveTurning? moveTurning;
+    public AniWrapper? brushAni;
     public float pressSpeed = 1f;
     public float bendFactor = 0.5f;
     public bool initPosition = true;
 
-    protected internal Animator m_brushAnimator;
+    protected internal Animator? m_brushAnimator;
     protected internal float m_aniSpeed = 1f;
     protected internal bool m_isControl;
     protected internal float m_brushBending;
 
-    private SceneObject _self;
+    private SceneObject? _self;
     private SceneObject Self => _self ??= SceneObject;
+    [MemberNotNullWhen(true, nameof(dragArea))]
     private bool HasArea => dragArea != null && dragArea.IsAlive;
+    [MemberNotNullWhen(true, nameof(brushAni))]
     private bool HasAni => brushAni != null && brushAni.IsAlive;
 
     public override void Start()

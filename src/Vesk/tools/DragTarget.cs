@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.UI;
 
@@ -9,12 +10,13 @@ namespace Vesk
     /// </summary>
     public class DragTarget : Behaviour
     {
-        public PanelDragger dragger;
+        public PanelDragger? dragger;
         public bool isMaskUI = true;
         public UIEvent OnDragBegin = new();
         public UIEvent OnDragUpdate = new();
         public UIEvent OnDragEnd = new();
 
+        [MemberNotNullWhen(true, nameof(dragger))]
         private bool HasDragger => dragger != null && dragger.IsAlive;
 
         public override void Update()

@@ -4,11 +4,11 @@ using Engine.Fluid;
 public partial class FluvoFluidPicker
 {
     /// <summary>Samples every particle of the solver.</summary>
-    public void PickMapColors(FluidSolver solver) =>
+    public void PickMapColors(FluidSolver? solver) =>
         PickMapColors(solver, solver == null ? new List<int>() : Enumerable.Range(0, solver.ParticleCount).ToList());
 
     /// <summary>Samples the active particles of each emitter, in emitter order.</summary>
-    public void PickMapColors(FluidSolver solver, List<FluidEmitter> emitters)
+    public void PickMapColors(FluidSolver? solver, List<FluidEmitter>? emitters)
     {
         var indices = new List<int>();
         if (emitters != null)
@@ -18,7 +18,7 @@ public partial class FluvoFluidPicker
     }
 
     /// <summary>Samples the given particles (in the solver's space, mapped through its object); tints and blurs in any case.</summary>
-    public void PickMapColors(FluidSolver solver, List<int> indices)
+    public void PickMapColors(FluidSolver? solver, List<int>? indices)
     {
         if (solver == null || !solver.IsAlive || indices == null || indices.Count == 0)
         {

@@ -6,9 +6,9 @@ using Engine.Fluid;
 public class FluvoMixEmitter : Behaviour
 {
     protected internal Color m_color;
-    private FluidEmitter _emitter;
+    private FluidEmitter? _emitter;
 
-    private FluidEmitter Emitter => _emitter is { IsAlive: true } e ? e : _emitter = GetComponent<FluidEmitter>();
+    private FluidEmitter? Emitter => _emitter is { IsAlive: true } e ? e : _emitter = GetComponent<FluidEmitter>();
 
     public override void LateUpdate()
     {

@@ -7,10 +7,10 @@ public class FluvoPaintMesh : Behaviour
     public float paintScaleZ = 1f;
     public bool isPaintRepeat;
 
-    protected internal Mesh m_mesh;
+    protected internal Mesh? m_mesh;
     protected internal bool m_isInited;
 
-    public Mesh Mesh => m_mesh;
+    public Mesh? Mesh => m_mesh;
 
     public override void Awake() => Init();
 

@@ -4,9 +4,9 @@ using Engine.Fluid;
 /// <summary>Debug aid: the space key picks every particle of the solver and paints the mesh from the grid.</summary>
 public class FluvoTest : Behaviour
 {
-    public FluvoFluidPicker picker;
-    public FluvoPaintMesh paintMesh;
-    public FluidSolver solver;
+    public FluvoFluidPicker? picker;
+    public FluvoPaintMesh? paintMesh;
+    public FluidSolver? solver;
 
     public override void Update()
     {

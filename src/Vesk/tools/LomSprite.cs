@@ -11,11 +11,11 @@ namespace Vesk
     public class LomSprite : Behaviour
     {
         public bool m_isDebug;
-        public SpriteRenderer m_spriteRenderer;
-        public BoxCollider m_boxCollider;
-        public SceneObject m_frame;
-        public SceneObject m_change;
-        public SceneObject m_remove;
+        public SpriteRenderer? m_spriteRenderer;
+        public BoxCollider? m_boxCollider;
+        public SceneObject? m_frame;
+        public SceneObject? m_change;
+        public SceneObject? m_remove;
         public Vector3 m_normal;
 
         // Zero stands for "no drag begun", so a drag point exactly at the origin restarts the drag.
@@ -33,7 +33,7 @@ namespace Vesk
         }
 
         /// <summary>Lays the sticker out for <paramref name="sprite"/>: collider, handles at the corners, outline of the same size.</summary>
-        public void SetSprite(Sprite sprite)
+        public void SetSprite(Sprite? sprite)
         {
             if (sprite == null)
             {

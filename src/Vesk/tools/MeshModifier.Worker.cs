@@ -6,7 +6,7 @@ namespace Vesk
 {
     public partial class MeshModifier
     {
-        [NoSave] public Thread Multithread;
+        [NoSave] public Thread? Multithread;
         [NoSave] public Vector3 Thrd_AtPoint;
         [NoSave] public float Thrd_Radius;
         [NoSave] public Vector3 Thrd_Dir;
@@ -15,7 +15,7 @@ namespace Vesk
         [NoSave] public Vector3 Thrd_RealSca = Vector3.One;
 
         /// <summary>A dent for the worker, with the object's placement when it was asked for.</summary>
-        private readonly record struct DentRequest(Vector3 At, float Radius, Vector3 Dir, Vector3 Pos, Quaternion Rot, Vector3 Scale, SceneObject Target);
+        private readonly record struct DentRequest(Vector3 At, float Radius, Vector3 Dir, Vector3 Pos, Quaternion Rot, Vector3 Scale, SceneObject? Target);
 
         // Guards storedVertices, the hand-over fields and the requests; the worker holds it for one pass at a time.
         private readonly object _sync = new();
@@ -40,7 +40,7 @@ namespace Vesk
             Multithread.Start();
         }
 
-        private void HandOver(Vector3 point, float radius, Vector3 direction, SceneObject target)
+        private void HandOver(Vector3 point, float radius, Vector3 direction, SceneObject? target)
         {
             lock (_sync)
             {

@@ -18,7 +18,7 @@ namespace Vesk
         public float ppRepairSpeed = 0.5f;
         public List<SceneObject> targets = new();
 
-        [NoSave] public MeshFilter meshF;
+        [NoSave] public MeshFilter? meshF;
         [NoSave] public List<Vector3> originalVertices = new();
         [NoSave] public List<Vector3> startingVertices = new();
         [NoSave] public List<Vector3> storedVertices = new();
@@ -64,7 +64,7 @@ namespace Vesk
         public void InteractiveLandscape_ModifyMesh(Vector3 point, float radius, Vector3 direction) =>
             ModifyMesh(point, radius, direction, null);
 
-        private void ModifyMesh(Vector3 point, float radius, Vector3 direction, SceneObject target)
+        private void ModifyMesh(Vector3 point, float radius, Vector3 direction, SceneObject? target)
         {
             if (WorkerRunning)
                 HandOver(point, radius, direction, target);

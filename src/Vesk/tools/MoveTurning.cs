@@ -17,9 +17,9 @@ namespace Vesk
         protected internal Vector3 m_position;
         protected internal Vector3 m_forward;
 
-        public Action<float> OnForwardMoved;
+        public Action<float>? OnForwardMoved;
 
-        private Transform _self;
+        private Transform? _self;
         private Transform Self => _self ??= Transform;
 
         public override void OnEnable()

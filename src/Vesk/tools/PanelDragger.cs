@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -19,14 +20,15 @@ namespace Vesk
         protected internal Vector3 m_dragPos;
         protected internal Vector3 m_dragOffset;
 
-        public SceneObject Target { get; set; }
+        public SceneObject? Target { get; set; }
+        [MemberNotNullWhen(true, nameof(Target))]
         public bool IsDragging => Target != null;
 
-        public Action OnDragBegin { get; set; }
-        public Action OnDragUpdate { get; set; }
-        public Action OnDragEnd { get; set; }
+        public Action? OnDragBegin { get; set; }
+        public Action? OnDragUpdate { get; set; }
+        public Action? OnDragEnd { get; set; }
 
-        public virtual void DragBegin(SceneObject target, Vector3 screenPosition)
+        public virtual void DragBegin(SceneObject? target, Vector3 screenPosition)
         {
             Target = target;
             if (target == null) return;
@@ -57,18 +59,21 @@ namespace Vesk
             Target = null;
         }
 
-        public virtual Vector3 ConvertTargetPositionToLocalPosition() => Transform.InverseTransformPoint(Target.Transform.Position);
+        // The conversions are asked only while a drag is on.
+        protected SceneObject Dragged => Target!;
+
+        public virtual Vector3 ConvertTargetPositionToLocalPosition() => Transform.InverseTransformPoint(Dragged.Transform.Position);
 
         public virtual Vector3 ClosestPointInAreaByLocalPosition(Vector3 localPosition) => localPosition;
 
         public virtual Vector3 ConvertLocalPositionToTargetPosition(Vector3 localPosition) => Transform.TransformPoint(localPosition);
 
-        public virtual Quaternion ConvertLocalPositionToTargetRotation(Vector3 localPosition) => Target.Transform.Rotation;
+        public virtual Quaternion ConvertLocalPositionToTargetRotation(Vector3 localPosition) => Dragged.Transform.Rotation;
 
         public virtual void UpdateTargetTransform(Vector3 localPosition)
         {
-            Target.Transform.Position = ConvertLocalPositionToTargetPosition(localPosition);
-            Target.Transform.Rotation = ConvertLocalPositionToTargetRotation(localPosition);
+            Dragged.Transform.Position = ConvertLocalPositionToTargetPosition(localPosition);
+            Dragged.Transform.Rotation = ConvertLocalPositionToTargetRotation(localPosition);
         }
 
         /// <summary>
@@ -128,13 +133,13 @@ namespace Vesk
         public float radius = 0.5f;
         public float height = 1f;
         public float angle = 180f;
-        [NoSave] public Transform point;
+        [NoSave] public Transform point = null!; // made in Awake, before any drag
 
         public override void Awake() => point = CurvedArea.MakePoint(Transform);
 
         public override Vector3 ConvertTargetPositionToLocalPosition()
         {
-            var v = Transform.InverseTransformPoint(Target.Transform.Position);
+            var v = Transform.InverseTransformPoint(Dragged.Transform.Position);
             var a = MathF.Min(angle / 2, Angle2D(Vector2.UnitY, new Vector2(v.X, v.Y)));
             var x = a * MathEx.Deg2Rad * radius;
             return new Vector3(v.X < 0 ? -x : x, 0, v.Z);
@@ -165,13 +170,13 @@ namespace Vesk
         public float radius = 0.5f;
         public float xAngle = 180f;
         public float zAngle = 180f;
-        [NoSave] public Transform point;
+        [NoSave] public Transform point = null!; // made in Awake, before any drag
 
         public override void Awake() => point = CurvedArea.MakePoint(Transform);
 
         public override Vector3 ConvertTargetPositionToLocalPosition()
         {
-            var v = Transform.InverseTransformPoint(Target.Transform.Position);
+            var v = Transform.InverseTransformPoint(Dragged.Transform.Position);
             var ax = MathF.Min(xAngle / 2, Angle2D(Vector2.UnitY, new Vector2(v.X, v.Y))) * MathEx.Deg2Rad * radius;
             var az = MathF.Min(zAngle / 2, Angle2D(Vector2.UnitY, new Vector2(v.Z, v.Y))) * MathEx.Deg2Rad * radius;
             return new Vector3(v.X < 0 ? -ax : ax, 0, v.Z < 0 ? -az : az);

@@ -7,13 +7,13 @@ namespace Vesk
     public class ProjectToSurface : Behaviour
     {
         public LayerMask projMask;
-        public Transform projTarget;
+        public Transform? projTarget;
         public float projDistance = 50f;
         public bool isUpNormal = true;
         public bool isUpLerp = true;
         public float upLerpSpeed = 5f;
 
-        private Transform _self;
+        private Transform? _self;
         private Transform Self => _self ??= Transform;
 
         /// <summary>True when the ray hit; an empty mask or no target never moves anything.</summary>

@@ -33,9 +33,9 @@ public sealed partial class QoPathMagic : Behaviour
     public bool isPlaying;
     public WaypointChangedEvent? waypointChanged;
     private int _lastPassedWayponint;
-#pragma warning disable CS0414 // kept with the component's saved layout
+#pragma warning disable CS0169 // kept with the component's saved layout
     private float m_distacne;
-#pragma warning restore CS0414
+#pragma warning restore CS0169
     [NoSave] public Sequence? seq;
 
     private int N => waypoints?.Count ?? 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -19,7 +20,7 @@ namespace Vesk
         public float _radius;
         public float _strength;
         public AnimationCurve _falloffCurve = AnimationCurve.Linear(0, 1, 1, 0);
-        public SceneObject _toolRaycastPoint;
+        public SceneObject? _toolRaycastPoint;
         public float _toolVerticalDisplacement;
         public float _horizontalStrength;
         public float _verticalStrength;
@@ -33,9 +34,9 @@ namespace Vesk
         public float _autocompletePercentage = 0.9f;
         public float _autocompleteSpeed = 0.6f;
         public bool needRecalNormal = true;
-        public MeshFilter ballMeshFilter;
+        public MeshFilter? ballMeshFilter;
 
-        private Mesh _mesh;
+        private Mesh? _mesh;
         private Vector3[] _meshVerticies = Array.Empty<Vector3>();
         private readonly List<Vector3[]> _interpolatedVerticies = new();
         private Vector3[] _pointsNormalizedPos = Array.Empty<Vector3>();
@@ -52,7 +53,7 @@ namespace Vesk
         private bool _refused;
         private bool _fullyGrown;
 
-        public Mesh MorphMesh => _mesh;
+        public Mesh? MorphMesh => _mesh;
         internal Vector3 ProgressOf(int vertex) => _pointsNormalizedPos[vertex];
         internal void SetProgress(int vertex, Vector3 progress) => _pointsNormalizedPos[vertex] = progress;
         internal float RetractionTimerOf(int vertex) => _retractionTimers[vertex];
@@ -81,7 +82,7 @@ namespace Vesk
                 return;
             }
             _interpolatedVerticies.Clear();
-            foreach (var f in _interpolatedMeshes) _interpolatedVerticies.Add(f.SharedMesh.Vertices);
+            foreach (var f in _interpolatedMeshes) _interpolatedVerticies.Add(f.SharedMesh!.Vertices); // each checked above
             _meshVerticies = _mesh.Vertices;
             int n = _meshVerticies.Length;
             _pointsNormalizedPos = new Vector3[n];
@@ -105,6 +106,7 @@ namespace Vesk
             Spawned(this);
         }
 
+        [MemberNotNullWhen(true, nameof(_mesh))]
         private bool CheckTargets(out string why)
         {
             why = "";
@@ -215,8 +217,10 @@ namespace Vesk
 
         private void Store()
         {
-            _mesh.CopyVerticesFrom(_meshVerticies);
-            if (needRecalNormal) _mesh.RecalculateNormals();
+            // reached only once Start accepted the mesh or CompleteNail checked it
+            var mesh = _mesh!;
+            mesh.CopyVerticesFrom(_meshVerticies);
+            if (needRecalNormal) mesh.RecalculateNormals();
         }
     }
 }

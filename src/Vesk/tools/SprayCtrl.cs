@@ -8,7 +8,7 @@ public class SprayCtrl : Behaviour
     [NoSave] public List<ParticleSystem> m_particles = new();
     // channels of 255, as the scenes store it
     public Color color = new(255, 255, 255, 0);
-    public DecalPainter painter;
+    public DecalPainter? painter;
 
     public override void Start() => m_particles = SprayColors.Collect(this);
 

@@ -5,8 +5,8 @@ namespace Vesk
     /// <summary>Spawns one sticker from its template and sends presses to the sticker or its handles.</summary>
     public class SpriteLogic : Behaviour
     {
-        public Sprite m_sprite;
-        public SceneObject m_prefab;
+        public Sprite? m_sprite;
+        public SceneObject? m_prefab;
         public RaycastHit hit;
 
         public override void Start()

@@ -1,11 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.Painting;
 
 public partial class TwoFingerControl
 {
-    protected internal DecalPainter m_r3iPaintDecal;
+    protected internal DecalPainter? m_r3iPaintDecal;
 
+    [MemberNotNullWhen(true, nameof(m_r3iPaintDecal))]
     private bool HasPainter => m_r3iPaintDecal != null && m_r3iPaintDecal.IsAlive;
 
     private void InitPainter()

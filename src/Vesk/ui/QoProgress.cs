@@ -55,10 +55,10 @@ namespace Vesk
             return p;
         }
 
-        public void Init(List<float> nodeValues, bool immediately, Action initComplete) =>
+        public void Init(List<float>? nodeValues, bool immediately, Action? initComplete) =>
             StartCoroutine(CreateNodes(nodeValues ?? new List<float>(), immediately, initComplete));
 
-        private IEnumerator CreateNodes(List<float> values, bool immediately, Action initComplete)
+        private IEnumerator CreateNodes(List<float> values, bool immediately, Action? initComplete)
         {
             var fill = Fill;
             for (int i = values.Count - 1; i >= 0 && fill != null && nodePrefab != null; i--)

@@ -20,7 +20,7 @@ namespace Vesk
         public static string GetColorSymbol(string str) => str != null && s_colors.TryGetValue(str, out var c) ? c : "#ffffff";
 
         /// <summary>Each colour code opens its colour until the next code or the end; other "#x" pairs stay as written.</summary>
-        public static string Fix(this Text text, string origin)
+        public static string Fix(this Text? text, string origin)
         {
             if (string.IsNullOrEmpty(origin)) return origin;
             var matches = s_code.Matches(origin);

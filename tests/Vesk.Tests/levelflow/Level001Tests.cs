@@ -29,10 +29,10 @@ public sealed class Level001Tests : WorldTest
 
         f.Drag(f.PartUp.Transform.Position, target);
 
-        Assert.Equal(applies, f.SlotOne(f.Objects.objProjectUp) == f.Decorated);
-        Assert.Same(f.CaseBase, f.SlotOne(f.Objects.objProjectDown));
+        Assert.Equal(applies, f.SlotOne(f.Objects.objProjectUp!) == f.Decorated);
+        Assert.Same(f.CaseBase, f.SlotOne(f.Objects.objProjectDown!));
         Assert.Equal(!applies, f.PartUp.SceneObject.ActiveSelf);
-        Assert.False(f.Objects.objHightUp.ActiveSelf || f.Objects.objHightDown.ActiveSelf);
+        Assert.False(f.Objects.objHightUp!.ActiveSelf || f.Objects.objHightDown!.ActiveSelf);
         Assert.Equal(applies ? 1 : 0, f.Level.CurSelectAreaNum);
         // The level hides the highlights itself; only a part that is still shown announces its release.
         Assert.Equal(applies ? new object[] { MeshType.Up } : new object[] { MeshType.Up, MeshType.Null }, f.Named(CrossConst.SHOW_HIGH_MASK).Select(e => e.Item2));
@@ -61,7 +61,7 @@ public sealed class Level001Tests : WorldTest
         f.Drag(f.PartDown.Transform.Position, Level001Fixture.AreaDown);
         Assert.Equal(StepIndex.ChoosePendant, f.Level.CurStep);
         Assert.Single(f.Named(CrossConst.STEP_NEXT));
-        Assert.Same(f.Decorated, f.SlotOne(f.Objects.objProjectDown));
+        Assert.Same(f.Decorated, f.SlotOne(f.Objects.objProjectDown!));
 
         f.Level.ShowPendantList();
         CrossCtxEvtManager.PubEvt(CrossConst.ITEM_CLICK, "pendant_b");
@@ -80,7 +80,7 @@ public sealed class Level001Tests : WorldTest
         var stickers = f.Level.Paints.ToArray();
         Assert.Equal(new[] { false, false, true }, stickers.Select(s => s.GetComponent<TwoFingerControl>()!.Enabled));
         Assert.Equal(new[] { 1, 2, 3 }, stickers.Select(s => s.GetComponent<HitNearbyPainter>()!.Priority));
-        Assert.All(stickers, s => Assert.Same(f.Objects.objPaintParent.Transform, s.Transform.Parent));
+        Assert.All(stickers, s => Assert.Same(f.Objects.objPaintParent!.Transform, s.Transform.Parent));
 
         CrossCtxEvtManager.PubEvt(CrossConst.UNDO_CLICK, true);
         Frames(1);
@@ -98,7 +98,7 @@ public sealed class Level001Tests : WorldTest
         f.Level.OnShowList();
         CrossCtxEvtManager.PubEvt(CrossConst.FINISH_IMG_CHOOSE, true);
         Assert.Equal(StepIndex.ChooseSmallImg, f.Level.CurStep);
-        Assert.NotNull(f.Objects.ObjImg.GetComponent<PaintableTexture>());
+        Assert.NotNull(f.Objects.ObjImg!.GetComponent<PaintableTexture>());
         f.Level.CreateNewPaint(true, null!);
         var sticker = f.Level.Paints[0];
         f.Events.Clear();

@@ -138,8 +138,8 @@ internal sealed class Level002Fixture
     /// <summary>The nozzle above x, pointing down at the markers.</summary>
     public void Nozzle(float x)
     {
-        Om.objHitStart.Transform.Position = new Vector3(x, 4, 0);
-        Om.objHitEnd.Transform.Position = new Vector3(x, 5, 0);
+        Om.objHitStart!.Transform.Position = new Vector3(x, 4, 0);
+        Om.objHitEnd!.Transform.Position = new Vector3(x, 5, 0);
     }
 
     /// <summary>Chooses <paramref name="model"/> the way the level's item list does.</summary>

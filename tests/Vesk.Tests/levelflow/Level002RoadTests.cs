@@ -65,7 +65,7 @@ public sealed class Level002RoadTests : Vesk.Tests.core.CoreTest
 
         Click(Window + "ItemList/" + ItemAt(1));
         SprayFront();
-        var pendant = _level.SelectObj.GetComponent<ObjPendant>()!;
+        var pendant = _level.SelectObj!.GetComponent<ObjPendant>()!;
         Assert.InRange(pendant.percentCur, pendant.percentFirst, 1f);
         Click(Window + "FinishButton");
         Step(40);

@@ -265,7 +265,7 @@ public sealed class Level002Tests : WorldTest
     {
         var f = new Level002Fixture();
         var bare = new SceneObject("bare");
-        bare.Transform.SetParent(f.Om.obj3DUpColor.Transform, false);
+        bare.Transform.SetParent(f.Om.obj3DUpColor!.Transform, false);
         using var console = new ConsoleLines();
 
         f.Choose("bare");

@@ -82,7 +82,7 @@ public sealed class Level003RoadTests : WorldTest
         SceneManager.LoadScene(data);
         Frames(2);
         var level = SceneObject.FindObjectOfType<StepLevel003>()!;
-        var m = level.objManager;
+        var m = level.objManager!;
         Assert.NotNull(m.materialAirPodIn);
         var road = new List<(string, object?)>();
         bool recording = true;
@@ -100,36 +100,36 @@ public sealed class Level003RoadTests : WorldTest
         Zigzag(top);
         recording = true;
         Assert.True(m.percentCur >= m.percentEnd, $"one zigzag over the lid should offer Done ({m.percentCur} of {m.percentEnd}, bar full at {m.percentUIAll})");
-        Assert.False(m.objHitScreen.ActiveSelf);
+        Assert.False(m.objHitScreen!.ActiveSelf);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Blur, level.CurStepIndex);
         // the smudge spreads the chosen colour and the glue glosses it: neither paints a neutral wash
         var chosen = m.objHitScreen.GetComponent<Engine.Painting.SpherePainter>()!.Color;
-        var smudge = m.objHitScreenBlur.GetComponent<Engine.Painting.SpherePainter>()!.Color;
+        var smudge = m.objHitScreenBlur!.GetComponent<Engine.Painting.SpherePainter>()!.Color;
         Assert.Equal((chosen.R, chosen.G, chosen.B), (smudge.R, smudge.G, smudge.B));
         Assert.InRange(smudge.A, 0.3f, 0.9f);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Glue, level.CurStepIndex);
-        var glue = m.objHitScreenGlue.GetComponent<Engine.Painting.SpherePainter>()!.Color;
+        var glue = m.objHitScreenGlue!.GetComponent<Engine.Painting.SpherePainter>()!.Color;
         Assert.True(glue.B > glue.R + 0.2f && glue.R > chosen.R, $"the glue should be a lighter blue, was {glue}");
         var baseRenderer = m.lsPaint[0].GetComponent<Renderer>()!;
-        Assert.Same(m.objAirPod.GetComponent<Renderer>()!.SharedMaterial, baseRenderer.SharedMaterial); // taken when the glue began
+        Assert.Same(m.objAirPod!.GetComponent<Renderer>()!.SharedMaterial, baseRenderer.SharedMaterial); // taken when the glue began
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Particle, level.CurStepIndex);
         Pub(CrossConst.ITEM_INDEX, 1);
         Pub(CrossConst.ITEM_CLICK, "star");
-        Assert.True(m.objParticle.Transform.Find("jar_star")!.SceneObject.ActiveSelf);
+        Assert.True(m.objParticle!.Transform.Find("jar_star")!.SceneObject.ActiveSelf);
         Assert.False(m.objParticle.Transform.Find("jar_heart")!.SceneObject.ActiveSelf);
-        Assert.Equal(1, level.singleParticle.particleIndex);
+        Assert.Equal(1, level.singleParticle!.particleIndex);
         // a press on the case scatters (first stroke offers the finish), beside it turns the case
         Stroke(new Vector3(0, top, 0), new Vector3(0.2f, top, 0.2f), 3);
-        var before = m.objAirPodParticle.Transform.LocalRotation;
+        var before = m.objAirPodParticle!.Transform.LocalRotation;
         // the script updates before the drag brush: the press that turns the case never starts a drag
         InputInjector.MouseMove(Screen(new Vector3(1.4f, top, -0.9f)));
         InputInjector.MouseButton(0, true);
         Frames(1);
         Assert.True(level.IsRotate);
-        Assert.False(m.dragBrush.dragArea.IsDragging);
+        Assert.False(m.dragBrush!.dragArea!.IsDragging);
         InputInjector.MouseMove(Screen(new Vector3(1.4f, top, 0.3f)));
         Frames(1);
         InputInjector.MouseButton(0, false);

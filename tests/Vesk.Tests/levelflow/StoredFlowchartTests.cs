@@ -84,8 +84,8 @@ public sealed class StoredFlowchartTests : WorldTest
         var scene = SceneManager.LoadScene(SceneData.Parse(json, "stored"));
         var fc = SceneObject.FindObjectOfType<StepFlowchart>()!;
         Assert.Same(s_clip, fc.Parameters[5].AudioClipValue);
-        Assert.Equal(BuiltinAssets.WhiteTexture, fc.Parameters[3].TextureValue.AssetKey);
-        Assert.Equal(BuiltinAssets.DefaultMaterial, fc.Parameters[4].MaterialValue.AssetKey);
+        Assert.Equal(BuiltinAssets.WhiteTexture, fc.Parameters[3].TextureValue!.AssetKey);
+        Assert.Equal(BuiltinAssets.DefaultMaterial, fc.Parameters[4].MaterialValue!.AssetKey);
         Assert.Equal(new Color(0.5f, 0.25f, 1, 1), fc.Parameters[6].ColorValue);
         Assert.Same(scene.GetRootObjects().First(o => o.Name == "box"), fc.Parameters[0].ScenodeValue);
         Assert.Equal(new[] { typeof(SetActive), typeof(DOMove), typeof(SendMessage) }, fc.Contents[0].Operations.Select(o => o.GetType()));

@@ -63,7 +63,7 @@ public sealed class AniWrapperTests : WorldTest
         var w = Make();
         var fired = 0;
         w.Play(AniName.Open, 0.25f, () => fired++);
-        var info = w.m_animator.GetCurrentStateInfo(0);
+        var info = w.m_animator!.GetCurrentStateInfo(0);
         Assert.True(info.IsName("open") && info.NormalizedTime == 0.25f, "the state info read in the frame of Play is the new state's");
         Assert.Equal(AniName.Open, w.GetCurAniName());
 

@@ -41,7 +41,7 @@ public sealed class BrushInstantiateTests : WorldTest
         b.AddPrefab(new SceneObject("never"), 0);
         b.AddPrefab(null!, 10);
         b.AddPrefab(_b, 150);
-        Assert.Equal(drawn, b.Draw(k)!.prefab.Name);
+        Assert.Equal(drawn, b.Draw(k)!.prefab!.Name);
     }
 
     [Fact]

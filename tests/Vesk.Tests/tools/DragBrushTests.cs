@@ -83,7 +83,7 @@ public sealed class DragBrushTests : WorldTest
         cam.Mouse(new Vector3(1, 0, 1), true);
         cam.Mouse(new Vector3(1, 0, 0.5f), true);
         ToolScene.Near(new Vector3(1, 0, 0.5f), o.Transform.Position, "dragged", 1e-2f);
-        Assert.True(brush.brushAni.m_animator.GetCurrentStateInfo(0).IsName("control"));
+        Assert.True(brush.brushAni!.m_animator!.GetCurrentStateInfo(0).IsName("control"));
         cam.Mouse(new Vector3(1, 0, 0.5f), false);
         Assert.False(area.IsDragging);
         for (int i = 0; i < 20; i++) cam.Mouse(new Vector3(1, 0, 0.5f), false);

@@ -141,7 +141,7 @@ public sealed class FluvoFluidPickerTests : WorldTest
         paint.Paint(p);
         Assert.NotSame(shared, paint.Mesh);
         Assert.Same(paint.Mesh, o.GetComponent<MeshFilter>()!.SharedMesh);
-        Assert.Equal(new[] { Red, Blue, Red }, paint.Mesh.Colors);
+        Assert.Equal(new[] { Red, Blue, Red }, paint.Mesh!.Colors);
         Assert.Empty(shared.Colors);
 
         var bare = new SceneObject("bare").AddComponent<FluvoPaintMesh>();

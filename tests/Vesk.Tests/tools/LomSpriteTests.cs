@@ -48,11 +48,11 @@ public sealed class LomSpriteTests : WorldTest
         s.SetSprite(_picture);
 
         ToolScene.Near(new Vector3(0, 0, -1), s.m_normal, "normal");
-        ToolScene.Near(new Vector3(2, -1, -0.2f), s.m_boxCollider.Size, "box");
-        ToolScene.Near(new Vector3(1, -0.5f, -0.1f), s.m_change.Transform.LocalPosition, "change");
-        ToolScene.Near(new Vector3(-1, 0.5f, -0.1f), s.m_remove.Transform.LocalPosition, "remove");
-        Assert.Equal(new Vector2(2, 1), s.m_frame.GetComponent<SpriteRenderer>()!.Size);
-        Assert.Same(_picture, s.m_spriteRenderer.Sprite);
+        ToolScene.Near(new Vector3(2, -1, -0.2f), s.m_boxCollider!.Size, "box");
+        ToolScene.Near(new Vector3(1, -0.5f, -0.1f), s.m_change!.Transform.LocalPosition, "change");
+        ToolScene.Near(new Vector3(-1, 0.5f, -0.1f), s.m_remove!.Transform.LocalPosition, "remove");
+        Assert.Equal(new Vector2(2, 1), s.m_frame!.GetComponent<SpriteRenderer>()!.Size);
+        Assert.Same(_picture, s.m_spriteRenderer!.Sprite);
         // the negative height is taken by magnitude: the body is hit anywhere on the picture
         Assert.True(Physics.Raycast(new Ray(new Vector3(1.7f, 2.4f, -5), Vector3.UnitZ), out var hit));
         Assert.Same(s.SceneObject, hit.SceneObject);
@@ -69,8 +69,8 @@ public sealed class LomSpriteTests : WorldTest
         finally { EngineConsole.MessageLogged -= Listen; }
 
         Assert.Contains("图片未设置", logged);
-        Assert.Null(s.m_spriteRenderer.Sprite);
-        Assert.Equal(Vector3.One, s.m_boxCollider.Size);
+        Assert.Null(s.m_spriteRenderer!.Sprite);
+        Assert.Equal(Vector3.One, s.m_boxCollider!.Size);
     }
 
     [Fact]
@@ -158,8 +158,8 @@ public sealed class LomSpriteTests : WorldTest
         var at = pressed switch
         {
             "body" => new Vector3(0.2f, 0.1f, 0),
-            "Change" => s.m_change.Transform.Position,
-            "Remove" => s.m_remove.Transform.Position,
+            "Change" => s.m_change!.Transform.Position,
+            "Remove" => s.m_remove!.Transform.Position,
             "plain box" => new Vector3(4, 0, 0),
             _ => new Vector3(-4, 3, 0),
         };
@@ -185,7 +185,7 @@ public sealed class LomSpriteTests : WorldTest
         var live = SceneObject.FindObjectsOfType<LomSprite>();
         var copy = Assert.Single(live);
         Assert.NotSame(template, copy.SceneObject);
-        Assert.Same(_picture, copy.m_spriteRenderer.Sprite);
-        ToolScene.Near(new Vector3(2, -1, -0.2f), copy.m_boxCollider.Size, "copy's box");
+        Assert.Same(_picture, copy.m_spriteRenderer!.Sprite);
+        ToolScene.Near(new Vector3(2, -1, -0.2f), copy.m_boxCollider!.Size, "copy's box");
     }
 }

@@ -36,7 +36,7 @@ public sealed class MeshModifierTests : WorldTest
         return t;
     }
 
-    private static Vector3[] MeshOf(MeshModifier m) => m.meshF.SharedMesh!.Vertices;
+    private static Vector3[] MeshOf(MeshModifier m) => m.meshF!.SharedMesh!.Vertices;
 
     public static TheoryData<float, float> Dents => new()
     {
@@ -237,7 +237,7 @@ public sealed class MeshModifierTests : WorldTest
             for (int frame = 0; frame < 30; frame++)
             {
                 World.Step(Step);
-                var v = m.meshF.SharedMesh!.VertexSpan;
+                var v = m.meshF!.SharedMesh!.VertexSpan;
                 float y = v[0].Y;
                 for (int i = 1; i < v.Length; i++)
                     if (v[i].Y != y) Assert.Fail($"frame {frame}: vertex {i} at {v[i].Y}, vertex 0 at {y}");

@@ -129,7 +129,7 @@ public sealed class ShapesMorpherTests : WorldTest
 
         Assert.True(m.ProgressOf(0).Y > 0);
         Assert.Equal(Vector3.Zero, m.ProgressOf(3));
-        var v = m.MorphMesh.Vertices;
+        var v = m.MorphMesh!.Vertices;
         Assert.Equal(m.Blend(0, m.ProgressOf(0)), v[0]);
         Assert.Equal(0f, v[3].Y);
     }
@@ -200,7 +200,7 @@ public sealed class ShapesMorpherTests : WorldTest
         Assert.Equal(MathEx.Clamp01(before.Y + step), m.ProgressOf(0).Y, 4);
         Assert.Equal(MathF.Max(0, timer - 0.1f), m.RetractionTimerOf(0), 4);
         // the spring-back is on the mesh at once
-        Assert.Equal(m.Blend(0, m.ProgressOf(0)).Y, m.MorphMesh.Vertices[0].Y, 4);
+        Assert.Equal(m.Blend(0, m.ProgressOf(0)).Y, m.MorphMesh!.Vertices[0].Y, 4);
     }
 
     [Theory]
@@ -221,7 +221,7 @@ public sealed class ShapesMorpherTests : WorldTest
         Assert.Same(m, Assert.Single(_finished));
         Assert.Equal(1f, m.CurrentProgress);
         // the lagging vertex has reached the last shape too
-        Assert.Equal(3f, m.MorphMesh.Vertices[0].Y, 4);
+        Assert.Equal(3f, m.MorphMesh!.Vertices[0].Y, 4);
     }
 
     [Fact]
@@ -264,7 +264,7 @@ public sealed class ShapesMorpherTests : WorldTest
         m.CompleteNail();
 
         Assert.True(m.IsComplete);
-        Assert.All(m.MorphMesh.Vertices, v => Assert.Equal(3f, v.Y));
+        Assert.All(m.MorphMesh!.Vertices, v => Assert.Equal(3f, v.Y));
         Assert.Same(m.MorphMesh, collider.SharedMesh);
         Assert.True(Physics.Raycast(new Ray(new Vector3(0.3f, 10, 0.3f), -Vector3.UnitY), out var hit));
         Assert.Equal(3f, hit.Point.Y, 4);

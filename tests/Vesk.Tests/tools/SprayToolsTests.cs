@@ -111,7 +111,7 @@ public sealed class SprayToolsTests : WorldTest
         var (plain, plainCam, shape) = Blur(new Texture2D(16, 16));
         World.StepFrames(3, 0.1f);
         Assert.False(plainCam.ActiveSelf);
-        Assert.Equal(Color.White, plain.painter.Color);
+        Assert.Equal(Color.White, plain.painter!.Color);
         Assert.Same(shape, plain.painter.Shape);
         Assert.Single(plain.lsPaintableTexture[0].SceneObject.GetComponents<PaintableTexture>());
 
@@ -143,7 +143,7 @@ public sealed class SprayToolsTests : WorldTest
         var (blur, _, _) = Blur(new RenderTexture(8, 8), withImage: false);
         World.StepFrames(3, 0.1f);
         Assert.True(lines2.Has("no image"));
-        Assert.Equal(Color.White, blur.painter.Color);
+        Assert.Equal(Color.White, blur.painter!.Color);
     }
 
     [Fact]

@@ -11,14 +11,14 @@ public abstract class BindParameter<T>
 {
     public string ParameterName = "<None>";
     public bool IsCustomize;
-    public T CustomValue;
-    protected StepParameter _parameter;
+    public T? CustomValue;
+    protected StepParameter? _parameter;
 
     public abstract StepParameter.ParameterType ParameterType { get; }
-    public abstract T GetParameterValue();
-    public abstract void SetParameterValue(T value);
+    public abstract T? GetParameterValue();
+    public abstract void SetParameterValue(T? value);
 
-    public void Bind(StepFlowchart flowchart)
+    public void Bind(StepFlowchart? flowchart)
     {
         if (IsCustomize)
         {
@@ -26,12 +26,12 @@ public abstract class BindParameter<T>
             return;
         }
         if (!string.IsNullOrEmpty(ParameterName) && ParameterName != "<None>")
-            _parameter = flowchart.GetParameter(ParameterName, ParameterType);
+            _parameter = (flowchart ?? throw new ArgumentNullException(nameof(flowchart))).GetParameter(ParameterName, ParameterType);
     }
 
-    public T GetValue() => IsCustomize ? CustomValue : GetParameterValue();
+    public T? GetValue() => IsCustomize ? CustomValue : GetParameterValue();
 
-    public void SetValue(T value)
+    public void SetValue(T? value)
     {
         if (IsCustomize) CustomValue = value;
         else SetParameterValue(value);
@@ -41,8 +41,8 @@ public abstract class BindParameter<T>
 public class StringParameter : BindParameter<string>
 {
     public override StepParameter.ParameterType ParameterType => StepParameter.ParameterType.String;
-    public override string GetParameterValue() => _parameter?.StringValue;
-    public override void SetParameterValue(string value) { if (_parameter != null) _parameter.StringValue = value; }
+    public override string? GetParameterValue() => _parameter?.StringValue;
+    public override void SetParameterValue(string? value) { if (_parameter != null) _parameter.StringValue = value; }
 }
 
 public class IntParameter : BindParameter<int>
@@ -83,6 +83,6 @@ public class Vector3Parameter : BindParameter<Vector3>
 public class ScenodeParameter : BindParameter<SceneObject>
 {
     public override StepParameter.ParameterType ParameterType => StepParameter.ParameterType.Scenode;
-    public override SceneObject GetParameterValue() => _parameter?.ScenodeValue;
-    public override void SetParameterValue(SceneObject value) { if (_parameter != null) _parameter.ScenodeValue = value; }
+    public override SceneObject? GetParameterValue() => _parameter?.ScenodeValue;
+    public override void SetParameterValue(SceneObject? value) { if (_parameter != null) _parameter.ScenodeValue = value; }
 }

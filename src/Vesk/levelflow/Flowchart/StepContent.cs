@@ -12,7 +12,7 @@ public class StepContent
     /// <summary>Started operations not yet removed; run-time only.</summary>
     public readonly List<StepOperation> queue = new();
 
-    public StepFlowchart Flowchart { get; internal set; }
+    public StepFlowchart? Flowchart { get; internal set; }
     public bool IsBegan { get; internal set; }
     public bool IsCompleted { get; internal set; }
 

@@ -19,7 +19,7 @@ public partial class StepFlowchart
         return false;
     }
 
-    public StepParameter GetParameter(string name)
+    public StepParameter? GetParameter(string name)
     {
         foreach (var p in Parameters)
             if (p != null && p.Name == name) return p;
@@ -27,7 +27,7 @@ public partial class StepFlowchart
         return null;
     }
 
-    public StepParameter GetParameter(string name, StepParameter.ParameterType type)
+    public StepParameter? GetParameter(string name, StepParameter.ParameterType type)
     {
         foreach (var p in Parameters)
             if (p != null && p.Name == name && p.Type == type) return p;
@@ -43,8 +43,8 @@ public partial class StepFlowchart
         return list;
     }
 
-    public string GetStringParameter(string name) => GetParameter(name, StepParameter.ParameterType.String) is { } p ? p.StringValue : "";
-    public void SetStringParameter(string name, string value) { if (GetParameter(name, StepParameter.ParameterType.String) is { } p) p.StringValue = value; }
+    public string? GetStringParameter(string name) => GetParameter(name, StepParameter.ParameterType.String) is { } p ? p.StringValue : "";
+    public void SetStringParameter(string name, string? value) { if (GetParameter(name, StepParameter.ParameterType.String) is { } p) p.StringValue = value; }
 
     public int GetIntegerParameter(string name) => GetParameter(name, StepParameter.ParameterType.Integer)?.IntegerValue ?? 0;
     public void SetIntegerParameter(string name, int value) { if (GetParameter(name, StepParameter.ParameterType.Integer) is { } p) p.IntegerValue = value; }
@@ -64,15 +64,15 @@ public partial class StepFlowchart
     public Color GetColorParameter(string name) => GetParameter(name, StepParameter.ParameterType.Color)?.ColorValue ?? Color.White;
     public void SetColorParameter(string name, Color value) { if (GetParameter(name, StepParameter.ParameterType.Color) is { } p) p.ColorValue = value; }
 
-    public SceneObject GetScenodeParameter(string name) => GetParameter(name, StepParameter.ParameterType.Scenode)?.ScenodeValue;
-    public void SetScenodeParameter(string name, SceneObject value) { if (GetParameter(name, StepParameter.ParameterType.Scenode) is { } p) p.ScenodeValue = value; }
+    public SceneObject? GetScenodeParameter(string name) => GetParameter(name, StepParameter.ParameterType.Scenode)?.ScenodeValue;
+    public void SetScenodeParameter(string name, SceneObject? value) { if (GetParameter(name, StepParameter.ParameterType.Scenode) is { } p) p.ScenodeValue = value; }
 
-    public Texture GetTextureParameter(string name) => GetParameter(name, StepParameter.ParameterType.Texture)?.TextureValue;
-    public void SetTextureParameter(string name, Texture value) { if (GetParameter(name, StepParameter.ParameterType.Texture) is { } p) p.TextureValue = value; }
+    public Texture? GetTextureParameter(string name) => GetParameter(name, StepParameter.ParameterType.Texture)?.TextureValue;
+    public void SetTextureParameter(string name, Texture? value) { if (GetParameter(name, StepParameter.ParameterType.Texture) is { } p) p.TextureValue = value; }
 
-    public AudioClip GetAudioClipParameter(string name) => GetParameter(name, StepParameter.ParameterType.AudioClip)?.AudioClipValue;
-    public void SetAudioClipParameter(string name, AudioClip value) { if (GetParameter(name, StepParameter.ParameterType.AudioClip) is { } p) p.AudioClipValue = value; }
+    public AudioClip? GetAudioClipParameter(string name) => GetParameter(name, StepParameter.ParameterType.AudioClip)?.AudioClipValue;
+    public void SetAudioClipParameter(string name, AudioClip? value) { if (GetParameter(name, StepParameter.ParameterType.AudioClip) is { } p) p.AudioClipValue = value; }
 
-    public Material GetMaterialParameter(string name) => GetParameter(name, StepParameter.ParameterType.Material)?.MaterialValue;
-    public void SetMaterialParameter(string name, Material value) { if (GetParameter(name, StepParameter.ParameterType.Material) is { } p) p.MaterialValue = value; }
+    public Material? GetMaterialParameter(string name) => GetParameter(name, StepParameter.ParameterType.Material)?.MaterialValue;
+    public void SetMaterialParameter(string name, Material? value) { if (GetParameter(name, StepParameter.ParameterType.Material) is { } p) p.MaterialValue = value; }
 }

@@ -18,7 +18,7 @@ public partial class StepFlowchart : Behaviour
     private bool _initialised;
 
     public int StepIndex { get; private set; }
-    public StepContent StepContent { get; private set; }
+    public StepContent? StepContent { get; private set; }
     public bool IsBegan { get; private set; }
     public bool IsCompleted { get; private set; }
 
@@ -122,5 +122,5 @@ public partial class StepFlowchart : Behaviour
         if (StepContent.IsCompleted) Next(true);
     }
 
-    private StepContent StepAt(int index) => index >= 0 && index < Contents.Count ? Contents[index] : null;
+    private StepContent? StepAt(int index) => index >= 0 && index < Contents.Count ? Contents[index] : null;
 }

@@ -13,9 +13,9 @@ public abstract class StepOperation
     public string Name = "Operation Name";
 
     // The step that holds this operation, for error lines; set when the flowchart starts.
-    internal StepContent Step;
+    internal StepContent? Step;
 
-    public StepFlowchart Flowchart { get; internal set; }
+    public StepFlowchart? Flowchart { get; internal set; }
     public int Index { get; internal set; }
     public bool IsBegan { get; internal set; }
     public bool IsBroken { get; internal set; }

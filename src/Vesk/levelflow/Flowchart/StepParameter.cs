@@ -23,15 +23,15 @@ public class StepParameter
 
     public ParameterType Type;
     public string Name = "参数名称";
-    public string StringValue;
+    public string? StringValue;
     public int IntegerValue;
     public float FloatValue;
     public bool BooleanValue;
     public Vector2 Vector2Value;
     public Vector3 Vector3Value;
     public Color ColorValue;
-    public SceneObject ScenodeValue;
-    public Texture TextureValue;
-    public AudioClip AudioClipValue;
-    public Material MaterialValue;
+    public SceneObject? ScenodeValue;
+    public Texture? TextureValue;
+    public AudioClip? AudioClipValue;
+    public Material? MaterialValue;
 }

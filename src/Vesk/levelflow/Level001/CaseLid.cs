@@ -8,11 +8,11 @@ using Engine;
 /// </summary>
 public class CaseLid : Behaviour
 {
-    public Transform Hinge;
+    public Transform? Hinge;
     public float OpenAngle = 105f;
     public float OpenSeconds = 0.8f;
 
-    private Animator _animator;
+    private Animator? _animator;
 
     public override void Awake()
     {
@@ -56,7 +56,7 @@ public class PaperMask : Behaviour
     public Vector3 FlyOffset = new(1.5f, 2.5f, 3.5f);
     public float Turn = 40f;
 
-    private Renderer _renderer;
+    private Renderer? _renderer;
 
     public override void Awake() => _renderer = GetComponent<Renderer>();
 

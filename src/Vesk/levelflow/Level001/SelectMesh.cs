@@ -15,7 +15,7 @@ public class SelectMesh : Behaviour
     public const float PickDistance = 10000f;
 
     public MeshType meshType = MeshType.Up;
-    public StepLevel001 stepLevel001;
+    public StepLevel001? stepLevel001;
     public Vector3 _initPosition;
 
     private bool _isSelected;

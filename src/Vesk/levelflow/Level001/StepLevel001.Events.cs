@@ -3,7 +3,7 @@ using Vesk;
 
 public partial class StepLevel001
 {
-    private void EventChangeImg(object arg)
+    private void EventChangeImg(object? arg)
     {
         var name = arg as string ?? arg?.ToString();
         m_imageName = name;
@@ -31,15 +31,15 @@ public partial class StepLevel001
                     _isShowFinish = true;
                     Pub(CrossConst.SHOW_FINISH_IMG, true);
                 }
-                foreach (var pendant in objManager.lsPendant)
+                foreach (var pendant in Objs.lsPendant)
                     if (pendant != null) pendant.SetActive(pendant.Name == name);
                 break;
         }
     }
 
-    private void ChangeBackground(string name)
+    private void ChangeBackground(string? name)
     {
-        var m = objManager;
+        var m = Objs;
         if (m.ObjImg != null && !m.ObjImg.ActiveSelf)
         {
             m.ObjShellMove?.SetActive(false);
@@ -54,13 +54,13 @@ public partial class StepLevel001
         m.MaskShapeBg?.GetComponent<Renderer>()?.Material.SetTexture("_BgTexture", tex);
     }
 
-    private static Sprite LoadSprite(string name)
+    private static Sprite? LoadSprite(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         return AssetBundleManager.LoadResource<Sprite>(TextureDir, name)?.asset as Sprite;
     }
 
-    private void EventFinishApply(object _)
+    private void EventFinishApply(object? _)
     {
         switch (_curStep)
         {
@@ -94,9 +94,9 @@ public partial class StepLevel001
         }
     }
 
-    private void EventUndoClick(object _) => CreateNewPaint(false, null);
+    private void EventUndoClick(object? _) => CreateNewPaint(false, null);
 
-    private void EventShowHighMask(object arg)
+    private void EventShowHighMask(object? arg)
     {
         var type = arg is MeshType t ? t : MeshType.Null;
         objManager?.objHightUp?.SetActive(type == MeshType.Up);

@@ -8,14 +8,14 @@ public partial class StepLevel001
     public const float PaperOutValue = 1.3f;
     public const string PaperProperty = "_a1";
 
-    private Tween _paperFly;
+    private Tween? _paperFly;
 
-    internal void CreateNewPaint(bool add, Sprite sprite)
+    internal void CreateNewPaint(bool add, Sprite? sprite)
     {
         if (add)
         {
-            var m = objManager;
-            var paint = EngineObject.Instantiate(m.objPaintImg, m.vecPiantInitPos, MathEx.Euler(90, 0, 0));
+            var m = Objs;
+            var paint = EngineObject.Instantiate(m.objPaintImg ?? throw new InvalidOperationException("ObjManager has no sticker template (objPaintImg)"), m.vecPiantInitPos, MathEx.Euler(90, 0, 0));
             _lsPaint.Add(paint);
             paint.SetActive(true);
             if (m.objPaintParent != null) paint.Transform.SetParent(m.objPaintParent.Transform, true);
@@ -44,7 +44,7 @@ public partial class StepLevel001
     /// <summary>Gives the image plane fresh paint, so that the stickers can be stamped onto the current background.</summary>
     private void AddDabComponent()
     {
-        var img = objManager.ObjImg;
+        var img = Objs.ObjImg;
         if (img == null) return;
         foreach (var old in img.GetComponents<PaintableTexture>()) EngineObject.Destroy(old);
         foreach (var old in img.GetComponents<PaintMaterialCloner>()) EngineObject.Destroy(old);
@@ -61,7 +61,7 @@ public partial class StepLevel001
         paintable.Activate();
     }
 
-    internal void EventImageApply(object _)
+    internal void EventImageApply(object? _)
     {
         foreach (var paint in _lsPaint)
         {
@@ -71,12 +71,12 @@ public partial class StepLevel001
     }
 
     /// <summary>Animates the paper mask in (<paramref name="isIn"/>) or out over <paramref name="time"/> seconds.</summary>
-    public void PaperFly(bool isIn, float time, Action callBack = null)
+    public void PaperFly(bool isIn, float time, Action? callBack = null)
     {
         KillPaperFly();
         float from = isIn ? PaperOutValue : PaperInValue;
         float to = isIn ? PaperInValue : PaperOutValue;
-        var mat = objManager.MaskShape?.GetComponent<Renderer>()?.Material;
+        var mat = Objs.MaskShape?.GetComponent<Renderer>()?.Material;
         _paperFly = Tweens.Virtual(from, to, time, v => mat?.SetFloat(PaperProperty, v));
         _paperFly.OnComplete(() =>
         {
@@ -93,7 +93,7 @@ public partial class StepLevel001
 
     private void ShowAirPodOpen(bool open)
     {
-        foreach (var ani in objManager.lsObjAniWrapper)
+        foreach (var ani in Objs.lsObjAniWrapper)
             if (ani != null && ani.IsAlive) ani.Play(open ? AniName.Open : AniName.Close, null);
     }
 }

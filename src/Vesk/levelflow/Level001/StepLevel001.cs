@@ -13,23 +13,25 @@ public partial class StepLevel001 : Behaviour
     public const float AreaRayDistance = 100f;
     public const string TextureDir = "Texture";
 
-    public ObjManager objManager;
-    public StepManager stepManager;
+    public ObjManager? objManager;
+    // The level scene sets the object table; the level cannot run without it.
+    private ObjManager Objs => objManager ?? throw new InvalidOperationException($"StepLevel001 on '{Name}': no ObjManager");
+    public StepManager? stepManager;
     public int m_imageIndex;
-    public string m_imageName;
+    public string? m_imageName;
 
-    private Material[] materials;
+    private Material[]? materials;
     private StepIndex _curStep;
-    private Transform _selectAreaTran;
+    private Transform? _selectAreaTran;
     private int _curSelectAreaNum;
-    private SelectMesh _selectSelectMesh;
+    private SelectMesh? _selectSelectMesh;
     private bool _isSelectSmallImg;
     private bool _isShowFinish;
     private readonly List<SceneObject> _lsPaint = new();
     private bool _isOpen;
     private readonly GuideHint _hint = new();
 
-    public SelectMesh ObjSelectMesh { get => _selectSelectMesh; set => _selectSelectMesh = value; }
+    public SelectMesh? ObjSelectMesh { get => _selectSelectMesh; set => _selectSelectMesh = value; }
 
     /// <summary>The phase now (0 before <see cref="OnShowList"/>).</summary>
     public StepIndex CurStep => _curStep;
@@ -145,9 +147,9 @@ public partial class StepLevel001 : Behaviour
 
     public void SetMetialProtect()
     {
-        var source = objManager.objImgMeterial?.GetComponent<Renderer>();
+        var source = Objs.objImgMeterial?.GetComponent<Renderer>();
         materials = source == null ? Array.Empty<Material>() : source.SharedMaterials.Where(m => m != null).Cast<Material>().ToArray();
-        foreach (var mesh in new[] { objManager.objProjectMeshUp, objManager.objProjectMeshDown })
+        foreach (var mesh in new[] { Objs.objProjectMeshUp, Objs.objProjectMeshDown })
         {
             if (mesh == null) continue;
             mesh.SetActive(true);
@@ -178,7 +180,7 @@ public partial class StepLevel001 : Behaviour
     {
         if (meshType is MeshType.Up or MeshType.Down)
         {
-            var target = meshType == MeshType.Up ? objManager.objProjectUp : objManager.objProjectDown;
+            var target = meshType == MeshType.Up ? Objs.objProjectUp : Objs.objProjectDown;
             // The area still counts, so the level goes on; only the material is missing.
             if (materials == null || materials.Length == 0)
                 Log.Error("StepLevel001.SetMaterial: no decorated material captured; SetMetialProtect must run first");

@@ -8,12 +8,12 @@ using Engine;
 /// </summary>
 public class CaseOpenPose : Behaviour
 {
-    public Transform part;
+    public Transform? part;
     public Vector3 openEuler;
     public Vector3 openOffset;
     public float seconds = 0.8f;
 
-    [NoSave] private Animator _animator;
+    [NoSave] private Animator? _animator;
     [NoSave] private Vector3 _closedPos;
     [NoSave] private Quaternion _closedRot;
 

@@ -4,7 +4,7 @@ using Engine;
 [Serializable]
 public class AreaMask
 {
-    public string objName;
+    public string? objName;
     public List<Texture2D> lsAreaMask = new();
 }
 
@@ -12,7 +12,7 @@ public class AreaMask
 [Serializable]
 public class LocalMaskObj
 {
-    public string objName;
+    public string? objName;
     public List<SceneObject> lsHitProp = new();
 }
 
@@ -20,6 +20,6 @@ public class LocalMaskObj
 [Serializable]
 public class HitPropColor
 {
-    public string objName;
+    public string? objName;
     public List<SceneObject> lsHitPropColor = new();
 }

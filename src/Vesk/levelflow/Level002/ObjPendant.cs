@@ -4,12 +4,12 @@ using Engine;
 /// <summary>Data of one selectable case model of the second level.</summary>
 public class ObjPendant : Behaviour
 {
-    public SceneObject obj3D;
+    public SceneObject? obj3D;
     /// <summary>Its children are the area highlights: child k-1 belongs to area k.</summary>
-    public SceneObject objHigh;
-    public SceneObject objSlider;
+    public SceneObject? objHigh;
+    public SceneObject? objSlider;
     /// <summary>Parent of the earbuds once the case is open.</summary>
-    public SceneObject posAirPod;
+    public SceneObject? posAirPod;
     public Vector3 moveLocalPos = Vector3.Zero;
     public float moveLocalSpeed = 100f;
     public Vector3 airPodLocalPos = new(0, 10, 0);

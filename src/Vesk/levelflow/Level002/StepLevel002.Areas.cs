@@ -9,8 +9,8 @@ public partial class StepLevel002
     /// <summary>Choosing an area: the nozzle resting on one area for <c>selectAreaTime</c> chooses it.</summary>
     private void UpdateChooseArea()
     {
-        if (Input.GetKeyDown(KeyCode.Space) && objManager.lsColor.Count > 0)
-            SetHitColor(objManager.lsColor[SharedRandom.Range(0, objManager.lsColor.Count)]);
+        if (Input.GetKeyDown(KeyCode.Space) && Objs.lsColor.Count > 0)
+            SetHitColor(Objs.lsColor[SharedRandom.Range(0, Objs.lsColor.Count)]);
 
         if (GameInputManager.IsTouchedUI())
         {
@@ -36,13 +36,13 @@ public partial class StepLevel002
 
     private void HoldNozzle()
     {
-        if (!Alive(objManager.objHitStart) || !Alive(objManager.objHitEnd))
+        if (!Alive(Objs.objHitStart) || !Alive(Objs.objHitEnd))
         {
             ReportGap("StepLevel002: objHitStart or objHitEnd is not set");
             return;
         }
-        var start = objManager.objHitStart.Transform.Position;
-        var direction = Vector3.Normalize(start - objManager.objHitEnd.Transform.Position);
+        var start = Objs.objHitStart.Transform.Position;
+        var direction = Vector3.Normalize(start - Objs.objHitEnd.Transform.Position);
         var origin = start - direction;
         if (!Physics.Raycast(origin, direction, out var hit, NozzleRayDistance, LayerMask.GetMask(MessMaskLayer)))
         {
@@ -62,7 +62,7 @@ public partial class StepLevel002
             return;
         }
         var pointer = GameInputManager.TouchPostion();
-        if (Vector3.Distance(pointer, _vecOriginPos) > objManager.resetAreaDis)
+        if (Vector3.Distance(pointer, _vecOriginPos) > Objs.resetAreaDis)
         {
             CrossCtxEvtManager.PubEvt(CrossConst.REFRESH_PERCENT_POS, start);
             _vecOriginPos = pointer;
@@ -70,9 +70,9 @@ public partial class StepLevel002
         }
         else _curSelectTime += Time.DeltaTime;
 
-        if (_curSelectTime < objManager.selectAreaTime)
+        if (_curSelectTime < Objs.selectAreaTime)
         {
-            CrossCtxEvtManager.PubEvt(CrossConst.REFRESH_PERCENT, _curSelectTime / objManager.selectAreaTime);
+            CrossCtxEvtManager.PubEvt(CrossConst.REFRESH_PERCENT, _curSelectTime / Objs.selectAreaTime);
             return;
         }
         var area = _curSelectMeshType;
@@ -170,12 +170,12 @@ public partial class StepLevel002
 
     private void SetShared(SceneObject child, int index)
     {
-        if (index >= objManager.lsMaterial.Count || objManager.lsMaterial[index] == null)
+        if (index >= Objs.lsMaterial.Count || Objs.lsMaterial[index] == null)
         {
             ReportGap($"StepLevel002: lsMaterial has no material {index}; the area highlight keeps its material");
             return;
         }
-        if (child.GetComponent<Renderer>() is { } r) r.SharedMaterial = objManager.lsMaterial[index];
+        if (child.GetComponent<Renderer>() is { } r) r.SharedMaterial = Objs.lsMaterial[index];
     }
 
     /// <summary>Confines painting on the chosen model's masked surfaces to area <paramref name="type"/> (none for <see cref="MeshType.Null"/>).</summary>
@@ -183,7 +183,7 @@ public partial class StepLevel002
     {
         var pendant = SelectPendant;
         if (pendant == null) return;
-        Texture2D mask = null;
+        Texture2D? mask = null;
         int index = (int)type - 1;
         if (index >= 0)
         {
@@ -209,9 +209,9 @@ public partial class StepLevel002
         var t = Tweens.DelayedCall(HitScreenDelay, () =>
         {
             if (objManager == null) return;
-            SetShown(objManager.objHitScreen, on);
-            SetShown(objManager.objParticle, on);
-            if (on) PlayParticles(objManager.objParticle);
+            SetShown(Objs.objHitScreen, on);
+            SetShown(Objs.objParticle, on);
+            if (on) PlayParticles(Objs.objParticle);
         }, ignoreTimeScale: true);
         _lsTween.RemoveAll(old => !old.IsActive);
         _lsTween.Add(t);
@@ -221,21 +221,21 @@ public partial class StepLevel002
     public void SetHitColor(Color c)
     {
         if (objManager == null) return;
-        if (Alive(objManager.objHitScreen))
+        if (Alive(Objs.objHitScreen))
         {
-            if (objManager.objHitScreen.GetComponent<DecalPainter>() is { } decal) decal.Color = c;
-            if (objManager.objHitScreen.GetComponent<SpherePainter>() is { } sphere) sphere.Color = c;
+            if (Objs.objHitScreen.GetComponent<DecalPainter>() is { } decal) decal.Color = c;
+            if (Objs.objHitScreen.GetComponent<SpherePainter>() is { } sphere) sphere.Color = c;
         }
-        if (Alive(objManager.objSpray) && objManager.objSpray.GetComponent<Renderer>() is { } r)
+        if (Alive(Objs.objSpray) && Objs.objSpray.GetComponent<Renderer>() is { } r)
         {
             var mats = r.Materials;
             if (mats.Length > 1) mats[1].SetColor(ColorProperty, c);
             else ReportGap("StepLevel002: objSpray has no material slot 1");
         }
-        if (objManager.sprayCtrl != null && objManager.sprayCtrl.IsAlive)
+        if (Objs.sprayCtrl != null && Objs.sprayCtrl.IsAlive)
         {
             var gradient = SprayGradient(c);
-            foreach (var ps in objManager.sprayCtrl.GetComponentsInChildren<ParticleSystem>(true)) ps.StartColor = gradient;
+            foreach (var ps in Objs.sprayCtrl.GetComponentsInChildren<ParticleSystem>(true)) ps.StartColor = gradient;
         }
     }
 

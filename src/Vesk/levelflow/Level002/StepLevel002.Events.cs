@@ -7,7 +7,7 @@ using Vesk;
 public partial class StepLevel002
 {
     /// <summary>"ItemClick": a model, a spray colour (HTML notation) or a pendant, by phase.</summary>
-    public void EventItemClick(object arg)
+    public void EventItemClick(object? arg)
     {
         var name = arg as string ?? arg?.ToString() ?? "";
         _curSelectItemName = name;
@@ -28,7 +28,7 @@ public partial class StepLevel002
     }
 
     /// <summary>"FinishImgEnd": the finish button ends the phase (colouring ends on the second surface).</summary>
-    public void EventFinishClick(object arg)
+    public void EventFinishClick(object? arg)
     {
         switch (_curStep)
         {
@@ -123,9 +123,9 @@ public partial class StepLevel002
     private void MoveModelAside()
     {
         Log.LOM("========= OpemModelAnimation 11111: ");
-        SetShown(objManager.objAirPod, false);
+        SetShown(Objs.objAirPod, false);
         var pendant = SelectPendant;
-        if (pendant == null) return;
+        if (pendant == null || _selectObj == null) return; // a pendant comes from the chosen object
         float seconds = TravelTime(pendant.moveLocalPos, pendant.moveLocalSpeed);
         var tween = _selectObj.Transform.TweenLocalMove(pendant.moveLocalPos, seconds);
         tween.OnComplete(() => MoveAirPodIn(pendant));
@@ -134,7 +134,7 @@ public partial class StepLevel002
 
     private void MoveAirPodIn(ObjPendant pendant)
     {
-        var airPod = objManager.objAirPod;
+        var airPod = Objs.objAirPod;
         if (!Alive(airPod) || !Alive(pendant.posAirPod))
         {
             ReportGap("StepLevel002: objAirPod or posAirPod is not set");
@@ -159,6 +159,6 @@ public partial class StepLevel002
     {
         var state = open ? AniName.Open : AniName.Close;
         if (Alive(_selectObj) && _selectObj.GetComponent<AniWrapper>() is { } model) model.Play(state, null);
-        if (Alive(objManager?.objAirPod) && objManager.objAirPod.GetComponent<AniWrapper>() is { } pods) pods.Play(state, null);
+        if (objManager?.objAirPod is { IsAlive: true } airPod && airPod.GetComponent<AniWrapper>() is { } pods) pods.Play(state, null);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
@@ -18,7 +19,9 @@ public partial class StepLevel002 : Behaviour
     public const string ColorProperty = "_Color";
     public const string HighSkipPrefix = "Cube";
 
-    public ObjManager002 objManager;
+    public ObjManager002? objManager;
+    // The level scene sets the object table; the level cannot run without it.
+    private ObjManager002 Objs => objManager ?? throw new InvalidOperationException($"StepLevel002 on '{Name}': no ObjManager002");
 
     private StepIndex002 _curStep = StepIndex002.Null;
     private float _curCutMove;
@@ -34,12 +37,12 @@ public partial class StepLevel002 : Behaviour
     private bool _isOpen;
     private readonly GuideHint _hint = new();
     private string _selectObjName = "";
-    private SceneObject _selectObj;
+    private SceneObject? _selectObj;
     private readonly HashSet<string> _reportedGaps = new();
 
     public StepIndex002 CurStep => _curStep;
     public GuideHint Hint => _hint;
-    public SceneObject SelectObj => _selectObj;
+    public SceneObject? SelectObj => _selectObj;
     public string SelectObjName => _selectObjName;
     public string CurSelectItemName => _curSelectItemName;
     public MeshType CurSelectMeshType => _curSelectMeshType;
@@ -49,7 +52,7 @@ public partial class StepLevel002 : Behaviour
     public bool IsOpen => _isOpen;
     public IReadOnlyList<ParticleSystem> Particles => m_particles;
 
-    private ObjPendant SelectPendant => _selectObj != null && _selectObj.IsAlive ? _selectObj.GetComponent<ObjPendant>() : null;
+    private ObjPendant? SelectPendant => _selectObj != null && _selectObj.IsAlive ? _selectObj.GetComponent<ObjPendant>() : null;
 
     public override void Start()
     {
@@ -58,7 +61,7 @@ public partial class StepLevel002 : Behaviour
         CrossCtxEvtManager.AddEvtListener(CrossConst.ITEM_CLICK, EventItemClick);
         m_particles = GetComponentsInChildren<ParticleSystem>(true).ToList();
         if (objManager == null) return;
-        foreach (var go in objManager.lsObjCurMeshRender)
+        foreach (var go in Objs.lsObjCurMeshRender)
             if (Alive(go) && go.GetComponent<Renderer>() is { } r) r.Enabled = true;
     }
 
@@ -85,9 +88,9 @@ public partial class StepLevel002 : Behaviour
         _curCutMove = 0;
         ShowHintNow(GuideType.LongClick);
         if (objManager == null) return;
-        if (objManager.lsObjCurMeshRender.Count > 0 && Alive(objManager.lsObjCurMeshRender[0])
-            && objManager.lsObjCurMeshRender[0].GetComponent<Renderer>() is { } r)
-            r.Material.SetColor(ColorProperty, objManager.CutMeshColor);
+        if (Objs.lsObjCurMeshRender.Count > 0 && Alive(Objs.lsObjCurMeshRender[0])
+            && Objs.lsObjCurMeshRender[0].GetComponent<Renderer>() is { } r)
+            r.Material.SetColor(ColorProperty, Objs.CutMeshColor);
     }
 
     public void StartChooseArea()
@@ -132,7 +135,7 @@ public partial class StepLevel002 : Behaviour
 
     public override void Update()
     {
-        _hint.Tick(Time.DeltaTime, objManager == null || objManager.isShowFinger);
+        _hint.Tick(Time.DeltaTime, objManager == null || Objs.isShowFinger);
         if (objManager == null) return;
         switch (_curStep)
         {
@@ -155,29 +158,29 @@ public partial class StepLevel002 : Behaviour
         {
             if (!_isCutEnd)
             {
-                SetShown(objManager.obj3DPrintEffect, true);
+                SetShown(Objs.obj3DPrintEffect, true);
                 _hint.Hide();
             }
         }
         else if (Held)
         {
             if (_isCutEnd) return;
-            float step = objManager.cutSpeed * Time.DeltaTime;
-            MoveUp(objManager.objCurMesh, step);
-            MoveUp(objManager.obj3DPrint, step);
+            float step = Objs.cutSpeed * Time.DeltaTime;
+            MoveUp(Objs.objCurMesh, step);
+            MoveUp(Objs.obj3DPrint, step);
             _curCutMove += step;
             var pendant = SelectPendant;
             if (pendant != null && _curCutMove > pendant.moveCutDistance)
             {
                 _isCutEnd = true;
-                SetShown(objManager.obj3DPrintEffect, false);
-                SetShown(objManager.obj3DPrintEndEffect, true);
-                PlayParticles(objManager.obj3DPrintEndEffect);
+                SetShown(Objs.obj3DPrintEffect, false);
+                SetShown(Objs.obj3DPrintEndEffect, true);
+                PlayParticles(Objs.obj3DPrintEndEffect);
             }
         }
         else if (Released)
         {
-            SetShown(objManager.obj3DPrintEffect, false);
+            SetShown(Objs.obj3DPrintEffect, false);
             if (_isCutEnd)
             {
                 _hint.Hide();
@@ -223,19 +226,19 @@ public partial class StepLevel002 : Behaviour
 
     private static void StepNext() => CrossCtxEvtManager.PubEvt(CrossConst.STEP_NEXT, null);
 
-    private static bool Alive(SceneObject go) => go != null && go.IsAlive;
+    private static bool Alive([NotNullWhen(true)] SceneObject? go) => go != null && go.IsAlive;
 
-    private static void SetShown(SceneObject go, bool shown)
+    private static void SetShown(SceneObject? go, bool shown)
     {
         if (Alive(go)) go.SetActive(shown);
     }
 
-    private static void MoveUp(SceneObject go, float dy)
+    private static void MoveUp(SceneObject? go, float dy)
     {
         if (Alive(go)) go.Transform.Position += new Vector3(0, dy, 0);
     }
 
-    private static void PlayParticles(SceneObject go)
+    private static void PlayParticles(SceneObject? go)
     {
         if (Alive(go) && go.GetComponentInChildren<ParticleSystem>(true) is { } ps) ps.Play();
     }

@@ -5,7 +5,7 @@ using Vesk;
 
 public partial class StepLevel003
 {
-    public void EventItemClick(object arg)
+    public void EventItemClick(object? arg)
     {
         var name = arg as string ?? arg?.ToString() ?? "";
         switch (_curStepIndex)
@@ -25,14 +25,14 @@ public partial class StepLevel003
         }
     }
 
-    public void EventItemIndex(object arg)
+    public void EventItemIndex(object? arg)
     {
         if (_curStepIndex != StepIndex003.Particle || singleParticle == null) return;
         if (arg is int i) singleParticle.particleIndex = i;
         else if (arg is IConvertible v) singleParticle.particleIndex = v.ToInt32(CultureInfo.InvariantCulture);
     }
 
-    public void EventFinishClick(object arg)
+    public void EventFinishClick(object? arg)
     {
         switch (_curStepIndex)
         {
@@ -75,20 +75,20 @@ public partial class StepLevel003
     /// <summary>The colour brush, the spray can's colour slot and the spray's particles take <paramref name="c"/>.</summary>
     public void SetHitColor(Color c)
     {
-        var brush = objManager.objHitScreen;
+        var brush = Objs.objHitScreen;
         if (brush != null && brush.IsAlive)
         {
             if (brush.GetComponent<DecalPainter>() is { } decal) decal.Color = c;
             if (brush.GetComponent<SpherePainter>() is { } sphere) sphere.Color = c;
         }
-        if (objManager.objSpray?.GetComponent<Renderer>() is { } r)
+        if (Objs.objSpray?.GetComponent<Renderer>() is { } r)
         {
             var mats = r.Materials;
             if (mats.Length > 1) mats[1].SetColor(Material.MainColorName, c);
             else Log.Error("StepLevel003.SetHitColor: the spray can has no colour slot 1");
         }
-        if (m_particles == null && objManager.sprayCtrl != null)
-            m_particles = objManager.sprayCtrl.GetComponentsInChildren<ParticleSystem>(true).ToList();
+        if (m_particles == null && Objs.sprayCtrl != null)
+            m_particles = Objs.sprayCtrl.GetComponentsInChildren<ParticleSystem>(true).ToList();
         if (m_particles == null) return;
         var spread = new MinMaxGradient(c, new Color(1.1f * c.R, 1.1f * c.G, 1.1f * c.B, 0.5f * c.A));
         foreach (var ps in m_particles)
@@ -97,9 +97,9 @@ public partial class StepLevel003
 
     private void ShowJar(string item)
     {
-        if (objManager.objParticle == null) return;
+        if (Objs.objParticle == null) return;
         var wanted = JarPrefix + item;
-        foreach (var child in objManager.objParticle.Transform.Children)
+        foreach (var child in Objs.objParticle.Transform.Children)
             child.SceneObject.SetActive(child.SceneObject.Name == wanted);
     }
 
@@ -109,7 +109,7 @@ public partial class StepLevel003
 
     private void LoadWafers(string item)
     {
-        var brush = objManager.objParticle?.GetComponent<BrushInstantiate>();
+        var brush = Objs.objParticle?.GetComponent<BrushInstantiate>();
         if (brush == null)
         {
             Log.Error("StepLevel003: objParticle has no BrushInstantiate; nothing to scatter with");

@@ -9,7 +9,7 @@ public partial class StepLevel003
     public override void Update()
     {
         if (objManager == null) return;
-        _guide.Tick(Time.DeltaTime, objManager.isShowFinger);
+        _guide.Tick(Time.DeltaTime, Objs.isShowFinger);
         bool press = GameInputManager.IsTouchBegin();
         bool release = GameInputManager.IsTouchEnd();
         bool hold = !press && !release && ToolInput.Held;
@@ -35,11 +35,11 @@ public partial class StepLevel003
         }
     }
 
-    private SceneObject CurrentBrush() => _curStepIndex switch
+    private SceneObject? CurrentBrush() => _curStepIndex switch
     {
-        StepIndex003.PaintColor => objManager.objHitScreen,
-        StepIndex003.Blur => objManager.objHitScreenBlur,
-        StepIndex003.Glue => objManager.objHitScreenGlue,
+        StepIndex003.PaintColor => Objs.objHitScreen,
+        StepIndex003.Blur => Objs.objHitScreenBlur,
+        StepIndex003.Glue => Objs.objHitScreenGlue,
         _ => null,
     };
 
@@ -66,23 +66,23 @@ public partial class StepLevel003
             switch (_curStepIndex)
             {
                 case StepIndex003.PaintColor:
-                    float c = GetTextureCount(objManager.lsHitPropColor);
-                    objManager.percentCur = Truncate2(c);
-                    if (c >= objManager.percentEnd) Pub(CrossConst.SHOW_FINISH_IMG, true);
-                    Pub(CrossConst.REFRESH_PERCENT_VIEW, c / objManager.percentUIAll);
+                    float c = GetTextureCount(Objs.lsHitPropColor);
+                    Objs.percentCur = Truncate2(c);
+                    if (c >= Objs.percentEnd) Pub(CrossConst.SHOW_FINISH_IMG, true);
+                    Pub(CrossConst.REFRESH_PERCENT_VIEW, c / Objs.percentUIAll);
                     UpdateHitScreenRadius();
                     break;
                 case StepIndex003.Blur:
-                    float b = GetTextureCount(objManager.lsBlurPropColor);
-                    objManager.percentBlurCur = Truncate2(b);
-                    if (b >= objManager.percentEndBlur) Pub(CrossConst.SHOW_FINISH_IMG, true);
-                    Pub(CrossConst.REFRESH_PERCENT_VIEW, b / objManager.percentUIAllBlur);
+                    float b = GetTextureCount(Objs.lsBlurPropColor);
+                    Objs.percentBlurCur = Truncate2(b);
+                    if (b >= Objs.percentEndBlur) Pub(CrossConst.SHOW_FINISH_IMG, true);
+                    Pub(CrossConst.REFRESH_PERCENT_VIEW, b / Objs.percentUIAllBlur);
                     break;
                 case StepIndex003.Glue:
-                    float g = GetTextureCount(objManager.lsGluePropColor);
-                    objManager.percentGlueCur = Truncate2(g);
-                    if (g >= objManager.percentEndGlue) Pub(CrossConst.SHOW_FINISH_IMG, true);
-                    Pub(CrossConst.REFRESH_PERCENT_VIEW, g / objManager.percentUIAllGlue);
+                    float g = GetTextureCount(Objs.lsGluePropColor);
+                    Objs.percentGlueCur = Truncate2(g);
+                    if (g >= Objs.percentEndGlue) Pub(CrossConst.SHOW_FINISH_IMG, true);
+                    Pub(CrossConst.REFRESH_PERCENT_VIEW, g / Objs.percentUIAllGlue);
                     break;
             }
         }
@@ -97,7 +97,7 @@ public partial class StepLevel003
 
     private void UpdateParticle(bool press, bool hold, bool release)
     {
-        var brush = objManager.objParticle?.GetComponent<BrushInstantiate>();
+        var brush = Objs.objParticle?.GetComponent<BrushInstantiate>();
         if (press)
         {
             _guide.Hide();
@@ -115,7 +115,7 @@ public partial class StepLevel003
             {
                 _isRotate = true;
                 _preMouseVector = GameInputManager.TouchPostion();
-                if (objManager.dragBrush != null) objManager.dragBrush.Enabled = false;
+                if (Objs.dragBrush != null) Objs.dragBrush.Enabled = false;
             }
         }
         if (release)
@@ -124,7 +124,7 @@ public partial class StepLevel003
             if (_isRotate)
             {
                 _isRotate = false;
-                if (objManager.dragBrush != null) objManager.dragBrush.Enabled = true;
+                if (Objs.dragBrush != null) Objs.dragBrush.Enabled = true;
             }
             else brush?.BrushEnd();
         }
@@ -139,10 +139,10 @@ public partial class StepLevel003
     internal void TurnCase(Vector3 pointer)
     {
         float dx = pointer.X - _preMouseVector.X;
-        if (dx == 0 || objManager.objAirPodParticle == null) return;
+        if (dx == 0 || Objs.objAirPodParticle == null) return;
         _preMouseVector = pointer;
-        var t = objManager.objAirPodParticle.Transform;
+        var t = Objs.objAirPodParticle.Transform;
         var e = t.LocalEulerAngles;
-        t.LocalRotation = MathEx.Euler(e.X, e.Y, e.Z - dx * objManager.rotateSpeed);
+        t.LocalRotation = MathEx.Euler(e.X, e.Y, e.Z - dx * Objs.rotateSpeed);
     }
 }

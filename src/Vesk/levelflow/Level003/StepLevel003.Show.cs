@@ -33,9 +33,9 @@ public partial class StepLevel003
     /// </summary>
     public void UpdateHitScreenRadius()
     {
-        var range = objManager.objRange;
-        var middle = objManager.objHitMiddle;
-        var brush = objManager.objHitScreen;
+        var range = Objs.objRange;
+        var middle = Objs.objHitMiddle;
+        var brush = Objs.objHitScreen;
         if (range == null || middle == null || brush == null) return;
         var p = range.Transform.InverseTransformPoint(middle.Transform.Position);
         var h = range.Transform.LocalScale / 2;
@@ -51,8 +51,8 @@ public partial class StepLevel003
         else if (!inside && _isInRange)
         {
             _isInRange = false;
-            if (decal != null) decal.Radius = objManager.radius1;
-            if (sphere != null) sphere.Radius = objManager.radius2;
+            if (decal != null) decal.Radius = Objs.radius1;
+            if (sphere != null) sphere.Radius = Objs.radius2;
         }
     }
 
@@ -67,16 +67,16 @@ public partial class StepLevel003
     /// <summary>The end show: the case spins to a whole turn while it moves to <c>vecEndPos</c>.</summary>
     public void RotateAirPodShow()
     {
-        var obj = objManager.objAirPodParticle;
+        var obj = Objs.objAirPodParticle;
         if (obj == null) return;
         var t = obj.Transform;
         float z = ((t.LocalEulerAngles.Z % 360f) + 360f) % 360f;
         float a = ShowTurn(z);
-        float duration = a / objManager.rotateSpeedShow;
+        float duration = a / Objs.rotateSpeedShow;
         Tweens.Virtual(0f, a, duration, v =>
         {
             if (t.IsAlive) t.LocalRotation = MathEx.Euler(0, 0, z + v);
         }).SetTarget(this);
-        t.TweenMove(objManager.vecEndPos, duration).SetTarget(this);
+        t.TweenMove(Objs.vecEndPos, duration).SetTarget(this);
     }
 }

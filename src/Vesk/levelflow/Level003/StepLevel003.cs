@@ -20,11 +20,13 @@ public partial class StepLevel003 : Behaviour
     public const string JarPrefix = "jar_";
     public const int PieceWeight = 50;
 
-    public ObjManager003 objManager;
-    public SingleParticle singleParticle;
+    public ObjManager003? objManager;
+    // The level scene sets the object table; the level cannot run without it.
+    private ObjManager003 Objs => objManager ?? throw new InvalidOperationException($"StepLevel003 on '{Name}': no ObjManager003");
+    public SingleParticle? singleParticle;
 
     private StepIndex003 _curStepIndex = StepIndex003.Null;
-    private List<ParticleSystem> m_particles;
+    private List<ParticleSystem>? m_particles;
     private bool _isStartParticlePlay = true;
     private bool _isRotate;
     private Vector3 _preMouseVector;
@@ -36,9 +38,9 @@ public partial class StepLevel003 : Behaviour
     private int _particleNum = 5;
 
     // the pending "show the brush" call of the current press; killed on release
-    private Tween _showBrush;
+    private Tween? _showBrush;
     // inactive copies of the loaded piece templates, which the scatter brush clones
-    private SceneObject _waferHolder;
+    private SceneObject? _waferHolder;
 
     public StepIndex003 CurStepIndex => _curStepIndex;
     public GuideHint Guide => _guide;
@@ -65,7 +67,7 @@ public partial class StepLevel003 : Behaviour
         Tweens.Kill(this);
     }
 
-    private static void Pub(string evt, object arg) => CrossCtxEvtManager.PubEvt(evt, arg);
+    private static void Pub(string evt, object? arg) => CrossCtxEvtManager.PubEvt(evt, arg);
 
     private void StartHint()
     {
@@ -82,7 +84,7 @@ public partial class StepLevel003 : Behaviour
         Pub(CrossConst.REFRESH_PERCENT_VIEW, 0f);
         Pub(CrossConst.SHOW_FINISH_IMG, false);
         StartHint();
-        if (objManager.dragBrush != null) objManager.dragBrush.Transform.LocalPosition = Vector3.Zero;
+        if (Objs.dragBrush != null) Objs.dragBrush.Transform.LocalPosition = Vector3.Zero;
     }
 
     public void StartBlur()
@@ -98,14 +100,14 @@ public partial class StepLevel003 : Behaviour
     /// <summary>The listed skinned meshes take the case's material (the same material object, not a copy).</summary>
     public void CopyRenderTexture()
     {
-        var source = objManager.objAirPod?.GetComponent<Renderer>();
+        var source = Objs.objAirPod?.GetComponent<Renderer>();
         if (source == null)
         {
             Log.Error("StepLevel003.CopyRenderTexture: objAirPod has no renderer");
             return;
         }
         var material = source.SharedMaterial;
-        foreach (var o in objManager.lsPaint)
+        foreach (var o in Objs.lsPaint)
             if (o != null && o.IsAlive && o.GetComponent<Renderer>() is { } r) r.SharedMaterial = material;
     }
 
@@ -135,8 +137,8 @@ public partial class StepLevel003 : Behaviour
         _curStepIndex = StepIndex003.End;
         Pub(CrossConst.GAME_OVER, true);
         AddMaterial();
-        if (objManager.objParticleParent != null && objManager.objParticleParent.IsAlive)
-            foreach (var child in objManager.objParticleParent.Transform.Children.ToList())
+        if (Objs.objParticleParent != null && Objs.objParticleParent.IsAlive)
+            foreach (var child in Objs.objParticleParent.Transform.Children.ToList())
                 Destroy(child.SceneObject);
         RotateAirPodShow();
     }
@@ -144,11 +146,11 @@ public partial class StepLevel003 : Behaviour
     /// <summary>The listed meshes show the inner material as a second material.</summary>
     public void AddMaterial()
     {
-        foreach (var o in objManager.lsParticleMeshRender)
+        foreach (var o in Objs.lsParticleMeshRender)
         {
             if (o == null || !o.IsAlive || o.GetComponent<Renderer>() is not { } r) continue;
             var first = r.SharedMaterials is { Length: > 0 } mats ? mats[0] : null;
-            r.SharedMaterials = new[] { first, objManager.materialAirPodIn };
+            r.SharedMaterials = new[] { first, Objs.materialAirPodIn };
         }
     }
 
@@ -162,7 +164,7 @@ public partial class StepLevel003 : Behaviour
 
     public void ShowAirPodOpen(bool open)
     {
-        foreach (var ani in objManager.lsObjAniWrapper)
+        foreach (var ani in Objs.lsObjAniWrapper)
             if (ani != null && ani.IsAlive) ani.Play(open ? AniName.Open : AniName.Close, null);
     }
 }

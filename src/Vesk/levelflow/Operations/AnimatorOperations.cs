@@ -7,7 +7,7 @@ namespace Vesk;
 public class PlayAnimation : StepOperation
 {
     public ScenodeParameter Target = new();
-    public string AnimName;
+    public string AnimName = "";
     public int AnimLayer;
     public float AnimSpeed = 1f;
     public float NormalizedTime;
@@ -16,7 +16,7 @@ public class PlayAnimation : StepOperation
     public bool IsAutoFinish = true;
     public float CustomDuration;
 
-    private Animator _animator;
+    private Animator? _animator;
     private float _oldSpeed;
     private float _beginTime;
 

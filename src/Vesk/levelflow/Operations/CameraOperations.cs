@@ -8,7 +8,7 @@ namespace Vesk;
 [Operation("Vistaro/SetFollowTarget")]
 public class SetFollowTarget : StepOperation
 {
-    public VirtualCamera Camera;
+    public VirtualCamera? Camera;
     public ScenodeParameter Target = new();
     public bool IsFixOffset;
     public Vector3 FixedOffset;
@@ -37,18 +37,18 @@ public class SetFollowTarget : StepOperation
 [Operation("Vistaro/SwitchCamera")]
 public class SwitchCamera : StepOperation
 {
-    public VirtualCamera switchCamera;
+    public VirtualCamera? switchCamera;
     public int switchPriority = 11;
     public CameraBlendStyle switchStyle = CameraBlendStyle.EaseIn;
     public float switchTime = 1f;
 
-    private CameraBrain _brain;
+    private CameraBrain? _brain;
     private float _beginTime;
     private float _duration;
 
     public override string Intro => "切换虚拟相机";
 
-    private float Now => _brain.IgnoreTimeScale ? Time.UnscaledTime : Time.TimeSinceStart;
+    private float Now => _brain is { IgnoreTimeScale: true } ? Time.UnscaledTime : Time.TimeSinceStart;
 
     public override void OnBegin()
     {

@@ -40,8 +40,8 @@ public class ReceiveMessage : StepOperation
     public StringParameter Message = new();
     public StringParameter Content = new();
 
-    private string _message;
-    private Action<object> _listener;
+    private string? _message;
+    private Action<object?>? _listener;
 
     public override string Intro => "接收消息";
 
@@ -63,7 +63,7 @@ public class ReceiveMessage : StepOperation
         CrossCtxEvtManager.AddEvtListener(_message, _listener);
     }
 
-    private void OnMessage(object arg)
+    private void OnMessage(object? arg)
     {
         Content.SetValue(arg == null ? null : Convert.ToString(arg, CultureInfo.InvariantCulture));
         End(false);
@@ -112,7 +112,7 @@ public class SkipSteps : StepOperation
 
     public override void OnBegin()
     {
-        Flowchart.Skip(SkipCount);
+        Flowchart!.Skip(SkipCount); // Begin sets the flowchart before OnBegin
         End(false);
     }
 }

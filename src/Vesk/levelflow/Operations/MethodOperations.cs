@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Engine;
 
@@ -9,13 +10,13 @@ internal static class MethodLookup
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
 
     /// <summary>The receiver: the component when it belongs to <paramref name="target"/>, else the target object.</summary>
-    public static object Receiver(SceneObject target, Component component) =>
+    public static object Receiver(SceneObject target, Component? component) =>
         component != null && component.IsAlive && component.SceneObject == target ? component : target;
 
     /// <summary>A public instance method of that name declared by the receiver's own class; a parameterless one first.</summary>
-    public static MethodInfo Find(object receiver, string name)
+    public static MethodInfo? Find(object receiver, string name)
     {
-        MethodInfo found = null;
+        MethodInfo? found = null;
         foreach (var m in receiver.GetType().GetMethods(Declared))
         {
             if (m.Name != name) continue;
@@ -31,18 +32,18 @@ internal static class MethodLookup
 
     public static bool Testable(MethodInfo m) => m.GetParameters().Length == 0 && m.ReturnType == typeof(bool);
 
-    public static bool IsEmpty(string name) => string.IsNullOrEmpty(name) || name == "<None>";
+    public static bool IsEmpty([NotNullWhen(false)] string? name) => string.IsNullOrEmpty(name) || name == "<None>";
 
     /// <summary>The error texts of one operation kind; the last two take the method name.</summary>
     public sealed record Texts(string NoTarget, string OtherObject, string NoName, string NotFound, string Refused);
 
     /// <summary>Checks the choice and finds the method; each failure is logged and leaves the operation unfinished.</summary>
-    public static bool TryResolve(StepOperation op, SceneObject target, Component component, string name, Texts texts,
-        Func<MethodInfo, bool> allowed, out object receiver, out MethodInfo method)
+    public static bool TryResolve(StepOperation op, SceneObject? target, Component? component, string? name, Texts texts,
+        Func<MethodInfo, bool> allowed, [NotNullWhen(true)] out object? receiver, [NotNullWhen(true)] out MethodInfo? method)
     {
         receiver = null;
         method = null;
-        string error = null;
+        string? error = null;
         if (target is not { IsAlive: true }) error = texts.NoTarget;
         else if (component != null && component.IsAlive && component.SceneObject != target) error = texts.OtherObject;
         else if (IsEmpty(name)) error = texts.NoName;
@@ -52,14 +53,14 @@ internal static class MethodLookup
             method = Find(receiver, name);
             if (method == null) error = string.Format(texts.NotFound, name);
             else if (!allowed(method)) error = string.Format(texts.Refused, name);
+            else return true;
         }
-        if (error == null) return true;
         op.LogError(error);
         return false;
     }
 
     /// <summary>Calls the method; one that throws is logged and leaves the operation unfinished.</summary>
-    public static bool TryInvoke(StepOperation op, MethodInfo m, object receiver, out object result)
+    public static bool TryInvoke(StepOperation op, MethodInfo m, object receiver, out object? result)
     {
         try
         {
@@ -75,7 +76,7 @@ internal static class MethodLookup
     }
 
     /// <summary>The editor caption of a method choice: "Class.Method", or "&lt;None&gt;".</summary>
-    public static string Option(SceneObject owner, SceneObject target, Component component, string name, Func<MethodInfo, bool> allowed, bool stripGetter)
+    public static string Option(SceneObject? owner, SceneObject? target, Component? component, string? name, Func<MethodInfo, bool> allowed, bool stripGetter)
     {
         if (target == null || IsEmpty(name)) return "<None>";
         var receiver = component != null && component.IsAlive && component.SceneObject == owner ? component : (object)target;
@@ -92,9 +93,9 @@ public class CallMethod : StepOperation
     private static readonly MethodLookup.Texts s_texts = new("CallMethod: Target is null!!!", "CallMethod: Component is from other Scenode!!!",
         "CallMethod: Method is null!!!", "CallMethod: Can't find method {0}!!!", "CallMethod: Can't not call special method {0}!!!");
 
-    public SceneObject Target;
-    public Component Component;
-    public string Method;
+    public SceneObject? Target;
+    public Component? Component;
+    public string? Method;
 
     public override string Intro => "调用方法";
 
@@ -105,7 +106,7 @@ public class CallMethod : StepOperation
             End(false);
     }
 
-    public string GetMethodOption(SceneObject target, Component component, string name) =>
+    public string GetMethodOption(SceneObject? target, Component? component, string? name) =>
         MethodLookup.Option(Target, target, component, name, MethodLookup.Callable, stripGetter: false);
 }
 
@@ -115,9 +116,9 @@ public class IfCondition : StepOperation
     private static readonly MethodLookup.Texts s_texts = new("IfCondition: Target is null!!!", "IfCondition: Component is from other Scenode!!!",
         "IfCondition: Condition is null!!!", "IfCondition: Can't find condition {0}!!!", "IfCondition: Can't not call filter condition {0}!!!");
 
-    public SceneObject Target;
-    public Component Component;
-    public string Condition;
+    public SceneObject? Target;
+    public Component? Component;
+    public string? Condition;
     public bool IsReverse;
 
     public override string Intro => "检查条件";
@@ -127,9 +128,9 @@ public class IfCondition : StepOperation
     {
         if (MethodLookup.TryResolve(this, Target, Component, Condition, s_texts, MethodLookup.Testable, out var receiver, out var m)
             && MethodLookup.TryInvoke(this, m, receiver, out var result))
-            End((bool)result == IsReverse);
+            End(result is true == IsReverse);
     }
 
-    public string GetMethodOption(SceneObject target, Component component, string name) =>
+    public string GetMethodOption(SceneObject? target, Component? component, string? name) =>
         MethodLookup.Option(Target, target, component, name, MethodLookup.Testable, stripGetter: true);
 }

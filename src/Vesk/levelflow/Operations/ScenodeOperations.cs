@@ -24,7 +24,7 @@ public class LoadScenode : StepOperation
     {
         var dir = ResDir.GetValue();
         var name = ResName.GetValue();
-        SceneObject copy = null;
+        SceneObject? copy = null;
         if (!string.IsNullOrEmpty(dir) && !string.IsNullOrEmpty(name))
         {
             var asset = AssetBundleManager.LoadResource<AssetObject>(dir, name);

@@ -18,7 +18,7 @@ public abstract class TransformTweenOperation : StepOperation
     public Ease EaseType = Ease.Linear;
     public float Duration = 1f;
 
-    private Tween _tween;
+    private Tween? _tween;
 
     /// <summary>The kind's value field.</summary>
     protected abstract Vector3 Value { get; }
@@ -152,8 +152,8 @@ public class DOPath : StepOperation
     public Ease EaseType = Ease.Linear;
     public float Duration = 1f;
 
-    private Tween _tween;
-    private TweenixPath _path;
+    private Tween? _tween;
+    private TweenixPath? _path;
 
     public override string Intro => "Tweenix跟随路径移动";
 
@@ -191,7 +191,7 @@ public class DOPath : StepOperation
     {
         if (_tween == null) return;
         var target = Target.GetValue();
-        if (target is { IsAlive: true } && target != _path.SceneObject && _path.IsAlive)
+        if (target is { IsAlive: true } && _path != null && target != _path.SceneObject && _path.IsAlive)
             target.Transform.Position = _path.Transform.Position;
         if (_tween.IsComplete) End(false);
     }

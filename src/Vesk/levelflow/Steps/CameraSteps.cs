@@ -12,13 +12,13 @@ public class MoveCameraStep : BaseStep
     public float delay;
     public float moveTime = 0.5f;
     public AnimationCurve animationCurve = AnimationCurve.Linear(0, 0, 1, 1);
-    public string positionName;
+    public string? positionName;
     public bool autoFinish = true;
-    public Transform m_target;
+    public Transform? m_target;
 
     protected Vector3 _eulerAngles;
-    protected Tween _rotateTween;
-    protected Tween _moveTween;
+    protected Tween? _rotateTween;
+    protected Tween? _moveTween;
 
     public override void Init() => _eulerAngles = Transform.EulerAngles;
 
@@ -86,7 +86,7 @@ public class MoveRelativeCameraStep : MoveCameraStep
 /// <summary>Moves (and with <see cref="isRotate"/> turns) an object to this step object's pose.</summary>
 public class MoveRotateStep : BaseStep
 {
-    public Transform moveTarget;
+    public Transform? moveTarget;
     public float moveDelay;
     public float moveDuration = 1f;
     public bool isRotate;

@@ -6,7 +6,7 @@ using Vesk;
 public class EventStep : BaseStep
 {
     public int eventID;
-    public string adName;
+    public string? adName;
 
     public override void StartCarryOut() =>
         CrossCtxEvtManager.PubEvt(StepMacro.EVENT_STEP, eventID.ToString(CultureInfo.InvariantCulture) + "|" + (adName ?? ""));
@@ -17,7 +17,7 @@ public class ConditionStep : BaseStep
 {
     public int conditionID;
     public int skip = 1;
-    public string parameters;
+    public string? parameters;
 
     public override void StartCarryOut() =>
         CrossCtxEvtManager.PubEvt(StepMacro.CONDITION_STEP, new ConditionData { conditionID = conditionID, skip = skip, parameters = parameters });
@@ -26,8 +26,8 @@ public class ConditionStep : BaseStep
 /// <summary>Asks the hot-fix side to play an animation of a mould; it answers with "NextStep".</summary>
 public class MoveMouldStep : BaseStep
 {
-    public string action;
-    public SceneObject target;
+    public string? action;
+    public SceneObject? target;
 
     public override void StartCarryOut() =>
         CrossCtxEvtManager.PubEvt(StepMacro.MOVE_MOULD_STEP, new MoveMouldData { action = action, target = target });

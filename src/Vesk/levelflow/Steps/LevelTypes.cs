@@ -67,12 +67,12 @@ public class ConditionData
 {
     public int conditionID;
     public int skip = 1;
-    public string parameters;
+    public string? parameters;
 }
 
 /// <summary>Argument of "MoveMouldStep": an animation of the target for the hot-fix side to play.</summary>
 public class MoveMouldData
 {
-    public string action;
-    public Engine.SceneObject target;
+    public string? action;
+    public Engine.SceneObject? target;
 }

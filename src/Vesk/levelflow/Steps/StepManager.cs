@@ -9,7 +9,7 @@ using Vesk;
 /// </summary>
 public class StepManager : Behaviour
 {
-    [NoSave] public BaseStep curCamera;
+    [NoSave] public BaseStep? curCamera;
     public List<StepInfoList> stepList = new();
     public bool isDebug;
 
@@ -96,7 +96,7 @@ public class StepManager : Behaviour
         QoTimer.In(group?.delayTime ?? 0f, () => StartGroup(group), _groupStart);
     }
 
-    private void StartGroup(StepInfoList group)
+    private void StartGroup(StepInfoList? group)
     {
         _groupPending = false;
         if (group == null) return;
@@ -109,7 +109,7 @@ public class StepManager : Behaviour
         for (int i = 0; i < group.baseHandleList.Count; i++) StartCarryOut(group, i);
     }
 
-    public void StartCarryOut(StepInfoList group, int index)
+    public void StartCarryOut(StepInfoList? group, int index)
     {
         if (group == null || index < 0 || index >= group.baseHandleList.Count) return;
         var step = group.baseHandleList[index];
@@ -209,7 +209,7 @@ public class StepManager : Behaviour
         if (m_finishNum < size)
         {
             // Which steps of a parallel group are passed is not known: they run on and are counted.
-            if (group.parall) return;
+            if (group!.parall) return; // a size above zero comes from a group
             EndStarted(group);
             if (!_groupPending) StartCarryOut(group, m_finishNum);
             return;
@@ -220,7 +220,7 @@ public class StepManager : Behaviour
         CloseGroup(size);
     }
 
-    private void EndStarted(StepInfoList group)
+    private void EndStarted(StepInfoList? group)
     {
         if (group == null || _carrying.Count == 0) return;
         for (int i = 0; i < group.baseHandleList.Count; i++)
