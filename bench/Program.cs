@@ -10,7 +10,7 @@ public static class Program
         if (args.Length == 1 && args[0] == "--update-run") { UpdateRunBenchmark.Run(); return; }
         // Where the start-up time goes, one cold run of each step (not a benchmark).
         if (args is ["--hotfix-start-profile"]) { HotfixStartupBenchmarks.Profile(); return; }
-        if (args is ["--draw-profile"]) { DrawProfile.Run(); return; }
+        if (args is ["--draw-profile", ..]) { DrawProfile.Run(args[1..]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

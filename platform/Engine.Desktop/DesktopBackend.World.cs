@@ -95,11 +95,38 @@ public sealed partial class DesktopBackend
             if (_meshShader is not { } shader) continue;
             var gpuMesh = _gpu.Mesh(item.Mesh, frame.Frame);
             if (gpuMesh.SubMeshCount <= item.SubMesh || gpuMesh.IndexCount(item.SubMesh) == 0) continue;
-            if (!shaderOn) { shader.Begin(frame, viewProjection); shaderOn = true; }
+            var modelViewProjection = item.LocalToWorld * viewProjection;
+            if (OutsideView(gpuMesh, modelViewProjection)) continue;
+            if (!shaderOn) { shader.Begin(frame); shaderOn = true; }
             if (item.IsTransparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
-            shader.Draw(item, gpuMesh, _gpu);
+            shader.Draw(item, modelViewProjection, gpuMesh, _gpu);
         }
         if (shaderOn) _meshShader!.End();
+    }
+
+    /// <summary>
+    /// Whether the mesh's box lies wholly outside one side of the view: then the driver would only
+    /// transform its vertices to clip every triangle away.
+    /// </summary>
+    internal static bool OutsideView(GpuMesh mesh, in Matrix4x4 modelViewProjection)
+    {
+        if (!(mesh.Min.X <= mesh.Max.X)) return false;
+        // one bit per clip plane (-x, +x, -y, +y, near, far), kept while every corner is outside it
+        int outside = 0x3F;
+        for (int i = 0; i < 8 && outside != 0; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? mesh.Min.X : mesh.Max.X, (i & 2) == 0 ? mesh.Min.Y : mesh.Max.Y, (i & 4) == 0 ? mesh.Min.Z : mesh.Max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1), modelViewProjection);
+            int bits = 0;
+            if (c.X < -c.W) bits |= 1;
+            if (c.X > c.W) bits |= 2;
+            if (c.Y < -c.W) bits |= 4;
+            if (c.Y > c.W) bits |= 8;
+            if (c.Z < -c.W) bits |= 16;
+            if (c.Z > c.W) bits |= 32;
+            outside &= bits;
+        }
+        return outside != 0;
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

@@ -326,11 +326,15 @@ internal static partial class Gl
     private static extern unsafe void glTexSubImage2D(uint target, int level, int x, int y, int w, int h, uint format, uint type, void* pixels);
 
     public const int Float = 0x1406;
-    private const uint GlTriangles = 4, UnsignedInt = 0x1405, Texture2D = 0x0DE1, UnpackRowLength = 0x0CF2, UnpackAlignment = 0x0CF5,
+    private const uint GlTriangles = 4, UnsignedInt = 0x1405, UnsignedShort = 0x1403, Texture2D = 0x0DE1, UnpackRowLength = 0x0CF2, UnpackAlignment = 0x0CF5,
         Rgba = 0x1908, UnsignedByte = 0x1401;
 
-    /// <summary>Draws <paramref name="count"/> indices (32-bit) of the bound vertex array from index <paramref name="first"/>.</summary>
-    public static void DrawTriangles(int count, int first) => glDrawElements(GlTriangles, count, UnsignedInt, first * sizeof(int));
+    /// <summary>Draws <paramref name="count"/> indices (16- or 32-bit) of the bound vertex array from index <paramref name="first"/>.</summary>
+    public static void DrawTriangles(int count, int first, bool shortIndices)
+    {
+        if (shortIndices) glDrawElements(GlTriangles, count, UnsignedShort, first * sizeof(ushort));
+        else glDrawElements(GlTriangles, count, UnsignedInt, first * sizeof(int));
+    }
 
     /// <summary>Sends a rectangle of a texture's pixels straight from the CPU copy, whose rows are <paramref name="rowPixels"/> long.</summary>
     public static unsafe void UploadRect(uint texture, int rowPixels, int x, int y, int w, int h, void* firstPixel)

@@ -31,6 +31,10 @@ internal sealed class GpuMesh
     /// <summary>Bytes the buffers were made with: a mesh that shrinks or grows within them is updated in place.</summary>
     public int VertexCapacity, IndexCapacity;
     public bool Dynamic;
+    /// <summary>Indices are 16-bit (every one fits), else 32-bit.</summary>
+    public bool ShortIndices;
+    /// <summary>Corners of the box around the uploaded positions, in the mesh's own space.</summary>
+    public Vector3 Min, Max;
     public int[] SubStart = Array.Empty<int>(), SubCount = Array.Empty<int>();
     public int SubMeshCount => SubCount.Length;
     public int IndexCount(int subMesh) => SubCount[subMesh];
@@ -52,6 +56,7 @@ internal sealed class GpuTables
     private int _frame;
     private float[] _vertexScratch = Array.Empty<float>();
     private int[] _indexScratch = Array.Empty<int>();
+    private ushort[] _shortScratch = Array.Empty<ushort>();
 
     public long TexelsUploaded { get; private set; }
     public long VerticesUploaded { get; private set; }
@@ -139,9 +144,9 @@ internal sealed class GpuTables
         for (int s = 0; s < mesh.SubMeshCount; s++) indices += mesh.TriangleSpan(s).Length;
         if (_vertexScratch.Length < n * GpuMesh.FloatsPerVertex) _vertexScratch = new float[n * GpuMesh.FloatsPerVertex];
         if (_indexScratch.Length < indices) _indexScratch = new int[indices];
-        FillVertices(mesh, _vertexScratch);
+        (g.Min, g.Max) = FillVertices(mesh, _vertexScratch);
         if (g.SubCount.Length != mesh.SubMeshCount) { g.SubStart = new int[mesh.SubMeshCount]; g.SubCount = new int[mesh.SubMeshCount]; }
-        int k = 0;
+        int k = 0, largest = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var tris = mesh.TriangleSpan(s);
@@ -150,17 +155,28 @@ internal sealed class GpuTables
             // the engine's front faces wind clockwise, OpenGL's counter-clockwise
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
-                _indexScratch[k++] = tris[i];
-                _indexScratch[k++] = tris[i + 2];
-                _indexScratch[k++] = tris[i + 1];
+                int a = tris[i], b = tris[i + 2], c = tris[i + 1];
+                _indexScratch[k++] = a;
+                _indexScratch[k++] = b;
+                _indexScratch[k++] = c;
+                largest = Math.Max(largest, Math.Max(a, Math.Max(b, c)));
             }
         }
+        // half the index bytes for the driver to read when every index fits in 16 bits
+        bool shortIndices = largest <= ushort.MaxValue;
+        if (shortIndices)
+        {
+            if (_shortScratch.Length < indices) _shortScratch = new ushort[indices];
+            for (int i = 0; i < indices; i++) _shortScratch[i] = (ushort)_indexScratch[i];
+        }
 
-        int vertexBytes = n * GpuMesh.Stride, indexBytes = indices * sizeof(int);
+        int vertexBytes = n * GpuMesh.Stride, indexBytes = indices * (shortIndices ? sizeof(ushort) : sizeof(int));
         bool dynamic = mesh.IsDynamic;
         fixed (float* v = _vertexScratch)
-        fixed (int* ix = _indexScratch)
+        fixed (int* wide = _indexScratch)
+        fixed (ushort* narrow = _shortScratch)
         {
+            void* ix = shortIndices ? narrow : wide;
             if (g.Vao != 0 && vertexBytes <= g.VertexCapacity && indexBytes <= g.IndexCapacity && g.Dynamic == dynamic)
             {
                 Rlgl.EnableVertexArray(g.Vao);
@@ -188,7 +204,7 @@ internal sealed class GpuTables
                 Rlgl.DisableVertexArray();
             }
         }
-        g.Vertices = n; g.Indices = indices; g.Dynamic = dynamic; g.Version = mesh.Version;
+        g.Vertices = n; g.Indices = indices; g.ShortIndices = shortIndices; g.Dynamic = dynamic; g.Version = mesh.Version;
         VerticesUploaded += n;
     }
 
@@ -198,10 +214,12 @@ internal sealed class GpuTables
         Rlgl.EnableVertexAttribute(location);
     }
 
-    // missing normals are up, missing uvs zero, missing colours white
-    private static void FillVertices(Mesh mesh, float[] into)
+    // missing normals are up, missing uvs zero, missing colours white; returns the box around the positions
+    private static (Vector3 min, Vector3 max) FillVertices(Mesh mesh, float[] into)
     {
         var p = mesh.VertexSpan; var nr = mesh.NormalSpan; var uv = mesh.UvSpan; var c = mesh.ColorSpan;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         for (int i = 0, o = 0; i < p.Length; i++, o += GpuMesh.FloatsPerVertex)
         {
             var n = i < nr.Length ? nr[i] : Vector3.UnitY;
@@ -211,7 +229,9 @@ internal sealed class GpuTables
             into[o + 3] = n.X; into[o + 4] = n.Y; into[o + 5] = n.Z;
             into[o + 6] = t.X; into[o + 7] = t.Y;
             into[o + 8] = col.R; into[o + 9] = col.G; into[o + 10] = col.B; into[o + 11] = col.A;
+            min = Vector3.Min(min, p[i]); max = Vector3.Max(max, p[i]);
         }
+        return (min, max);
     }
 
     private static void Free(GpuMesh g)

@@ -105,13 +105,10 @@ internal sealed class MeshShader
         return loc;
     }
 
-    private Matrix4x4 _viewProjectionMatrix;
-
-    public unsafe void Begin(DrawList frame, Matrix4x4 viewProjection)
+    public unsafe void Begin(DrawList frame)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_shader.Id);
-        _viewProjectionMatrix = viewProjection;
         var ambient = frame.Ambient;
         Rlgl.SetUniform(_ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
         int count = Math.Min(MaxLights, frame.Lights.Count);
@@ -125,11 +122,10 @@ internal sealed class MeshShader
         Rlgl.EnableBackfaceCulling();
     }
 
-    public unsafe void Draw(in DrawItem item, GpuMesh mesh, GpuTables gpu)
+    public unsafe void Draw(in DrawItem item, in Matrix4x4 modelViewProjection, GpuMesh mesh, GpuTables gpu)
     {
-        var world = item.LocalToWorld;
-        Matrix4x4.Invert(world, out var inverse);
-        Rlgl.SetUniformMatrix(_modelViewProjection, world * _viewProjectionMatrix);
+        Matrix4x4.Invert(item.LocalToWorld, out var inverse);
+        Rlgl.SetUniformMatrix(_modelViewProjection, modelViewProjection);
         Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Transpose(inverse));
 
         var mat = item.Material;
@@ -149,7 +145,7 @@ internal sealed class MeshShader
         if (mat != null) SetProperties(mat, gpu, ref unit);
 
         Rlgl.EnableVertexArray(mesh.Vao);
-        Gl.DrawTriangles(mesh.IndexCount(item.SubMesh), mesh.SubStart[item.SubMesh]);
+        Gl.DrawTriangles(mesh.IndexCount(item.SubMesh), mesh.SubStart[item.SubMesh], mesh.ShortIndices);
         Rlgl.DisableVertexArray();
         for (int u = unit - 1; u >= 0; u--) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
     }
