@@ -28,8 +28,8 @@ public static class DemoAds
     private static string Lv(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Adds the caption, the coin line and the two ad buttons to the window's panel; reports the
-    /// level start. <paramref name="onNext"/> runs after Next has counted the level and the ad rule has had its turn.
+    /// Adds the caption, the coin line and the two ad buttons to the window's panel.
+    /// <paramref name="onNext"/> runs after Next has counted the level and the ad rule has had its turn.
     /// </summary>
     public static void AddTo(GameView view, Transform panel, Action? onNext = null)
     {
@@ -80,15 +80,12 @@ public static class DemoAds
             {
                 waiting = false;
                 if (Level == finished) Level = finished + 1;
-                TarnlumeAnalysis.StartLevel(Lv(Level), SmallLevel);
                 if (view.scenode is { IsAlive: true }) Show();
                 onNext?.Invoke();
             }
             if (!HasAds) { Continue(); return; }
             TarnlumeAnalysis.PlayInsertAd(Continue, Lv(finished), SmallLevel, InterstitialSceneType.LEVEL_VIEW, AdEvent.LEVEL_NEXT_AD);
         });
-
-        TarnlumeAnalysis.StartLevel(Lv(Level), SmallLevel);
     }
 
     private static Text Text(Transform parent, string name, Vector2 size, Vector2 position, int fontSize, Color color)

@@ -16,6 +16,8 @@ public sealed class Level3Flow : LevelFlow
     public const string TubeName = "GlueTube";
     /// <summary>Seconds past the end spin before the next-level button.</summary>
     public const float EndPause = 0.5f;
+    /// <summary>How far toward white the glue lightens the chosen colour.</summary>
+    public const float GlueSheen = 0.35f;
 
     public static readonly (string Caption, Color Color)[] Colours =
     {
@@ -35,6 +37,10 @@ public sealed class Level3Flow : LevelFlow
         ("pendant_bell", "Bell", new Color(1f, 0.85f, 0.3f)),
         ("pendant_moon", "Moon", new Color(0.6f, 0.7f, 1f)),
     };
+
+    // every phase of this level is a stroke over the case: spray, smudge, glue, scatter
+    public override string HintText(GuideType type) =>
+        type == GuideType.Slide ? DemoTexts.Get("hint_rub", "Rub over the case to paint it") : base.HintText(type);
 
     private StepLevel003 _level;
     private ObjManager003 _m;
@@ -78,11 +84,13 @@ public sealed class Level3Flow : LevelFlow
         {
             case 1:
                 Layer(1);
+                TakeColour(_m.objHitScreenBlur, 0f);
                 Tools(can: false, sponge: true, tube: false, jars: false);
                 _level.StartBlur();
                 break;
             case 2:
                 Layer(2);
+                TakeColour(_m.objHitScreenGlue, GlueSheen);
                 Tools(can: false, sponge: false, tube: true, jars: false);
                 _level.CopyRenderTexture();
                 _level.StartGlue();
@@ -110,6 +118,18 @@ public sealed class Level3Flow : LevelFlow
                 });
                 break;
         }
+    }
+
+    // The smudge and glue layers lie over the colour: painted in a neutral tint they would wash it
+    // out, so their painters take the chosen colour (the glue a little lighter, for its sheen) and
+    // keep their own opacity.
+    private void TakeColour(SceneObject painters, float sheen)
+    {
+        var chosen = _m.objHitScreen?.GetComponent<SpherePainter>();
+        if (chosen == null || painters == null || !painters.IsAlive) return;
+        var c = Color.Lerp(chosen.Color, Color.White, sheen);
+        foreach (var p in painters.GetComponents<SpherePainter>()) p.Color = c with { A = p.Color.A };
+        foreach (var p in painters.GetComponents<DecalPainter>()) p.Color = c with { A = p.Color.A };
     }
 
     // -1: no layer

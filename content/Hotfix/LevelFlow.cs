@@ -33,6 +33,9 @@ public abstract class LevelFlow
     /// <summary>The items of a list kind (empty for a kind this level does not use).</summary>
     public abstract IReadOnlyList<LevelItem> Items(ItemListType type);
 
+    /// <summary>The hint banner's text for a guide kind; a level words its own where the shared one does not fit.</summary>
+    public virtual string HintText(GuideType type) => LevelScreen.HintText(type);
+
     /// <summary>Called once the level's scene is loaded.</summary>
     protected abstract void OnEnter();
 

@@ -45,6 +45,7 @@ public static class LevelRoad
         }
         Current = index;
         DemoAds.Level = index + 1;
+        TarnlumeAnalysis.StartLevel((index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), DemoAds.SmallLevel);
         Flow = flow;
         Screen = LevelScreen.Open(flow);
         SceneManager.LoadScene(Levels[index].Scene);

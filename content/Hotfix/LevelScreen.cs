@@ -122,7 +122,7 @@ public sealed partial class LevelScreen : GameView
     public void ShowHint(GuideType type)
     {
         if (type == GuideType.Null) { Hint.SetActive(false); return; }
-        _hintText.Value = HintText(type);
+        _hintText.Value = _flow == null ? HintText(type) : _flow.HintText(type);
         Hint.SetActive(true);
     }
 

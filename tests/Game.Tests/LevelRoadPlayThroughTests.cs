@@ -109,6 +109,13 @@ public sealed class LevelRoadPlayThroughTests(ITestOutputHelper output) : Window
         Assert.True(WindowGame.Near(end.At(new Vector2(20, 20)), EndBackground), "the road did not reach the end screen");
         Assert.True(level2Paint > 20_000, $"no spray paint on the level 2 case ({level2Paint} pixels)");
         Assert.True(level3Paint > 5_000, $"no spray paint on the level 3 case ({level3Paint} pixels)");
+        var missions = game.Output.Split('\n').Select(l => l.IndexOf("[analytics] mission", StringComparison.Ordinal) is var i and >= 0 ? l[(i + 12)..] : null)
+            .OfType<string>().Select(l => string.Join(' ', l.Split(' ').Take(2)));
+        Assert.Equal(new[]
+        {
+            "missionStarted 101", "missionCompleted 101", "missionStarted 201", "missionCompleted 201",
+            "missionStarted 301", "missionCompleted 301",
+        }, missions);
     }
 
     /// <summary>The level's Next, then the level-end window's (an interstitial ad may come between); the next level reports its start.</summary>

@@ -91,8 +91,9 @@ public static class Level3Scene
         m.lsHitPropColor = new List<SceneObject> { layers[0] };
         m.lsBlurPropColor = new List<SceneObject> { layers[1] };
         m.lsGluePropColor = new List<SceneObject> { layers[2] };
-        m.percentEnd = 0.35f;
-        m.percentUIAll = 0.55f;
+        // one zigzag over the lid at an ordinary pace covers about a third of it: enough for Done
+        m.percentEnd = 0.25f;
+        m.percentUIAll = 0.5f;
         m.percentEndBlur = 0.2f;
         m.percentUIAllBlur = 0.28f;
         m.percentEndGlue = 0.2f;

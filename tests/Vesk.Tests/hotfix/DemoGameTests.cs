@@ -99,14 +99,14 @@ public sealed class DemoGameTests : BuiltGameTest
         Assert.False(ads.IsShowing);
         Assert.Equal("Level 3", TextOf(PanelPath + "Caption"));
 
-        // The window reported each level's start and end to the own server.
+        // The window reports each level's end to the own server; starts are the road's, on entering a level.
         var levels = Console.Select(l => l.text).Where(t => t.Contains("======Analysis")).Select(t =>
         {
             using var doc = JsonDocument.Parse(t[(t.IndexOf('{'))..]);
             var r = doc.RootElement;
             return r.GetProperty("actionId").GetString() + ":" + r.GetProperty("parama").GetString();
         }).Where(s => s.StartsWith("3000", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(new[] { "30001:1", "30002:1", "30001:2", "30002:2", "30001:3" }, levels);
+        Assert.Equal(new[] { "30002:1", "30002:2" }, levels);
     }
 
     [Fact]

@@ -28,21 +28,49 @@ public sealed class Level003RoadTests : WorldTest
         return new Vector2(s.X, s.Y);
     }
 
-    private static void Stroke(Vector3 from, Vector3 to, int steps)
+    private static void Stroke(Vector3 from, Vector3 to, int steps) => Stroke(steps, from, to);
+
+    // one press through the corners, steps frames per leg
+    private static void Stroke(int steps, params Vector3[] corners)
     {
-        InputInjector.MouseMove(Screen(from));
+        InputInjector.MouseMove(Screen(corners[0]));
         InputInjector.MouseButton(0, true);
         Frames(1);
-        for (int i = 1; i <= steps; i++)
-        {
-            InputInjector.MouseMove(Screen(Vector3.Lerp(from, to, i / (float)steps)));
-            Frames(1);
-        }
+        for (int c = 1; c < corners.Length; c++)
+            for (int i = 1; i <= steps; i++)
+            {
+                InputInjector.MouseMove(Screen(Vector3.Lerp(corners[c - 1], corners[c], i / (float)steps)));
+                Frames(1);
+            }
         InputInjector.MouseButton(0, false);
         Frames(1);
     }
 
+    // a player's zigzag over the lid at an ordinary pace: six legs across, a third of a second each
+    private static void Zigzag(float top)
+    {
+        var corners = new List<Vector3>();
+        for (int row = 0; row < 6; row++)
+        {
+            float z = -0.6f + row * 0.24f;
+            corners.Add(new Vector3(row % 2 == 0 ? -0.4f : 0.4f, top, z));
+            corners.Add(new Vector3(row % 2 == 0 ? 0.4f : -0.4f, top, z));
+        }
+        Stroke(10, corners.ToArray());
+    }
+
     private static void Pub(string evt, object arg) => CrossCtxEvtManager.PubEvt(evt, arg);
+
+    [Theory]
+    [InlineData("Game.Level2Flow", GuideType.Slide, "Swipe up")]
+    [InlineData("Game.Level3Flow", GuideType.Slide, "Rub over the case to paint it")]
+    [InlineData("Game.Level3Flow", GuideType.Up, "Drag a piece up onto the case")]
+    public void Each_level_words_its_own_hints_over_the_screen_defaults(string flow, GuideType type, string text)
+    {
+        var asm = Assembly.LoadFrom(Path.Combine(AppContext.BaseDirectory, "Hotfix.dll"));
+        var instance = Activator.CreateInstance(asm.GetType(flow, throwOnError: true)!)!;
+        Assert.Equal(text, instance.GetType().GetMethod("HintText")!.Invoke(instance, new object[] { type }));
+    }
 
     [Fact]
     public void The_level_runs_its_phases_in_order_to_the_next_button_with_the_expected_events()
@@ -69,15 +97,21 @@ public sealed class Level003RoadTests : WorldTest
         Pub(CrossConst.ITEM_CLICK, "#3399FF");
         recording = false;
         float top = Level3Scene.CaseTop;
-        Stroke(new Vector3(-0.35f, top, -0.5f), new Vector3(0.35f, top, 0.5f), 30);
-        Stroke(new Vector3(0.35f, top, -0.5f), new Vector3(-0.35f, top, 0.5f), 30);
+        Zigzag(top);
         recording = true;
-        Assert.True(m.percentCur > 0, "the spray left no paint on the colour layer");
+        Assert.True(m.percentCur >= m.percentEnd, $"one zigzag over the lid should offer Done ({m.percentCur} of {m.percentEnd}, bar full at {m.percentUIAll})");
         Assert.False(m.objHitScreen!.ActiveSelf);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Blur, level.CurStepIndex);
+        // the smudge spreads the chosen colour and the glue glosses it: neither paints a neutral wash
+        var chosen = m.objHitScreen.GetComponent<Engine.Painting.SpherePainter>()!.Color;
+        var smudge = m.objHitScreenBlur!.GetComponent<Engine.Painting.SpherePainter>()!.Color;
+        Assert.Equal((chosen.R, chosen.G, chosen.B), (smudge.R, smudge.G, smudge.B));
+        Assert.InRange(smudge.A, 0.3f, 0.9f);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Glue, level.CurStepIndex);
+        var glue = m.objHitScreenGlue!.GetComponent<Engine.Painting.SpherePainter>()!.Color;
+        Assert.True(glue.B > glue.R + 0.2f && glue.R > chosen.R, $"the glue should be a lighter blue, was {glue}");
         var baseRenderer = m.lsPaint[0].GetComponent<Renderer>()!;
         Assert.Same(m.objAirPod!.GetComponent<Renderer>()!.SharedMaterial, baseRenderer.SharedMaterial); // taken when the glue began
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
