@@ -22,10 +22,10 @@ public sealed class Level1Flow : LevelFlow
         ("pendant_ball", "Ball", new Color(0.2f, 0.6f, 1f)),
     };
 
-    private StepLevel001 _level;
-    private List<LevelItem> _backgrounds, _stickers, _pendants;
+    private StepLevel001? _level;
+    private List<LevelItem>? _backgrounds, _stickers, _pendants;
 
-    public StepLevel001 Level => _level;
+    public StepLevel001? Level => _level;
 
     public override IReadOnlyList<LevelItem> Items(ItemListType type) => type switch
     {

@@ -36,12 +36,12 @@ public sealed class Level2Flow : LevelFlow
         ("pendant_03", "Sky", new Color(0.45f, 0.75f, 1f)),
     };
 
-    private StepLevel002 _level;
-    private SceneObject _models, _sprayTool, _cutMesh, _printHead;
+    private StepLevel002? _level;
+    private SceneObject? _models, _sprayTool, _cutMesh, _printHead;
     private int _stage;
-    private List<LevelItem> _modelItems, _colors, _pendants;
+    private List<LevelItem>? _modelItems, _colors, _pendants;
 
-    public StepLevel002 Level => _level;
+    public StepLevel002? Level => _level;
     /// <summary>The stages passed: each counted "StepNext" that moved the level on.</summary>
     public int Stage => _stage;
 
@@ -64,6 +64,11 @@ public sealed class Level2Flow : LevelFlow
         _stage = 0;
         // hidden objects cannot be found by name: keep them from the level's references
         var om = _level.objManager;
+        if (om == null)
+        {
+            Log.Error("Level2Flow: the level has no ObjManager002");
+            return;
+        }
         _models = om.obj3DUpColor;
         _sprayTool = om.objHitScreen?.Transform.Parent?.SceneObject;
         _cutMesh = om.objCurMesh;
@@ -129,7 +134,7 @@ public sealed class Level2Flow : LevelFlow
         _models.Transform.TweenRotate(new Vector3(0, yaw, 0), TurnSeconds).SetEase(Ease.InOutSine);
     }
 
-    private static void SetShown(SceneObject go, bool shown)
+    private static void SetShown(SceneObject? go, bool shown)
     {
         if (go != null && go.IsAlive) go.SetActive(shown);
     }

@@ -42,12 +42,13 @@ public sealed class Level3Flow : LevelFlow
     public override string HintText(GuideType type) =>
         type == GuideType.Slide ? DemoTexts.Get("hint_rub", "Rub over the case to paint it") : base.HintText(type);
 
-    private StepLevel003 _level;
-    private ObjManager003 _m;
-    private List<LevelItem> _colours, _pieces, _pendants;
+    private StepLevel003? _level;
+    // set in OnEnter; steps are ignored while the level has no object table
+    private ObjManager003 _m = null!;
+    private List<LevelItem>? _colours, _pieces, _pendants;
     private bool _left;
 
-    public StepLevel003 Level => _level;
+    public StepLevel003? Level => _level;
 
     public override IReadOnlyList<LevelItem> Items(ItemListType type) => type switch
     {
@@ -79,7 +80,7 @@ public sealed class Level3Flow : LevelFlow
 
     protected override void OnStepNext(int count)
     {
-        if (_level == null || !_level.IsAlive) return;
+        if (_level == null || !_level.IsAlive || _level.objManager == null) return;
         switch (count)
         {
             case 1:
@@ -123,7 +124,7 @@ public sealed class Level3Flow : LevelFlow
     // The smudge and glue layers lie over the colour: painted in a neutral tint they would wash it
     // out, so their painters take the chosen colour (the glue a little lighter, for its sheen) and
     // keep their own opacity.
-    private void TakeColour(SceneObject painters, float sheen)
+    private void TakeColour(SceneObject? painters, float sheen)
     {
         var chosen = _m.objHitScreen?.GetComponent<SpherePainter>();
         if (chosen == null || painters == null || !painters.IsAlive) return;

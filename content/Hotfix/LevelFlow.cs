@@ -7,10 +7,10 @@ namespace Game;
 /// <summary>One entry of a level's item list: a name (sent with "ItemClick"), a picture or a colour, a caption.</summary>
 public sealed class LevelItem
 {
-    public string Name;
-    public Sprite Sprite;
+    public string Name = "";
+    public Sprite? Sprite;
     public Color Color = Color.White;
-    public string Caption;
+    public string? Caption;
 }
 
 /// <summary>
@@ -22,13 +22,14 @@ public abstract class LevelFlow
 {
     public const float CameraMoveSeconds = 1.2f;
 
-    private readonly Action<object> _onStepNext;
+    private readonly Action<object?> _onStepNext;
 
     protected LevelFlow() => _onStepNext = _ => { StepCount++; OnStepNext(StepCount); };
 
     /// <summary>"StepNext" events heard so far in this level.</summary>
     public int StepCount { get; private set; }
-    public LevelScreen Screen { get; private set; }
+    /// <summary>The level screen; set by <see cref="Enter"/>, before any step is heard.</summary>
+    public LevelScreen Screen { get; private set; } = null!;
 
     /// <summary>The items of a list kind (empty for a kind this level does not use).</summary>
     public abstract IReadOnlyList<LevelItem> Items(ItemListType type);
@@ -52,7 +53,7 @@ public abstract class LevelFlow
     public virtual void Leave() => CrossCtxEvtManager.RemoveEvtListener(CrossConst.STEP_NEXT, _onStepNext);
 
     /// <summary>Moves the main camera to the pose of the scene object <paramref name="marker"/>.</summary>
-    protected static void MoveCamera(string marker, float seconds, Action done = null)
+    protected static void MoveCamera(string marker, float seconds, Action? done = null)
     {
         var cam = Camera.Main;
         var to = SceneObject.Find(marker);
@@ -71,7 +72,7 @@ public abstract class LevelFlow
     }
 
     /// <summary>A picture of the resource folder "Texture" as an item.</summary>
-    protected static LevelItem Picture(string name, string caption = null) => new()
+    protected static LevelItem Picture(string name, string? caption = null) => new()
     {
         Name = name,
         Sprite = AssetBundleManager.LoadResource<Sprite>("Texture", name)?.asset as Sprite,

@@ -20,8 +20,8 @@ public static class LevelRoad
 
     /// <summary>Index in <see cref="Levels"/> of the level being played; -1 on the start and end screens.</summary>
     public static int Current { get; private set; } = -1;
-    public static LevelFlow Flow { get; private set; }
-    public static LevelScreen Screen { get; private set; }
+    public static LevelFlow? Flow { get; private set; }
+    public static LevelScreen? Screen { get; private set; }
 
     /// <summary>The start button: the first level.</summary>
     public static void StartFirst()
@@ -60,7 +60,7 @@ public static class LevelRoad
         Screen = null;
     }
 
-    private static LevelFlow MakeFlow(string className)
+    private static LevelFlow? MakeFlow(string className)
     {
         var type = typeof(LevelRoad).Assembly.GetType(className);
         return type == null ? null : Activator.CreateInstance(type) as LevelFlow;

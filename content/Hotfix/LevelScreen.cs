@@ -24,11 +24,12 @@ public sealed partial class LevelScreen : GameView
     public static readonly Color BannerColor = new(0.1f, 0.1f, 0.15f, 0.75f);
 
     private readonly LevelFlow _flow;
-    private readonly List<(string evt, Action<object> cb)> _listeners = new();
+    private readonly List<(string evt, Action<object?> cb)> _listeners = new();
 
-    public SceneObject ItemList, FinishButton, UndoButton, Hint, PercentView, PercentGauge, DropTip, GameOver, NextButton;
-    private Text _hintText, _percentText;
-    private Image _percentFill, _gaugeFill;
+    // made in BindUI, which runs when the screen opens, before any level event reaches it
+    public SceneObject ItemList = null!, FinishButton = null!, UndoButton = null!, Hint = null!, PercentView = null!, PercentGauge = null!, DropTip = null!, GameOver = null!, NextButton = null!;
+    private Text _hintText = null!, _percentText = null!;
+    private Image _percentFill = null!, _gaugeFill = null!;
 
     /// <summary>The list kind shown now (<see cref="ItemListType.Null"/> while hidden).</summary>
     public ItemListType ShownList { get; private set; } = ItemListType.Null;
@@ -51,7 +52,8 @@ public sealed partial class LevelScreen : GameView
 
     public override void BindUI()
     {
-        var t = scenode.Transform;
+        // the view's object exists from Create on, before its parts are bound
+        var t = scenode!.Transform;
         ItemList = Screens.Panel("ItemList", t, ListColor, new Vector2(0, ListHeight), Vector2.Zero);
         Anchor(ItemList, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, ListHeight), Vector2.Zero);
         FinishButton = Button("FinishButton", t, DemoTexts.Get("btn_finish", "Done"), new Vector2(220, 100), new Vector2(1, 0), new Vector2(-140, ListHeight + 80), () => Publish(CrossConst.FINISH_IMG_CHOOSE, true));
@@ -97,7 +99,7 @@ public sealed partial class LevelScreen : GameView
         Listen(CrossConst.SHOW_NEXT_BUTTON, a => NextButton.SetActive(IsTrue(a)));
     }
 
-    private void Listen(string evt, Action<object> cb)
+    private void Listen(string evt, Action<object?> cb)
     {
         CrossCtxEvtManager.AddEvtListener(evt, cb);
         _listeners.Add((evt, cb));
@@ -109,9 +111,9 @@ public sealed partial class LevelScreen : GameView
         CrossCtxEvtManager.PubEvt(evt, arg);
     }
 
-    private static bool IsTrue(object a) => a is bool b && b;
+    private static bool IsTrue(object? a) => a is bool b && b;
 
-    private static float ToFloat(object a) => a switch
+    private static float ToFloat(object? a) => a switch
     {
         float f => f,
         double d => (float)d,
@@ -153,7 +155,7 @@ public sealed partial class LevelScreen : GameView
     {
         if (Camera.Main is not { } cam || PercentGauge.RectTransform is not { } rt) return;
         var s = cam.WorldToScreenPoint(world);
-        var size = scenode.RectTransform!.Rect.Size;
+        var size = scenode!.RectTransform!.Rect.Size;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.AnchoredPosition = new Vector2(s.X / Engine.Screen.Width * size.X, s.Y / Engine.Screen.Height * size.Y + 60);
     }
