@@ -8,12 +8,19 @@ public abstract class CoreTest : WorldTest
     private readonly ApplicationFacts _facts = Application.Facts;
     private readonly bool _consoleEnabled = EngineConsole.Enabled;
     protected readonly List<(ConsoleLevel level, string text)> Console = new();
+    /// <summary>What this test's own thread logged (tests of other collections log from their threads meanwhile).</summary>
+    protected readonly List<(ConsoleLevel level, string text)> OwnConsole = new();
+    private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly Action<ConsoleLevel, string> _listener;
 
     protected CoreTest()
     {
         EngineConsole.Enabled = false;
-        _listener = (l, t) => { lock (Console) Console.Add((l, t)); };
+        _listener = (l, t) =>
+        {
+            lock (Console) Console.Add((l, t));
+            if (Environment.CurrentManagedThreadId == _thread) OwnConsole.Add((l, t));
+        };
         EngineConsole.MessageLogged += _listener;
         PackageReader.Init();
     }

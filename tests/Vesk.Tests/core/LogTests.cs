@@ -17,7 +17,7 @@ public class LogTests : CoreTest
         Log.Init(true, true);
         Log.QD("a", "b");
         Assert.Equal("[QD 03:04:05.678] : a   b", Assert.Single(FileLines()));
-        Assert.Contains((ConsoleLevel.Info, "<color=#D206FF>[QD 03:04:05.678]</color> a   b\n"), Console);
+        Assert.Contains((ConsoleLevel.Info, "<color=#D206FF>[QD 03:04:05.678]</color> a   b\n"), OwnConsole);
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public class LogTests : CoreTest
     {
         UsePlatform(RuntimePlatform.Android);
         Log.QD("a", "b");
-        Assert.Contains((ConsoleLevel.Info, "[QD 03:04:05.678] a   b"), Console);
+        Assert.Contains((ConsoleLevel.Info, "[QD 03:04:05.678] a   b"), OwnConsole);
     }
 
     public static TheoryData<Action, ConsoleLevel?, string?, string> Levels => new()
@@ -44,11 +44,11 @@ public class LogTests : CoreTest
     public void Levels_choose_console_level_markup_and_file_form(Action write, ConsoleLevel? level, string? console, string file)
     {
         Log.Init(true, true);
-        Console.Clear();
+        OwnConsole.Clear();
         write();
         Assert.Equal(file, Assert.Single(FileLines()));
-        if (level == null) Assert.Empty(Console);
-        else Assert.Equal((level.Value, console!), Assert.Single(Console));
+        if (level == null) Assert.Empty(OwnConsole);
+        else Assert.Equal((level.Value, console!), Assert.Single(OwnConsole));
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public class LogTests : CoreTest
     {
         var field = (Log.Logger)typeof(Log).GetField(channel)!.GetValue(null)!;
         field("x");
-        Assert.Equal($"<color=#{hex}>[{channel} 03:04:05.678]</color> x\n", Assert.Single(Console).text);
+        Assert.Equal($"<color=#{hex}>[{channel} 03:04:05.678]</color> x\n", Assert.Single(OwnConsole).text);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class LogTests : CoreTest
         Log.Info("early");
         Log.Print("a", 1);
         Assert.False(File.Exists(LogFile));
-        Assert.Equal("a   1", Console[^1].text);
+        Assert.Equal("a   1", OwnConsole[^1].text);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class LogTests : CoreTest
         Log.Init(true, true);
         Log.Info("second run");
         Assert.Equal(new[] { "[INFO 03:04:05.678] : first run", "[INFO 03:04:05.678] : second run" }, FileLines());
-        Assert.Contains(Console, c => c.text == Path.GetFullPath(LogFile));
+        Assert.Contains(OwnConsole, c => c.text == Path.GetFullPath(LogFile));
     }
 
     [Fact]
@@ -160,6 +160,6 @@ public class LogTests : CoreTest
         InertMembers.ResetForTests();
         call();
         call();
-        Assert.Single(Console, c => c.level == ConsoleLevel.Warning && c.text.Contains(member + " has no effect"));
+        Assert.Single(OwnConsole, c => c.level == ConsoleLevel.Warning && c.text.Contains(member + " has no effect"));
     }
 }

@@ -117,7 +117,7 @@ public class PoolManagerTests : CoreTest
     {
         var pool = new ObjectPool<string>(() => "a", 1);
         pool.ReleaseItem("stranger");
-        Assert.Equal("This object pool does not contain the item provided: stranger", Assert.Single(Console).text);
+        Assert.Equal("This object pool does not contain the item provided: stranger", Assert.Single(OwnConsole).text);
         Assert.False(PoolManager.Instance!.ReleaseObject(new SceneObject("stranger"), 0));
     }
 }

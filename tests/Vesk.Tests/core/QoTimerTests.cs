@@ -220,11 +220,11 @@ public class QoTimeUtilityTests : CoreTest
         QoTimeUtility.TimeScale = 2;
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0.02f, Time.FixedDeltaTime);
-        Assert.Equal("Warning: (kx_TimeUtility) TimeScale was clamped to within the supported range (0.1 - 1).", Assert.Single(Console).text);
+        Assert.Equal("Warning: (kx_TimeUtility) TimeScale was clamped to within the supported range (0.1 - 1).", Assert.Single(OwnConsole).text);
         QoTimeUtility.TimeScale = 0.5f;
         Assert.Equal(0.01f, Time.FixedDeltaTime, 6);
         Assert.Equal(1f, QoTimeUtility.AdjustedTimeScale, 4);
-        Assert.Single(Console);
+        Assert.Single(OwnConsole);
     }
 
     [Fact]
