@@ -68,22 +68,7 @@ public static class PaintScene
         // not pink: the window test counts pink pixels as paint
         Child(can, "Cap", new Vector3(0, 0.78f, 0), "cylinder", new Vector3(0.2f, 0.1f, 0.2f), new Engine.Color(1f, 0.78f, 0.25f));
         Child(can, "Tip", new Vector3(0, 0.07f, 0), "box", new Vector3(0.07f, 0.08f, 0.07f), new Engine.Color(0.2f, 0.2f, 0.22f));
-        var nozzle = new SceneObject("Nozzle");
-        nozzle.Transform.SetParent(can.Transform, false);
-        nozzle.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
-        nozzle.Transform.LocalRotation = MathEx.Euler(90, 0, 0); // emits along -y
-        var ps = nozzle.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = false;
-        ps.Loop = true;
-        ps.Shape = ParticleSystemShapeType.Cone;
-        ps.ShapeAngle = 12;
-        ps.ShapeRadius = 0.01f;
-        ps.StartSpeed = 2.2f;
-        ps.StartLifetime = 0.45f;
-        ps.StartSize = 0.05f;
-        ps.RateOverTime = 90;
-        ps.SimulationSpace = ParticleSystemSimulationSpace.World;
-        nozzle.AddComponent<ParticleSystemRenderer>();
+        SprayNozzle.Add(can, localY: 0.02f, angle: 12, speed: 2.2f, lifetime: 0.45f, rate: 90);
         var aim = new SceneObject("Aim");
         aim.Transform.SetParent(can.Transform, false);
         aim.Transform.LocalPosition = new Vector3(0, -1f, 0); // on the case's top face

@@ -190,22 +190,7 @@ public static class Level3Scene
         can.GetComponent<Level003Look>()!.capTint = new Color(1f, 0.42f, 0.62f, 1f);
         var spray = can.AddComponent<SprayCtrl>();
         spray.painter = hit.GetComponent<DecalPainter>()!;
-        var nozzle = new SceneObject("Nozzle");
-        nozzle.Transform.SetParent(can.Transform, false);
-        nozzle.Transform.LocalPosition = new Vector3(0, -0.27f, 0);
-        nozzle.Transform.LocalRotation = MathEx.Euler(90, 0, 0);
-        var ps = nozzle.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = false;
-        ps.Loop = true;
-        ps.Shape = ParticleSystemShapeType.Cone;
-        ps.ShapeAngle = 14;
-        ps.ShapeRadius = 0.01f;
-        ps.StartSpeed = 1.6f;
-        ps.StartLifetime = 0.35f;
-        ps.StartSize = 0.05f;
-        ps.RateOverTime = 80;
-        ps.SimulationSpace = ParticleSystemSimulationSpace.World;
-        nozzle.AddComponent<ParticleSystemRenderer>();
+        SprayNozzle.Add(can, localY: -0.27f, angle: 14, speed: 1.6f, lifetime: 0.35f, rate: 80);
         m.objSpray = can;
         m.sprayCtrl = spray;
 
