@@ -187,18 +187,28 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.EndTextureMode();
 
+        // colour blends by the source's alpha; a target's alpha gathers coverage (a + dst × (1 − a)),
+        // so an opaque background stays opaque under translucent paint
+        Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         DrawWorld(frame);
 
         Raylib.BeginTextureMode(_screen);
         DrawUI(frame);
         Raylib.EndTextureMode();
+        Raylib.EndBlendMode();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(16, 16, 16, 255));
         var (ox, oy, s) = Letterbox();
+        // the finished frame is copied, not blended: nothing lies behind the window to show through
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // render textures are stored bottom row first; a negative source height shows them upright
         Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, _options.DesignWidth, -_options.DesignHeight),
             new Rectangle(ox, oy, _options.DesignWidth * s, _options.DesignHeight * s), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         DrawCursor(s);
         Raylib.EndDrawing();
         // showing the frame polled the devices: keep what changed before the next poll overwrites it
@@ -299,6 +309,7 @@ internal static partial class NativeHeap
 internal static partial class Gl
 {
     public const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, ScissorTest = 0x0C11;
+    public const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
     private const string Lib = "GL";
 
     static Gl()

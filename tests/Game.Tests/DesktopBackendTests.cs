@@ -89,6 +89,26 @@ public sealed class DesktopBackendTests : IDisposable
     }
 
     [WindowFact]
+    public void Translucent_paint_over_an_opaque_background_leaves_it_opaque()
+    {
+        // a target's alpha is coverage: drawn on, it would darken the picture wherever it is shown
+        var rt = new RenderTexture(64, 32);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        cam.BackgroundColor = new Color(1, 1, 0, 1);
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        var quad = new SceneObject("quad");
+        quad.AddComponent<MeshFilter>().SharedMesh = BuiltinAssets.GetMesh(BuiltinAssets.Quad);
+        quad.AddComponent<MeshRenderer>().Material = new Material("Unlit/Color") { Color = new Color(0, 0, 1, 0.5f), RenderQueue = 3000 };
+
+        World.Step(1 / 30f);
+
+        var c = rt.ReadBack().GetPixel32(32, 16);
+        Assert.True(Math.Abs(c.R - 128) <= 1 && Math.Abs(c.G - 128) <= 1 && Math.Abs(c.B - 128) <= 1, c.ToString());
+        Assert.Equal(255, c.A);
+    }
+
+    [WindowFact]
     public void Only_the_changed_rectangle_of_a_big_texture_is_uploaded_again()
     {
         var canvas = SceneObject.CreateUI("Canvas");

@@ -16,6 +16,9 @@ public struct CountDelta
 /// uint (w * 0x01010101), so blending runs lane by lane over the texel bytes: dst = target × w /
 /// 255 (rounded) + dst × (255 − w) / 256 (rounded up), the 8-bit source-over of common 2D
 /// rasterisers, so soft stamps come out as theirs do; w 0 keeps the texel, 255 replaces it.
+/// Texels are straight (not premultiplied) alpha, as they are drawn: over a texel that is not
+/// opaque the colours are mixed by how much of each is there (weight × alpha), so paint faded
+/// into a clear texel keeps its own colour instead of darkening toward the clear texel's black.
 /// Texels count as "set" in a channel at 128 and above.
 /// </summary>
 public static class TexelBlend
@@ -85,6 +88,7 @@ public static class TexelBlend
             ref byte d = ref Unsafe.As<Color32, byte>(ref MemoryMarshal.GetReference(dst));
             ref byte w = ref Unsafe.As<uint, byte>(ref MemoryMarshal.GetReference(weights));
             ref byte t = ref single ? ref Unsafe.NullRef<byte>() : ref Unsafe.As<Color32, byte>(ref MemoryMarshal.GetReference(target));
+            var opaque = s_alphaLanes;
             for (; i + count <= bytes; i += count)
             {
                 var wv = Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref w, i));
@@ -93,6 +97,17 @@ public static class TexelBlend
                 var tv = single ? tc : Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref t, i));
                 var r = Lerp(dv, tv, wv);
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, i), r);
+                if ((dv & opaque) != opaque)
+                {
+                    // some texels are not opaque: those take the straight-alpha mix
+                    for (int k = i / 4, end = k + count / 4; k < end; k++)
+                    {
+                        var o = Unsafe.As<byte, Color32>(ref Unsafe.Add(ref Unsafe.As<Vector<byte>, byte>(ref dv), (k - i / 4) * 4));
+                        int wk = (int)(weights[k] & 0xFF);
+                        if (o.A != 255 && wk != 0) dst[k] = Mix(o, single ? target[0] : target[k], wk);
+                    }
+                    r = Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref d, i));
+                }
                 tally.Add(dv, r, ref delta);
             }
         }
@@ -101,8 +116,7 @@ public static class TexelBlend
             int wk = (int)(weights[k] & 0xFF);
             if (wk == 0) continue;
             var o = dst[k];
-            var tk = single ? target[0] : target[k];
-            var r = new Color32(Lerp(o.R, tk.R, wk), Lerp(o.G, tk.G, wk), Lerp(o.B, tk.B, wk), Lerp(o.A, tk.A, wk));
+            var r = Mix(o, single ? target[0] : target[k], wk);
             dst[k] = r;
             delta.R += (r.R >> 7) - (o.R >> 7);
             delta.A += (r.A >> 7) - (o.A >> 7);
@@ -150,6 +164,26 @@ public static class TexelBlend
         }
         return (r, a);
     }
+
+    /// <summary>One texel <paramref name="d"/> blended toward <paramref name="t"/> by weight <paramref name="w"/> (0..255).</summary>
+    public static Color32 Mix(Color32 d, Color32 t, int w)
+    {
+        byte a = Lerp(d.A, t.A, w);
+        if (d.A == 255) return new Color32(Lerp(d.R, t.R, w), Lerp(d.G, t.G, w), Lerp(d.B, t.B, w), a);
+        // straight alpha: each colour counts by its share of the coverage
+        int sw = t.A * w, dw = d.A * (255 - w);
+        int sum = sw + dw;
+        if (sum == 0) return w == 255 ? new Color32(t.R, t.G, t.B, a) : new Color32(d.R, d.G, d.B, a);
+        float inv = 1f / sum;
+        return new Color32(
+            (byte)((t.R * sw + d.R * dw) * inv + 0.5f),
+            (byte)((t.G * sw + d.G * dw) * inv + 0.5f),
+            (byte)((t.B * sw + d.B * dw) * inv + 0.5f),
+            a);
+    }
+
+    // the alpha byte of every texel in a vector
+    private static readonly Vector<byte> s_alphaLanes = Pattern(new Color32(0, 0, 0, 255));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static byte Lerp(int d, int t, int w)

@@ -100,6 +100,9 @@ public class StampingTests : WorldTest
         // blend, colour, start, expected centre texel
         new object[] { BlendMode.AlphaBlend, new Color(1, 0, 0, 0.5f), new Color32(255, 255, 255, 255), new Color32(255, 127, 127, 255) },
         new object[] { BlendMode.AlphaBlend, new Color(1, 0, 0, 1), new Color32(0, 0, 0, 0), new Color32(255, 0, 0, 255) },
+        // over a half-clear texel the colours mix by coverage: red 128 × 255 against blue 127 × 128
+        new object[] { BlendMode.AlphaBlend, new Color(1, 0, 0, 0.5f), new Color32(0, 0, 255, 128), new Color32(170, 0, 85, 192) },
+        new object[] { BlendMode.AlphaBlend, new Color(1, 0, 0, 0.5f), new Color32(0, 0, 0, 0), new Color32(255, 0, 0, 128) },
         new object[] { BlendMode.Replace, new Color(1, 0, 0, 0.5f), new Color32(255, 255, 255, 255), new Color32(255, 0, 0, 128) },
         new object[] { BlendMode.Replace, new Color(0, 0, 0, 0), new Color32(10, 20, 30, 255), new Color32(0, 0, 0, 0) },
     };
@@ -128,6 +131,7 @@ public class StampingTests : WorldTest
             dst[i] = new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
             tgt[i] = new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
             w[i] = TexelBlend.Replicate(i % 5 == 0 ? 0 : i % 7 == 0 ? 255 : rng.Next(256));
+            if (i % 3 == 0) dst[i] = dst[i] with { A = 255 }; // opaque and clear texels side by side in a vector
         }
         var (r0, a0) = TexelBlend.Count(dst);
         var expect = new Color32[n];
@@ -135,8 +139,9 @@ public class StampingTests : WorldTest
         {
             int k = (int)(w[i] & 255);
             var d = dst[i]; var t = tgt[i];
-            expect[i] = new Color32(TexelBlend.Lerp(d.R, t.R, k), TexelBlend.Lerp(d.G, t.G, k), TexelBlend.Lerp(d.B, t.B, k), TexelBlend.Lerp(d.A, t.A, k));
-            Assert.InRange(expect[i].R, (d.R * (255 - k) + t.R * k) / 255.0 - 1.5, (d.R * (255 - k) + t.R * k) / 255.0 + 1.5);
+            expect[i] = TexelBlend.Mix(d, t, k);
+            if (d.A == 255) Assert.InRange(expect[i].R, (d.R * (255 - k) + t.R * k) / 255.0 - 1.5, (d.R * (255 - k) + t.R * k) / 255.0 + 1.5);
+            Assert.InRange(expect[i].A, (d.A * (255 - k) + t.A * k) / 255.0 - 1.5, (d.A * (255 - k) + t.A * k) / 255.0 + 1.5);
             if (k == 0) Assert.Equal(d, expect[i]);
             if (k == 255) Assert.Equal(t, expect[i]);
         }
@@ -146,6 +151,27 @@ public class StampingTests : WorldTest
         var (r1, a1) = TexelBlend.Count(dst);
         Assert.Equal(r1 - r0, delta.R);
         Assert.Equal(a1 - a0, delta.A);
+    }
+
+    [Fact]
+    public void Soft_paint_on_a_clear_texture_keeps_its_colour_out_to_the_rim()
+    {
+        // a clear layer over a model: the fading edge of a stroke must not go dark
+        var px = new Color32[64 * 64];
+        var delta = default(CountDelta);
+        var paint = new Color(0.9f, 0.6f, 0.2f);
+        for (int i = 0; i < 3; i++)
+            TextureStamps.Circle(px, 64, 64, new Vector2(24 + 8 * i, 32), 20, paint, 0.7f, 1, BlendMode.AlphaBlend, ref delta);
+        var want = paint.ToColor32();
+        int faint = 0;
+        foreach (var p in px)
+        {
+            if (p.A == 0) continue;
+            if (p.A < 64) faint++;
+            Assert.True(Math.Abs(p.R - want.R) <= 1 && Math.Abs(p.G - want.G) <= 1 && Math.Abs(p.B - want.B) <= 1, $"{p} is not {want}");
+        }
+        Assert.True(faint > 20);
+        Assert.Equal(TexelBlend.Count(px), (delta.R, delta.A));
     }
 
     [Fact]
