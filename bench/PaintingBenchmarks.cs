@@ -40,6 +40,16 @@ public class StampingBenchmarks
         _paints = Palette.Select(_ => new SKPaint { IsAntialias = false, BlendMode = SKBlendMode.SrcOver, IsDither = false }).ToArray();
         Kit();
         Skia();
+        CompareWithSkia();
+        // on a clear layer the kit keeps straight alpha and Skia premultiplied alpha; both are held
+        // against exact source-over in doubles, premultiplied
+        KitOnClear();
+        Paint(SKColors.Transparent);
+        CompareWithExact();
+    }
+
+    private void CompareWithSkia()
+    {
         var px = MemoryMarshal.Cast<byte, Color32>(_bitmap.GetPixelSpan());
         int worst = 0;
         long within2 = 0, total = 0, sum = 0;
@@ -55,9 +65,55 @@ public class StampingBenchmarks
             sum += d;
             total++;
             if (d <= 2) within2++;
-            }
+        }
         Console.WriteLine($"// kit vs Skia after {Stamps} stamps: largest channel difference {worst}, mean {(double)sum / total:0.000}, within 2 levels {100.0 * within2 / total:0.000} %");
         if (worst > 2) throw new InvalidOperationException($"kit and Skia pictures differ by {worst} levels");
+    }
+
+    private void CompareWithExact()
+    {
+        // the same weights as the kit's dabs, blended without rounding: straight colour and alpha per texel
+        var exact = new double[Size * Size * 4];
+        for (int i = 0; i < Stamps; i++)
+        {
+            var c = Palette[i & 3]; var centre = _centres[i];
+            int x0 = Math.Max(0, (int)MathF.Floor(centre.X - Radius)), x1 = Math.Min(Size - 1, (int)MathF.Ceiling(centre.X + Radius));
+            int y0 = Math.Max(0, (int)MathF.Floor(centre.Y - Radius)), y1 = Math.Min(Size - 1, (int)MathF.Ceiling(centre.Y + Radius));
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    float dx = (x + 0.5f - centre.X) / Radius, dy = (y + 0.5f - centre.Y) / Radius;
+                    int w = (int)(Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1) * c.A * 255f + 0.5f);
+                    if (w == 0) continue;
+                    double a = w / 255.0;
+                    int o = (y * Size + x) * 4;
+                    double da = exact[o + 3], na = a + da * (1 - a);
+                    exact[o] = (c.R * a + exact[o] * da * (1 - a)) / na;
+                    exact[o + 1] = (c.G * a + exact[o + 1] * da * (1 - a)) / na;
+                    exact[o + 2] = (c.B * a + exact[o + 2] * da * (1 - a)) / na;
+                    exact[o + 3] = na;
+                }
+        }
+        var px = MemoryMarshal.Cast<byte, Color32>(_bitmap.GetPixelSpan());
+        double kitSum = 0, skiaSum = 0, kitWorst = 0, skiaWorst = 0;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                int o = (y * Size + x) * 4;
+                var k = _kit[y * Size + x]; var b = px[(Size - 1 - y) * Size + x];
+                Channel(k.R * k.A / 255.0, b.R, exact[o] * exact[o + 3] * 255);
+                Channel(k.G * k.A / 255.0, b.G, exact[o + 1] * exact[o + 3] * 255);
+                Channel(k.B * k.A / 255.0, b.B, exact[o + 2] * exact[o + 3] * 255);
+                Channel(k.A, b.A, exact[o + 3] * 255);
+            }
+        void Channel(double kit, double skia, double want)
+        {
+            kitSum += Math.Abs(kit - want); skiaSum += Math.Abs(skia - want);
+            kitWorst = Math.Max(kitWorst, Math.Abs(kit - want)); skiaWorst = Math.Max(skiaWorst, Math.Abs(skia - want));
+        }
+        double n = Size * Size * 4.0;
+        Console.WriteLine($"// clear layer, premultiplied, against exact source-over: kit mean {kitSum / n:0.000} worst {kitWorst:0.0} levels, Skia mean {skiaSum / n:0.000} worst {skiaWorst:0.0} levels");
+        if (kitSum > skiaSum * 1.05) throw new InvalidOperationException("the kit's clear-layer blend drifts further from exact than Skia's");
     }
 
     [GlobalCleanup]
@@ -69,9 +125,11 @@ public class StampingBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void Skia()
+    public void Skia() => Paint(SKColors.White);
+
+    private void Paint(SKColor background)
     {
-        _canvas.Clear(SKColors.White);
+        _canvas.Clear(background);
         for (int i = 0; i < Stamps; i++)
         {
             var c = Palette[i & 3];
@@ -90,6 +148,16 @@ public class StampingBenchmarks
     public void Kit()
     {
         Array.Fill(_kit, new Color32(255, 255, 255, 255));
+        var delta = default(CountDelta);
+        for (int i = 0; i < Stamps; i++)
+            TextureStamps.Circle(_kit, Size, Size, _centres[i], Radius, Palette[i & 3], 1f, 1f, BlendMode.AlphaBlend, ref delta);
+    }
+
+    /// <summary>The same stamps on a clear layer, where texels that are not yet opaque mix by their alphas.</summary>
+    [Benchmark]
+    public void KitOnClear()
+    {
+        Array.Clear(_kit);
         var delta = default(CountDelta);
         for (int i = 0; i < Stamps; i++)
             TextureStamps.Circle(_kit, Size, Size, _centres[i], Radius, Palette[i & 3], 1f, 1f, BlendMode.AlphaBlend, ref delta);

@@ -96,18 +96,9 @@ public static class TexelBlend
                 var dv = Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref d, i));
                 var tv = single ? tc : Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref t, i));
                 var r = Lerp(dv, tv, wv);
+                // some texels are not opaque: those take the straight-alpha mix
+                if ((dv & opaque) != opaque) r = MixClear(dv, tv, wv, r);
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, i), r);
-                if ((dv & opaque) != opaque)
-                {
-                    // some texels are not opaque: those take the straight-alpha mix
-                    for (int k = i / 4, end = k + count / 4; k < end; k++)
-                    {
-                        var o = Unsafe.As<byte, Color32>(ref Unsafe.Add(ref Unsafe.As<Vector<byte>, byte>(ref dv), (k - i / 4) * 4));
-                        int wk = (int)(weights[k] & 0xFF);
-                        if (o.A != 255 && wk != 0) dst[k] = Mix(o, single ? target[0] : target[k], wk);
-                    }
-                    r = Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref d, i));
-                }
                 tally.Add(dv, r, ref delta);
             }
         }
@@ -180,6 +171,35 @@ public static class TexelBlend
             (byte)((t.G * sw + d.G * dw) * inv + 0.5f),
             (byte)((t.B * sw + d.B * dw) * inv + 0.5f),
             a);
+    }
+
+    // Mix over whole vectors, texel by texel in uint lanes; opaque texels keep the plain lerp
+    // already in <paramref name="lerped"/>. Same arithmetic as the scalar Mix, so the results are equal.
+    private static Vector<byte> MixClear(Vector<byte> dv, Vector<byte> tv, Vector<byte> wv, Vector<byte> lerped)
+    {
+        var ff = new Vector<uint>(0xFF);
+        var d = Vector.AsVectorUInt32(dv); var t = Vector.AsVectorUInt32(tv);
+        var w = Vector.AsVectorUInt32(wv) & ff;
+        var dA = Vector.ShiftRightLogical(d, 24);
+        var sw = Vector.ShiftRightLogical(t, 24) * w;
+        var dw = dA * (ff - w);
+        var sum = sw + dw;
+        var inv = Vector<float>.One / Vector.ConvertToSingle(Vector.Max(sum, Vector<uint>.One));
+        var alpha = Vector.AsVectorUInt32(lerped) & new Vector<uint>(0xFF000000);
+        var mixed = Channel(d, t, sw, dw, inv, 0) | Channel(d, t, sw, dw, inv, 8) | Channel(d, t, sw, dw, inv, 16) | alpha;
+        // nothing on either side: the texel's own colour, or the target's at full weight
+        var bare = (Vector.ConditionalSelect(Vector.Equals(w, ff), t, d) & new Vector<uint>(0x00FFFFFF)) | alpha;
+        mixed = Vector.ConditionalSelect(Vector.Equals(sum, Vector<uint>.Zero), bare, mixed);
+        return Vector.AsVectorByte(Vector.ConditionalSelect(Vector.Equals(dA, ff), Vector.AsVectorUInt32(lerped), mixed));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector<uint> Channel(Vector<uint> d, Vector<uint> t, Vector<uint> sw, Vector<uint> dw, Vector<float> inv, int shift)
+    {
+        var ff = new Vector<uint>(0xFF);
+        var num = (Vector.ShiftRightLogical(t, shift) & ff) * sw + (Vector.ShiftRightLogical(d, shift) & ff) * dw;
+        var c = Vector.ConvertToUInt32(Vector.ConvertToSingle(num) * inv + new Vector<float>(0.5f));
+        return Vector.ShiftLeft(c, shift);
     }
 
     // the alpha byte of every texel in a vector

@@ -133,6 +133,10 @@ public class StampingTests : WorldTest
             w[i] = TexelBlend.Replicate(i % 5 == 0 ? 0 : i % 7 == 0 ? 255 : rng.Next(256));
             if (i % 3 == 0) dst[i] = dst[i] with { A = 255 }; // opaque and clear texels side by side in a vector
         }
+        // nothing on either side, at part and at full weight; a faint dab on a bare texel
+        (dst[1], tgt[1], w[1]) = (new Color32(10, 20, 30, 0), new Color32(200, 100, 50, 0), TexelBlend.Replicate(100));
+        (dst[2], tgt[2], w[2]) = (new Color32(10, 20, 30, 0), new Color32(200, 100, 50, 0), TexelBlend.Replicate(255));
+        (dst[4], tgt[4], w[4]) = (new Color32(0, 0, 0, 0), new Color32(255, 128, 0, 255), TexelBlend.Replicate(3));
         var (r0, a0) = TexelBlend.Count(dst);
         var expect = new Color32[n];
         for (int i = 0; i < n; i++)
@@ -145,6 +149,7 @@ public class StampingTests : WorldTest
             if (k == 0) Assert.Equal(d, expect[i]);
             if (k == 255) Assert.Equal(t, expect[i]);
         }
+        Assert.Equal((new Color32(10, 20, 30, 0), new Color32(200, 100, 50, 0), new Color32(255, 128, 0, 3)), (expect[1], expect[2], expect[4]));
         var delta = default(CountDelta);
         TexelBlend.Blend(dst, w, tgt, ref delta);
         Assert.Equal(expect, dst);
