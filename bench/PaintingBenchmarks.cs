@@ -176,12 +176,17 @@ public class ProjectedStampBenchmarks
     private Color32[] _pixels = Array.Empty<Color32>();
     private Vector3[] _points = Array.Empty<Vector3>();
 
+    /// <summary>An opaque model texture, or a layer that starts clear (texels that are not opaque mix by alpha).</summary>
+    [Params(false, true)]
+    public bool ClearLayer;
+
     [GlobalSetup]
     public void Setup()
     {
         // a round ball of 2 × 100 × 100 triangles (the demo's case shape with roundness 1)
         _mesh = Vesk.Demo.PaintKitDemoAssets.Case(new Vector3(0.5f), 100, 100, roundness: 1f);
         _pixels = new Color32[1024 * 1024];
+        if (!ClearLayer) Array.Fill(_pixels, new Color32(255, 255, 255, 255));
         var rng = new Random(2);
         _points = Enumerable.Range(0, StampsPerCall).Select(_ =>
         {
@@ -217,6 +222,7 @@ public class CoverageBenchmarks
     {
         var rng = new Random(9);
         _pixels = new Color32[1024 * 1024];
+        if (!ClearLayer) Array.Fill(_pixels, new Color32(255, 255, 255, 255));
         rng.NextBytes(MemoryMarshal.AsBytes(_pixels.AsSpan()));
     }
 

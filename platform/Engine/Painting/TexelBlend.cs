@@ -96,8 +96,12 @@ public static class TexelBlend
                 var dv = Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref d, i));
                 var tv = single ? tc : Unsafe.ReadUnaligned<Vector<byte>>(ref Unsafe.Add(ref t, i));
                 var r = Lerp(dv, tv, wv);
-                // some texels are not opaque: those take the straight-alpha mix
-                if ((dv & opaque) != opaque) r = MixClear(dv, tv, wv, r);
+                // some texels are not opaque: those take the straight-alpha mix; on bare texels an
+                // opaque colour simply stays itself
+                var da = dv & opaque;
+                if (da == Vector<byte>.Zero && (tv & opaque) == opaque)
+                    r = Vector.ConditionalSelect(Vector.AsVectorByte(Vector.Equals(Vector.AsVectorUInt32(wv), Vector<uint>.Zero)), dv, (tv & ~opaque) | (r & opaque));
+                else if (da != opaque) r = MixClear(dv, tv, wv, r);
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, i), r);
                 tally.Add(dv, r, ref delta);
             }
@@ -165,11 +169,11 @@ public static class TexelBlend
         int sw = t.A * w, dw = d.A * (255 - w);
         int sum = sw + dw;
         if (sum == 0) return w == 255 ? new Color32(t.R, t.G, t.B, a) : new Color32(d.R, d.G, d.B, a);
-        float inv = 1f / sum;
+        float inv = 1f / sum, fs = sw * inv, fd = dw * inv;
         return new Color32(
-            (byte)((t.R * sw + d.R * dw) * inv + 0.5f),
-            (byte)((t.G * sw + d.G * dw) * inv + 0.5f),
-            (byte)((t.B * sw + d.B * dw) * inv + 0.5f),
+            (byte)(t.R * fs + d.R * fd + 0.5f),
+            (byte)(t.G * fs + d.G * fd + 0.5f),
+            (byte)(t.B * fs + d.B * fd + 0.5f),
             a);
     }
 
@@ -185,8 +189,9 @@ public static class TexelBlend
         var dw = dA * (ff - w);
         var sum = sw + dw;
         var inv = Vector<float>.One / Vector.ConvertToSingle(Vector.Max(sum, Vector<uint>.One));
+        var fs = Vector.ConvertToSingle(sw) * inv; var fd = Vector.ConvertToSingle(dw) * inv;
         var alpha = Vector.AsVectorUInt32(lerped) & new Vector<uint>(0xFF000000);
-        var mixed = Channel(d, t, sw, dw, inv, 0) | Channel(d, t, sw, dw, inv, 8) | Channel(d, t, sw, dw, inv, 16) | alpha;
+        var mixed = Channel(d, t, fs, fd, 0) | Channel(d, t, fs, fd, 8) | Channel(d, t, fs, fd, 16) | alpha;
         // nothing on either side: the texel's own colour, or the target's at full weight
         var bare = (Vector.ConditionalSelect(Vector.Equals(w, ff), t, d) & new Vector<uint>(0x00FFFFFF)) | alpha;
         mixed = Vector.ConditionalSelect(Vector.Equals(sum, Vector<uint>.Zero), bare, mixed);
@@ -194,11 +199,12 @@ public static class TexelBlend
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector<uint> Channel(Vector<uint> d, Vector<uint> t, Vector<uint> sw, Vector<uint> dw, Vector<float> inv, int shift)
+    private static Vector<uint> Channel(Vector<uint> d, Vector<uint> t, Vector<float> fs, Vector<float> fd, int shift)
     {
         var ff = new Vector<uint>(0xFF);
-        var num = (Vector.ShiftRightLogical(t, shift) & ff) * sw + (Vector.ShiftRightLogical(d, shift) & ff) * dw;
-        var c = Vector.ConvertToUInt32(Vector.ConvertToSingle(num) * inv + new Vector<float>(0.5f));
+        var tc = Vector.ConvertToSingle(Vector.ShiftRightLogical(t, shift) & ff);
+        var dc = Vector.ConvertToSingle(Vector.ShiftRightLogical(d, shift) & ff);
+        var c = Vector.ConvertToUInt32(tc * fs + dc * fd + new Vector<float>(0.5f));
         return Vector.ShiftLeft(c, shift);
     }
 

@@ -137,6 +137,8 @@ public class StampingTests : WorldTest
         (dst[1], tgt[1], w[1]) = (new Color32(10, 20, 30, 0), new Color32(200, 100, 50, 0), TexelBlend.Replicate(100));
         (dst[2], tgt[2], w[2]) = (new Color32(10, 20, 30, 0), new Color32(200, 100, 50, 0), TexelBlend.Replicate(255));
         (dst[4], tgt[4], w[4]) = (new Color32(0, 0, 0, 0), new Color32(255, 128, 0, 255), TexelBlend.Replicate(3));
+        // a run of bare texels under opaque colours, some left alone (weight 0)
+        for (int i = 16; i < 48; i++) (dst[i], tgt[i]) = (dst[i] with { A = 0 }, tgt[i] with { A = 255 });
         var (r0, a0) = TexelBlend.Count(dst);
         var expect = new Color32[n];
         for (int i = 0; i < n; i++)
