@@ -222,7 +222,6 @@ public class CoverageBenchmarks
     {
         var rng = new Random(9);
         _pixels = new Color32[1024 * 1024];
-        if (!ClearLayer) Array.Fill(_pixels, new Color32(255, 255, 255, 255));
         rng.NextBytes(MemoryMarshal.AsBytes(_pixels.AsSpan()));
     }
 
