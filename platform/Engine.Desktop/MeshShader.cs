@@ -8,6 +8,7 @@ namespace Engine.Desktop;
 /// The GLSL program meshes are drawn with: transform in the vertex stage, texture times vertex colour
 /// times the material's colour, lit per pixel by the ambient colour and up to four directional
 /// lights. A material's textures, colours, floats and vectors reach the uniforms of the same names.
+/// Materials of the blur shader with a "_BlurTex" blur their main texture where that mask is painted.
 /// </summary>
 internal sealed class MeshShader
 {
@@ -24,12 +25,14 @@ internal sealed class MeshShader
         uniform mat4 u_normalMatrix;
         uniform vec4 _MainTex_ST;
         out vec2 v_uv;
+        out vec2 v_uv0;
         out vec4 v_color;
         out vec3 v_normal;
         void main()
         {
             gl_Position = vec4(vertexPosition, 1.0) * u_modelViewProjection;
             v_normal = (vec4(vertexNormal, 0.0) * u_normalMatrix).xyz;
+            v_uv0 = vertexTexCoord;
             v_uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             v_color = vertexColor;
         }
@@ -38,9 +41,13 @@ internal sealed class MeshShader
     private const string FragmentSource = """
         #version 330
         in vec2 v_uv;
+        in vec2 v_uv0;
         in vec4 v_color;
         in vec3 v_normal;
         uniform sampler2D _MainTex;
+        uniform sampler2D _BlurTex;
+        uniform int u_blur;
+        uniform float _BlurSize;
         uniform vec4 _Color;
         uniform int u_lit;
         uniform vec3 u_ambient;
@@ -50,7 +57,23 @@ internal sealed class MeshShader
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(_MainTex, v_uv) * v_color * _Color;
+            vec4 t = texture(_MainTex, v_uv);
+            if (u_blur != 0)
+            {
+                // where the blur mask's alpha is painted, the main texture is averaged over a square
+                // of _BlurSize texels on each side of the point
+                float m = texture(_BlurTex, v_uv0).a;
+                if (m > 0.0)
+                {
+                    vec2 texel = (_BlurSize > 0.0 ? _BlurSize : 6.0) / 3.0 / vec2(textureSize(_MainTex, 0));
+                    vec4 sum = vec4(0.0);
+                    for (int y = -3; y <= 3; y++)
+                        for (int x = -3; x <= 3; x++)
+                            sum += texture(_MainTex, v_uv + vec2(x, y) * texel);
+                    t = mix(t, sum / 49.0, m);
+                }
+            }
+            vec4 c = t * v_color * _Color;
             if (u_lit != 0)
             {
                 vec3 n = normalize(v_normal);
@@ -64,7 +87,7 @@ internal sealed class MeshShader
         """;
 
     private readonly Raylib_cs.Shader _shader;
-    private readonly int _modelViewProjection, _normalMatrix, _mainTexST, _mainTex, _color, _lit, _ambient, _lightCount, _lightDirection, _lightColor;
+    private readonly int _modelViewProjection, _normalMatrix, _mainTexST, _mainTex, _color, _lit, _blur, _ambient, _lightCount, _lightDirection, _lightColor;
     // per material property name: its uniform location (-1: the program has none)
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private readonly Vector3[] _lightDirections = new Vector3[MaxLights], _lightColors = new Vector3[MaxLights];
@@ -79,6 +102,7 @@ internal sealed class MeshShader
         _mainTex = Location(Material.MainTextureName);
         _color = Location(Material.MainColorName);
         _lit = Location("u_lit");
+        _blur = Location("u_blur");
         _ambient = Location("u_ambient");
         _lightCount = Location("u_lightCount");
         _lightDirection = Location("u_lightDirection");
@@ -137,6 +161,8 @@ internal sealed class MeshShader
         Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_mainTexST, &st, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_lit, &lit, (int)ShaderUniformDataType.Int, 1);
+        int blur = mat != null && mat.Shader == EShader.Blur && mat.GetTexture(EShader.BlurTextureName) != null ? 1 : 0;
+        Rlgl.SetUniform(_blur, &blur, (int)ShaderUniformDataType.Int, 1);
 
         // texture unit 0 is the main texture; the material's other textures take the next units
         int unit = 0;

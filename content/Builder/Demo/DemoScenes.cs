@@ -20,6 +20,7 @@ public static class DemoScenes
         ("widgets", WidgetsScene.Build),
         ("shape", ShapeScene.Build),
         ("paintkit", PaintKitScene.Build),
+        (BlurScene.Name, BlurScene.Build),
     };
 
     public static void Write(string outputDir)

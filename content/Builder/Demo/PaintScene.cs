@@ -111,7 +111,7 @@ public static class PaintScene
         return roots;
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 at, string shape, Vector3 size, Engine.Color tint)
+    internal static SceneObject Child(SceneObject parent, string name, Vector3 at, string shape, Vector3 size, Engine.Color tint)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
@@ -172,7 +172,8 @@ public static class PaintScene
         return root;
     }
 
-    private static (SceneObject canvas, Text progress, Button[] buttons) Ui()
+    /// <summary>A canvas scaled with the screen from the design size, with a raycaster for its buttons.</summary>
+    internal static SceneObject Canvas()
     {
         var canvasObj = SceneObject.CreateUI("Canvas");
         canvasObj.AddComponent<Canvas>();
@@ -180,6 +181,12 @@ public static class PaintScene
         scaler.UiScaleMode = Engine.UI.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(CanvasScaler.DesignWidth, CanvasScaler.DesignHeight);
         canvasObj.AddComponent<GraphicRaycaster>();
+        return canvasObj;
+    }
+
+    private static (SceneObject canvas, Text progress, Button[] buttons) Ui()
+    {
+        var canvasObj = Canvas();
 
         var progress = Label(canvasObj, "Progress", new Vector2(0, 1), new Vector2(0, -70), 64, "Painted 0.0%");
         Label(canvasObj, "Hint", new Vector2(0, 1), new Vector2(0, -150), 30, "drag: spray · sticker: drag, hold A to twist and pinch, Return stamps");
@@ -209,7 +216,7 @@ public static class PaintScene
         return (canvasObj, progress, buttons);
     }
 
-    private static Text Label(SceneObject canvas, string name, Vector2 anchor, Vector2 at, int size, string value)
+    internal static Text Label(SceneObject canvas, string name, Vector2 anchor, Vector2 at, int size, string value)
     {
         var o = SceneObject.CreateUI(name, canvas.Transform);
         var rt = o.RectTransform!;

@@ -38,7 +38,6 @@ public static partial class World
         RunSystems(SystemPhase.LateUpdate);
 
         Phase = FramePhase.EndOfFrame;
-        Routines.Resume(ResumePoint.EndOfFrame);
         RunSystems(SystemPhase.EndOfFrame);
         FlushDestroys();
         SceneManager.EndOfFrame();
@@ -47,6 +46,9 @@ public static partial class World
         Phase = FramePhase.Draw;
         Guard(static () => { s_drawList.Build(); s_backend.Draw(s_drawList); });
         RenderCallbacks.AfterDraw();
+        // routines waiting for the end of the frame see it drawn (a capture reads what cameras drew)
+        Phase = FramePhase.EndOfFrame;
+        Routines.Resume(ResumePoint.EndOfFrame);
         Updates.Compact(); FixedUpdates.Compact(); LateUpdates.Compact();
         Phase = FramePhase.Idle;
         Time.EndFrame();

@@ -9,8 +9,11 @@ public sealed class Shader : AssetObject
 
     public static readonly string[] BuiltinNames =
     {
-        "Standard", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Legacy Shaders/Diffuse",
+        "Standard", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Legacy Shaders/Diffuse", "Unlit/Blur",
     };
+
+    /// <summary>The texture whose alpha says where the blur shader blurs the main texture.</summary>
+    public const string BlurTextureName = "_BlurTex";
 
     static Shader()
     {
@@ -44,6 +47,9 @@ public sealed class Shader : AssetObject
     }
 
     public static Shader Default => Find("Standard")!;
+
+    /// <summary>Unlit; blurs the main texture where the alpha of <see cref="BlurTextureName"/> is painted ("_BlurSize": texels each way, 6 when unset).</summary>
+    public static Shader Blur => Find("Unlit/Blur")!;
 }
 
 /// <summary>

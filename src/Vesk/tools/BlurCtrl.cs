@@ -93,12 +93,12 @@ public class BlurCtrl : Behaviour
         var hunhe = Resources.Load<Texture2D>("hunhe") is { } h ? Instantiate(h) : new Texture2D(readable.Width, readable.Height);
         material.SetTexture("_NoSenseTex", noSense);
         material.SetTexture(Material.MainTextureName, readable);
-        material.SetTexture("_BlurTex", hunhe);
+        material.SetTexture(Shader.BlurTextureName, hunhe);
         renderer.Material = new Material(material);
         Destroy(pt);
         var blur = piece.AddComponent<PaintableTexture>();
         blur.Slot = 0;
-        blur.TextureName = "_BlurTex";
+        blur.TextureName = Shader.BlurTextureName;
         blur.Width = hunhe.Width;
         blur.Height = hunhe.Height;
         blur.MipMaps = false;

@@ -228,6 +228,28 @@ public sealed class KernelTests : WorldTest
     }
 
     [Fact]
+    public void End_of_frame_routines_resume_once_the_frame_is_drawn()
+    {
+        // a capture of what cameras drew this frame waits for the end of the frame
+        var backend = new HeadlessBackend();
+        World.Backend = backend;
+        var o = new SceneObject("r").AddComponent<Recorder>();
+        var drawn = new List<int>();
+        System.Collections.IEnumerator Run()
+        {
+            yield return new WaitForEndOfFrame();
+            drawn.Add(backend.FramesDrawn);
+            yield return new WaitForEndOfFrame();
+            drawn.Add(backend.FramesDrawn);
+        }
+        o.StartCoroutine(Run());
+        World.Step(0.02f);
+        Assert.Equal(new[] { 1 }, drawn);
+        World.Step(0.02f);
+        Assert.Equal(new[] { 1, 2 }, drawn);
+    }
+
+    [Fact]
     public void Transforms_compose_world_positions_and_keep_them_on_reparent()
     {
         var p = new SceneObject("p").Transform;
