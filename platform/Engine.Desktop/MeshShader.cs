@@ -48,6 +48,7 @@ internal sealed class MeshShader
         uniform sampler2D _BlurTex;
         uniform int u_blur;
         uniform float _BlurSize;
+        uniform float _BlurMaskAlpha;
         uniform vec4 _Color;
         uniform int u_lit;
         uniform vec3 u_ambient;
@@ -61,7 +62,8 @@ internal sealed class MeshShader
             if (u_blur != 0)
             {
                 // where the blur mask's alpha is painted, the main texture is averaged over a square
-                // of _BlurSize texels on each side of the point
+                // of _BlurSize texels on each side of the point; with _BlurMaskAlpha 1 only the
+                // blurred part shows (a layer over the sharp picture)
                 float m = texture(_BlurTex, v_uv0).a;
                 if (m > 0.0)
                 {
@@ -72,6 +74,7 @@ internal sealed class MeshShader
                             sum += texture(_MainTex, v_uv + vec2(x, y) * texel);
                     t = mix(t, sum / 49.0, m);
                 }
+                t.a *= mix(1.0, m, _BlurMaskAlpha);
             }
             vec4 c = t * v_color * _Color;
             if (u_lit != 0)

@@ -150,12 +150,14 @@ public static class Level3Scene
             var grow = 0.012f * (i + 1);
             var layer = Part(names[i], airPod, Vector3.Zero, Level003Look.Box, LidSize + new Vector3(grow, grow, grow), Color.White);
             var look = layer.GetComponent<Level003Look>()!;
-            look.layerTexture = i == 2 ? Level003Look.LayerGlue : Level003Look.LayerClear;
+            look.layerTexture = i == 2 ? Level003Look.LayerGlue : i == 1 ? Level003Look.LayerBlur : Level003Look.LayerClear;
+            if (i == 1) look.blurSource = layers[0];
             look.paintTint = i == 2 ? GlueColor : i == 1 ? BlurColor : Color.White;
             look.renderQueue = 3001 + i;
             layer.AddComponent<PaintableObject>();
             var pt = layer.AddComponent<PaintableTexture>();
             pt.Width = pt.Height = 512;
+            if (i == 1) pt.TextureName = Shader.BlurTextureName; // the smudge paints its blur mask
             pt.Enabled = i == 0; // the flow turns on the layer of the phase
             layer.AddComponent<ChannelCounter>();
             layers[i] = layer;

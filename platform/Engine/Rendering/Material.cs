@@ -9,7 +9,7 @@ public sealed class Shader : AssetObject
 
     public static readonly string[] BuiltinNames =
     {
-        "Standard", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Legacy Shaders/Diffuse", "Unlit/Blur",
+        "Standard", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Legacy Shaders/Diffuse", "Painting/Blur",
     };
 
     /// <summary>The texture whose alpha says where the blur shader blurs the main texture.</summary>
@@ -48,8 +48,11 @@ public sealed class Shader : AssetObject
 
     public static Shader Default => Find("Standard")!;
 
-    /// <summary>Unlit; blurs the main texture where the alpha of <see cref="BlurTextureName"/> is painted ("_BlurSize": texels each way, 6 when unset).</summary>
-    public static Shader Blur => Find("Unlit/Blur")!;
+    /// <summary>
+    /// Lit; blurs the main texture where the alpha of <see cref="BlurTextureName"/> is painted ("_BlurSize":
+    /// texels each way, 6 when unset). With "_BlurMaskAlpha" 1 only the blurred part is drawn.
+    /// </summary>
+    public static Shader Blur => Find("Painting/Blur")!;
 }
 
 /// <summary>

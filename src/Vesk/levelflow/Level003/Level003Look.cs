@@ -6,12 +6,13 @@ using Vesk.Demo;
 /// Gives a part of the third level its generated mesh, texture and material when it wakes (scenes
 /// store no generated assets). Paint layers are boxes a little larger than the case, drawn over it
 /// with a texture that starts clear; the glue layer's texture marks the top face in red, the area
-/// glue belongs on.
+/// glue belongs on. The smudge layer draws the colour layer's paint blurred, only where its own
+/// texture (the blur mask) is painted.
 /// </summary>
 public sealed class Level003Look : Behaviour
 {
     public const string Box = "box", Cylinder = "cylinder", Can = "can";
-    public const int LayerNone = 0, LayerClear = 1, LayerGlue = 2;
+    public const int LayerNone = 0, LayerClear = 1, LayerGlue = 2, LayerBlur = 3;
 
     /// <summary>"box", "cylinder" or "can" (a cylinder with its cap as a second material slot).</summary>
     public string shape = Box;
@@ -26,6 +27,10 @@ public sealed class Level003Look : Behaviour
     public bool collider;
     /// <summary>Gives the decal painters on this object a round, soft-edged shape.</summary>
     public bool roundDecal;
+    /// <summary>The smudge layer's picture: the paint of this object's paintable texture.</summary>
+    public SceneObject? blurSource;
+    /// <summary>How far the smudge reaches, in texels each way.</summary>
+    public float blurSize = 10f;
 
     public override void Awake()
     {
@@ -42,13 +47,28 @@ public sealed class Level003Look : Behaviour
         };
         (GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>()).SharedMesh = mesh;
         var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
-        var body = new Material(Shader.Default) { Color = tint, Name = Name + " look" };
-        if (layerTexture != LayerNone) body.MainTexture = LayerTexture(layerTexture == LayerGlue);
+        var body = new Material(layerTexture == LayerBlur ? Shader.Blur : Shader.Default) { Color = tint, Name = Name + " look" };
+        if (layerTexture == LayerBlur)
+        {
+            body.SetTexture(Shader.BlurTextureName, LayerTexture(false));
+            body.SetFloat("_BlurMaskAlpha", 1f);
+            body.SetFloat("_BlurSize", blurSize);
+        }
+        else if (layerTexture != LayerNone) body.MainTexture = LayerTexture(layerTexture == LayerGlue);
         if (renderQueue >= 0) body.RenderQueue = renderQueue;
         r.SharedMaterials = shape == Can
             ? new[] { body, new Material(Shader.Default) { Color = capTint, Name = Name + " colour" } }
             : new[] { body };
         if (collider) (GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>()).SharedMesh = mesh;
+    }
+
+    // the colour layer makes its paint texture when it activates: follow it
+    public override void LateUpdate()
+    {
+        if (layerTexture != LayerBlur || blurSource is not { IsAlive: true } source) return;
+        var paint = source.GetComponent<Engine.Painting.PaintableTexture>()?.Texture;
+        var material = GetComponent<MeshRenderer>()?.SharedMaterial;
+        if (paint != null && material != null && material.MainTexture != paint) material.MainTexture = paint;
     }
 
     private static void RoundDecals(SceneObject o)
