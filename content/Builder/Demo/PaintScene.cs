@@ -205,7 +205,7 @@ public static class PaintScene
             buttons[i] = b.AddComponent<Button>();
             var label = SceneObject.CreateUI("Label", b.Transform);
             var lr = label.RectTransform!;
-            lr.AnchorMin = Vector2.Zero; lr.AnchorMax = Vector2.One; lr.SizeDelta = Vector2.Zero;
+            lr.Stretch();
             var t = label.AddComponent<Text>();
             t.Value = names[i];
             t.FontSize = 40;
