@@ -8,7 +8,8 @@ public sealed partial class DesktopBackend
 {
     private const int Triangles = 4, ModelView = 0x1700, Projection = 0x1701;
     private readonly GpuTables _gpu = new();
-    private MeshShader? _meshShader;
+    private MeshShader? _meshShader, _blurShader;
+    private bool _blurLoaded;
 
     /// <summary>Texels sent to the GPU for texture changes since the window opened (whole uploads and changed rectangles).</summary>
     public long TexelsUploaded => _gpu.TexelsUploaded;
@@ -79,7 +80,7 @@ public sealed partial class DesktopBackend
     private void DrawItems(DrawList frame, CameraPass pass)
     {
         var viewProjection = pass.View * pass.Projection;
-        bool shaderOn = false;
+        MeshShader? current = null;
         var items = pass.Items;
         for (int i = 0; i < items.Count; i++)
         {
@@ -87,21 +88,34 @@ public sealed partial class DesktopBackend
             if (item.Mesh == null)
             {
                 if (item.Renderer is not LineRenderer lr) continue;
-                if (shaderOn) { _meshShader!.End(); shaderOn = false; }
+                current?.End();
+                current = null;
                 DrawLine(lr, pass);
                 Rlgl.DrawRenderBatchActive();
                 continue;
             }
-            if (_meshShader is not { } shader) continue;
+            if (ProgramFor(item.Material) is not { } shader) continue;
             var gpuMesh = _gpu.Mesh(item.Mesh, frame.Frame);
             if (gpuMesh.SubMeshCount <= item.SubMesh || gpuMesh.IndexCount(item.SubMesh) == 0) continue;
             var modelViewProjection = item.LocalToWorld * viewProjection;
             if (OutsideView(gpuMesh, modelViewProjection)) continue;
-            if (!shaderOn) { shader.Begin(frame); shaderOn = true; }
+            if (shader != current)
+            {
+                current?.End();
+                shader.Begin(frame);
+                current = shader;
+            }
             if (item.IsTransparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
             shader.Draw(item, modelViewProjection, gpuMesh, _gpu);
         }
-        if (shaderOn) _meshShader!.End();
+        current?.End();
+    }
+
+    private MeshShader? ProgramFor(Material? material)
+    {
+        if (!MeshShader.Blurs(material)) return _meshShader;
+        if (!_blurLoaded) { _blurShader = MeshShader.Load(blur: true); _blurLoaded = true; }
+        return _blurShader;
     }
 
     /// <summary>

@@ -87,6 +87,9 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
         _gpu.ReleaseAll();
         _meshShader?.Unload();
         _meshShader = null;
+        _blurShader?.Unload();
+        _blurShader = null;
+        _blurLoaded = false;
         Raylib.UnloadRenderTexture(_screen);
         Raylib.CloseWindow();
         _open = false;

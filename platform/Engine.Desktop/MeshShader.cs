@@ -38,15 +38,15 @@ internal sealed class MeshShader
         }
         """;
 
+    // the blur variant is a program of its own: a branch around the blur slows every pixel of the
+    // plain program on a software renderer
     private const string FragmentSource = """
-        #version 330
         in vec2 v_uv;
         in vec2 v_uv0;
         in vec4 v_color;
         in vec3 v_normal;
         uniform sampler2D _MainTex;
         uniform sampler2D _BlurTex;
-        uniform int u_blur;
         uniform float _BlurSize;
         uniform float _BlurMaskAlpha;
         uniform vec4 _Color;
@@ -59,7 +59,7 @@ internal sealed class MeshShader
         void main()
         {
             vec4 t = texture(_MainTex, v_uv);
-            if (u_blur != 0)
+        #ifdef BLUR
             {
                 // where the blur mask's alpha is painted, the main texture is averaged over a square
                 // of _BlurSize texels on each side of the point; with _BlurMaskAlpha 1 only the
@@ -76,6 +76,7 @@ internal sealed class MeshShader
                 }
                 t.a *= mix(1.0, m, _BlurMaskAlpha);
             }
+        #endif
             vec4 c = t * v_color * _Color;
             if (u_lit != 0)
             {
@@ -90,7 +91,7 @@ internal sealed class MeshShader
         """;
 
     private readonly Raylib_cs.Shader _shader;
-    private readonly int _modelViewProjection, _normalMatrix, _mainTexST, _mainTex, _color, _lit, _blur, _ambient, _lightCount, _lightDirection, _lightColor;
+    private readonly int _modelViewProjection, _normalMatrix, _mainTexST, _mainTex, _color, _lit, _ambient, _lightCount, _lightDirection, _lightColor;
     // per material property name: its uniform location (-1: the program has none)
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private readonly Vector3[] _lightDirections = new Vector3[MaxLights], _lightColors = new Vector3[MaxLights];
@@ -105,24 +106,29 @@ internal sealed class MeshShader
         _mainTex = Location(Material.MainTextureName);
         _color = Location(Material.MainColorName);
         _lit = Location("u_lit");
-        _blur = Location("u_blur");
         _ambient = Location("u_ambient");
         _lightCount = Location("u_lightCount");
         _lightDirection = Location("u_lightDirection");
         _lightColor = Location("u_lightColor");
     }
 
-    /// <summary>Compiles the program; null (logged once) when the driver refuses it, and meshes are then not drawn.</summary>
-    public static MeshShader? Load()
+    /// <summary>
+    /// Compiles the program, or its blur variant; null (logged once) when the driver refuses it, and
+    /// the meshes it would draw are then not drawn.
+    /// </summary>
+    public static MeshShader? Load(bool blur = false)
     {
-        var s = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var s = Raylib.LoadShaderFromMemory(VertexSource, (blur ? "#version 330\n#define BLUR\n" : "#version 330\n") + FragmentSource);
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
         {
-            EngineConsole.LogError("mesh shader did not compile: meshes are not drawn");
+            EngineConsole.LogError(blur ? "blur shader did not compile: blurred meshes are not drawn" : "mesh shader did not compile: meshes are not drawn");
             return null;
         }
         return new MeshShader(s);
     }
+
+    /// <summary>Whether a material is drawn by the blur variant: the blur shader with a blur mask.</summary>
+    public static bool Blurs(Material? m) => m != null && m.Shader == EShader.Blur && m.GetTexture(EShader.BlurTextureName) != null;
 
     private int Location(string name) => Raylib.GetShaderLocation(_shader, name);
 
@@ -164,8 +170,6 @@ internal sealed class MeshShader
         Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_mainTexST, &st, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_lit, &lit, (int)ShaderUniformDataType.Int, 1);
-        int blur = mat != null && mat.Shader == EShader.Blur && mat.GetTexture(EShader.BlurTextureName) != null ? 1 : 0;
-        Rlgl.SetUniform(_blur, &blur, (int)ShaderUniformDataType.Int, 1);
 
         // texture unit 0 is the main texture; the material's other textures take the next units
         int unit = 0;
