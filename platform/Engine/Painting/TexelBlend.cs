@@ -181,30 +181,31 @@ public static class TexelBlend
     // already in <paramref name="lerped"/>. Same arithmetic as the scalar Mix, so the results are equal.
     private static Vector<byte> MixClear(Vector<byte> dv, Vector<byte> tv, Vector<byte> wv, Vector<byte> lerped)
     {
-        var ff = new Vector<uint>(0xFF);
-        var d = Vector.AsVectorUInt32(dv); var t = Vector.AsVectorUInt32(tv);
-        var w = Vector.AsVectorUInt32(wv) & ff;
+        // signed lanes: every value fits, and int <-> float conversions are single instructions
+        var ff = new Vector<int>(0xFF);
+        var d = Vector.AsVectorInt32(dv); var t = Vector.AsVectorInt32(tv);
+        var w = Vector.AsVectorInt32(wv) & ff;
         var dA = Vector.ShiftRightLogical(d, 24);
         var sw = Vector.ShiftRightLogical(t, 24) * w;
         var dw = dA * (ff - w);
         var sum = sw + dw;
-        var inv = Vector<float>.One / Vector.ConvertToSingle(Vector.Max(sum, Vector<uint>.One));
+        var inv = Vector<float>.One / Vector.ConvertToSingle(Vector.Max(sum, Vector<int>.One));
         var fs = Vector.ConvertToSingle(sw) * inv; var fd = Vector.ConvertToSingle(dw) * inv;
-        var alpha = Vector.AsVectorUInt32(lerped) & new Vector<uint>(0xFF000000);
+        var alpha = Vector.AsVectorInt32(lerped) & new Vector<int>(unchecked((int)0xFF000000));
         var mixed = Channel(d, t, fs, fd, 0) | Channel(d, t, fs, fd, 8) | Channel(d, t, fs, fd, 16) | alpha;
         // nothing on either side: the texel's own colour, or the target's at full weight
-        var bare = (Vector.ConditionalSelect(Vector.Equals(w, ff), t, d) & new Vector<uint>(0x00FFFFFF)) | alpha;
-        mixed = Vector.ConditionalSelect(Vector.Equals(sum, Vector<uint>.Zero), bare, mixed);
-        return Vector.AsVectorByte(Vector.ConditionalSelect(Vector.Equals(dA, ff), Vector.AsVectorUInt32(lerped), mixed));
+        var bare = (Vector.ConditionalSelect(Vector.Equals(w, ff), t, d) & new Vector<int>(0x00FFFFFF)) | alpha;
+        mixed = Vector.ConditionalSelect(Vector.Equals(sum, Vector<int>.Zero), bare, mixed);
+        return Vector.AsVectorByte(Vector.ConditionalSelect(Vector.Equals(dA, ff), Vector.AsVectorInt32(lerped), mixed));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector<uint> Channel(Vector<uint> d, Vector<uint> t, Vector<float> fs, Vector<float> fd, int shift)
+    private static Vector<int> Channel(Vector<int> d, Vector<int> t, Vector<float> fs, Vector<float> fd, int shift)
     {
-        var ff = new Vector<uint>(0xFF);
+        var ff = new Vector<int>(0xFF);
         var tc = Vector.ConvertToSingle(Vector.ShiftRightLogical(t, shift) & ff);
         var dc = Vector.ConvertToSingle(Vector.ShiftRightLogical(d, shift) & ff);
-        var c = Vector.ConvertToUInt32(tc * fs + dc * fd + new Vector<float>(0.5f));
+        var c = Vector.ConvertToInt32(tc * fs + dc * fd + new Vector<float>(0.5f));
         return Vector.ShiftLeft(c, shift);
     }
 
