@@ -8,15 +8,7 @@ namespace Game.Tests;
 [Collection("world")]
 public sealed class BlurSceneTests : IDisposable
 {
-    public BlurSceneTests()
-    {
-        World.Backend = new HeadlessBackend(750, 1334);
-        World.Reset();
-        var roots = Builder.Demo.BlurScene.Build();
-        var data = SceneSerializer.Capture(roots, "blur");
-        foreach (var r in roots) EngineObject.DestroyImmediate(r);
-        SceneManager.LoadScene(SceneData.Parse(data.ToJson(), "blur"));
-    }
+    public BlurSceneTests() => DemoSceneLoad.Headless(Builder.Demo.BlurScene.Build, "blur");
 
     public void Dispose() => World.Reset();
 

@@ -63,8 +63,8 @@ public sealed class DesktopBackendTests : IDisposable
         Assert.Equal(new Color32(0, 255, 0), ScreenAt(740, 1320));
     }
 
-    [WindowFact]
-    public void Camera_draws_into_its_target_texture_which_reads_back()
+    // a camera drawing a quad in the given material over yellow into a 64 x 32 target
+    private static (RenderTexture rt, Camera cam) QuadOnYellow(Material material)
     {
         var rt = new RenderTexture(64, 32);
         var cam = new SceneObject("cam").AddComponent<Camera>();
@@ -73,8 +73,14 @@ public sealed class DesktopBackendTests : IDisposable
         cam.Transform.Position = new Vector3(0, 0, -5);
         var quad = new SceneObject("quad");
         quad.AddComponent<MeshFilter>().SharedMesh = BuiltinAssets.GetMesh(BuiltinAssets.Quad);
-        var mr = quad.AddComponent<MeshRenderer>();
-        mr.Material = new Material("Unlit/Color") { Color = Color.Blue };
+        quad.AddComponent<MeshRenderer>().Material = material;
+        return (rt, cam);
+    }
+
+    [WindowFact]
+    public void Camera_draws_into_its_target_texture_which_reads_back()
+    {
+        var (rt, cam) = QuadOnYellow(new Material("Unlit/Color") { Color = Color.Blue });
 
         World.Step(1 / 30f);
 
@@ -92,14 +98,7 @@ public sealed class DesktopBackendTests : IDisposable
     public void Translucent_paint_over_an_opaque_background_leaves_it_opaque()
     {
         // a target's alpha is coverage: drawn on, it would darken the picture wherever it is shown
-        var rt = new RenderTexture(64, 32);
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.TargetTexture = rt;
-        cam.BackgroundColor = new Color(1, 1, 0, 1);
-        cam.Transform.Position = new Vector3(0, 0, -5);
-        var quad = new SceneObject("quad");
-        quad.AddComponent<MeshFilter>().SharedMesh = BuiltinAssets.GetMesh(BuiltinAssets.Quad);
-        quad.AddComponent<MeshRenderer>().Material = new Material("Unlit/Color") { Color = new Color(0, 0, 1, 0.5f), RenderQueue = 3000 };
+        var (rt, _) = QuadOnYellow(new Material("Unlit/Color") { Color = new Color(0, 0, 1, 0.5f), RenderQueue = 3000 });
 
         World.Step(1 / 30f);
 

@@ -9,15 +9,7 @@ namespace Game.Tests;
 [Collection("world")]
 public sealed class PaintKitSceneTests : IDisposable
 {
-    public PaintKitSceneTests()
-    {
-        World.Backend = new HeadlessBackend(750, 1334);
-        World.Reset();
-        var roots = Builder.Demo.PaintKitScene.Build();
-        var data = SceneSerializer.Capture(roots, "paintkit");
-        foreach (var r in roots) EngineObject.DestroyImmediate(r);
-        SceneManager.LoadScene(SceneData.Parse(data.ToJson(), "paintkit"));
-    }
+    public PaintKitSceneTests() => DemoSceneLoad.Headless(Builder.Demo.PaintKitScene.Build, "paintkit");
 
     public void Dispose() => World.Reset();
 

@@ -21,19 +21,7 @@ public static class BlurScene
     {
         var roots = new List<SceneObject>();
 
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Engine.Color(0.12f, 0.12f, 0.15f, 1f);
-        camera.FieldOfView = 50;
-        cam.Transform.Position = new Vector3(0, 4.2f, -1.2f);
-        cam.Transform.LookAt(new Vector3(0, 0, 0.1f));
-        roots.Add(cam);
-
-        var light = new SceneObject("Directional Light");
-        light.AddComponent<Light>().Intensity = 1f;
-        light.Transform.EulerAngles = new Vector3(60, -20, 0);
-        roots.Add(light);
+        roots.AddRange(PaintScene.View(new Vector3(0, 4.2f, -1.2f), new Vector3(0, 0, 0.1f)));
 
         // the picture and the camera that films it, far from the main camera's view
         var picture = new SceneObject("Picture");

@@ -21,19 +21,7 @@ public static class PaintScene
     {
         var roots = new List<SceneObject>();
 
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Engine.Color(0.12f, 0.12f, 0.15f, 1f);
-        camera.FieldOfView = 50;
-        cam.Transform.Position = new Vector3(0, 4.6f, -2.9f);
-        cam.Transform.LookAt(new Vector3(0, 0, 0.45f));
-        roots.Add(cam);
-
-        var light = new SceneObject("Directional Light");
-        light.AddComponent<Light>().Intensity = 1f;
-        light.Transform.EulerAngles = new Vector3(60, -20, 0);
-        roots.Add(light);
+        roots.AddRange(View(new Vector3(0, 4.6f, -2.9f), new Vector3(0, 0, 0.45f)));
 
         // the case: paintable, counted, hit by the painting fingers' rays
         var work = new SceneObject("Case");
@@ -109,6 +97,23 @@ public static class PaintScene
         (d.sprayButton, d.stickerButton, d.stampButton) = (buttons[0], buttons[1], buttons[2]);
         roots.Add(demo);
         return roots;
+    }
+
+    /// <summary>The main camera at <paramref name="position"/> looking at <paramref name="target"/> over a dark backdrop, and a light.</summary>
+    internal static SceneObject[] View(Vector3 position, Vector3 target)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Engine.Color(0.12f, 0.12f, 0.15f, 1f);
+        camera.FieldOfView = 50;
+        cam.Transform.Position = position;
+        cam.Transform.LookAt(target);
+
+        var light = new SceneObject("Directional Light");
+        light.AddComponent<Light>().Intensity = 1f;
+        light.Transform.EulerAngles = new Vector3(60, -20, 0);
+        return new[] { cam, light };
     }
 
     internal static SceneObject Child(SceneObject parent, string name, Vector3 at, string shape, Vector3 size, Engine.Color tint)
