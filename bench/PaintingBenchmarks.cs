@@ -176,6 +176,8 @@ public class ProjectedStampBenchmarks
     private Color32[] _pixels = Array.Empty<Color32>();
     private Vector3[] _points = Array.Empty<Vector3>();
 
+    private readonly Texture2D _dot = Vesk.Demo.DemoGeometry.SoftDot();
+
     /// <summary>An opaque model texture, or a layer that starts clear (texels that are not opaque mix by alpha).</summary>
     [Params(false, true)]
     public bool ClearLayer;
@@ -204,6 +206,20 @@ public class ProjectedStampBenchmarks
         var c = new Color(0.8f, 0.2f, 0.1f, 0.7f);
         foreach (var p in _points)
             StampRasterizer.Paint(Stamp.Sphere(p, 0.05f, c, 1f, 1.5f), surface, _pixels, ref delta);
+    }
+
+    /// <summary>A soft round decal of the same size, projected along the surface normal.</summary>
+    [Benchmark(OperationsPerInvoke = StampsPerCall)]
+    public void DecalStamp()
+    {
+        var surface = new PaintSurface(_mesh, Matrix4x4.Identity, 0, 1024, 1024, null);
+        var delta = default(CountDelta);
+        var c = new Color(0.8f, 0.2f, 0.1f, 0.7f);
+        foreach (var p in _points)
+        {
+            var towards = MathEx.LookRotation(-Vector3.Normalize(p));
+            StampRasterizer.Paint(Stamp.Decal(p, towards, new Vector3(0.05f, 0.05f, 0.05f), _dot, c), surface, _pixels, ref delta);
+        }
     }
 }
 

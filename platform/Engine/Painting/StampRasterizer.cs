@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Painting;
 
@@ -224,39 +225,48 @@ public static class StampRasterizer
         var weights = s_weights; var colours = s_colours;
         var col = stamp.Color;
         var shape = stamp.Shape;
+        var px = shape != null ? shape.RawPixels : default;
+        int sw = shape?.Width ?? 0, sh = shape?.Height ?? 0;
+        // the colour times the shape's, in 0..255 per channel of the shape
+        float cr = col.R, cg = col.G, cb = col.B, k = k255 / 255f;
+        byte alpha = replace ? Byte(col.A) : (byte)255;
+        var plain = new Color32(Byte(cr), Byte(cg), Byte(cb), alpha);
         for (int i = i0; i <= i1; i++)
         {
             var q = rowA + (i + 0.5f) * dX;
             if (MathF.Abs(q.X) > 1 || MathF.Abs(q.Y) > 1 || MathF.Abs(q.Z) > 1) continue;
-            float sr = 1, sg = 1, sb = 1, sa = 1;
-            if (shape != null) SampleShape(shape, (q.X + 1) * 0.5f, (q.Y + 1) * 0.5f, out sr, out sg, out sb, out sa);
-            int wv = (int)(sa * k255 + 0.5f);
+            uint c = shape != null ? SampleShape(px, sw, sh, (q.X + 1) * 0.5f, (q.Y + 1) * 0.5f) : 0xFFFFFFFFu;
+            int wv = (int)((c >> 24) * k + 0.5f);
             if (surface.Mask != null) wv = wv * MaskAt(surface, i, j) / 255;
             if (wv <= 0) continue;
             uint rw = TexelBlend.Replicate(Math.Min(wv, 255));
             ref uint slot = ref weights[rowBase + i];
             if (rw <= slot) continue;
             slot = rw;
-            colours[rowBase + i] = new Color32(Byte(sr * col.R), Byte(sg * col.G), Byte(sb * col.B), replace ? Byte(col.A) : (byte)255);
+            colours[rowBase + i] = (c & 0x00FFFFFF) == 0x00FFFFFF ? plain
+                : new Color32(Byte((c & 0xFF) * cr / 255f), Byte(((c >> 8) & 0xFF) * cg / 255f), Byte(((c >> 16) & 0xFF) * cb / 255f), alpha);
         }
     }
 
-    /// <summary>Bilinear, clamped to the edge; u, v in [0, 1].</summary>
-    private static void SampleShape(Texture2D shape, float u, float v, out float r, out float g, out float b, out float a)
+    /// <summary>
+    /// Bilinear, clamped to the edge; u, v in [0, 1]. Packed RGBA (red in the low byte) with 8-bit
+    /// fractions: two channels at a time in 16-bit halves of a uint.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint SampleShape(ReadOnlySpan<Color32> px, int sw, int sh, float u, float v)
     {
-        var px = shape.RawPixels;
-        int sw = shape.Width, sh = shape.Height;
         float fx = Math.Clamp(u * sw - 0.5f, 0, sw - 1), fy = Math.Clamp(v * sh - 0.5f, 0, sh - 1);
         int x0 = (int)fx, y0 = (int)fy;
         int x1 = Math.Min(x0 + 1, sw - 1), y1 = Math.Min(y0 + 1, sh - 1);
-        float tx = fx - x0, ty = fy - y0;
-        var c00 = px[y0 * sw + x0]; var c10 = px[y0 * sw + x1]; var c01 = px[y1 * sw + x0]; var c11 = px[y1 * sw + x1];
-        float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
-        const float inv = 1f / 255f;
-        r = (c00.R * w00 + c10.R * w10 + c01.R * w01 + c11.R * w11) * inv;
-        g = (c00.G * w00 + c10.G * w10 + c01.G * w01 + c11.G * w11) * inv;
-        b = (c00.B * w00 + c10.B * w10 + c01.B * w01 + c11.B * w11) * inv;
-        a = (c00.A * w00 + c10.A * w10 + c01.A * w01 + c11.A * w11) * inv;
+        uint tx = (uint)((fx - x0) * 256f), ty = (uint)((fy - y0) * 256f);
+        var texels = MemoryMarshal.Cast<Color32, uint>(px);
+        uint c00 = texels[y0 * sw + x0], c10 = texels[y0 * sw + x1], c01 = texels[y1 * sw + x0], c11 = texels[y1 * sw + x1];
+        uint w00 = (256 - tx) * (256 - ty) >> 8, w10 = tx * (256 - ty) >> 8, w01 = (256 - tx) * ty >> 8;
+        uint w11 = 256 - w00 - w10 - w01;
+        const uint Even = 0x00FF00FF;
+        uint lo = ((c00 & Even) * w00 + (c10 & Even) * w10 + (c01 & Even) * w01 + (c11 & Even) * w11 + 0x00800080) >> 8 & Even;
+        uint hi = (((c00 >> 8) & Even) * w00 + ((c10 >> 8) & Even) * w10 + ((c01 >> 8) & Even) * w01 + ((c11 >> 8) & Even) * w11 + 0x00800080) & ~Even;
+        return lo | hi;
     }
 
     /// <summary>Mask strength 0..255 at a texel: the mask's red times its alpha, its grid scaled onto the texture's.</summary>
