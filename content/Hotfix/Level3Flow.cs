@@ -84,8 +84,7 @@ public sealed class Level3Flow : LevelFlow
         switch (count)
         {
             case 1:
-                Layer(1);
-                TakeColour(_m.objHitScreenBlur, 0f);
+                Layer(1); // the smudge paints only its blur mask: its colour does not show
                 Tools(can: false, sponge: true, tube: false, jars: false);
                 _level.StartBlur();
                 break;
@@ -121,9 +120,8 @@ public sealed class Level3Flow : LevelFlow
         }
     }
 
-    // The smudge and glue layers lie over the colour: painted in a neutral tint they would wash it
-    // out, so their painters take the chosen colour (the glue a little lighter, for its sheen) and
-    // keep their own opacity.
+    // The glue layer lies over the colour: painted in a neutral tint it would wash it out, so its
+    // painters take the chosen colour, a little lighter for its sheen, and keep their own opacity.
     private void TakeColour(SceneObject? painters, float sheen)
     {
         var chosen = _m.objHitScreen?.GetComponent<SpherePainter>();

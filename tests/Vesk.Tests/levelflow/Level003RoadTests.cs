@@ -103,11 +103,13 @@ public sealed class Level003RoadTests : WorldTest
         Assert.False(m.objHitScreen!.ActiveSelf);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Blur, level.CurStepIndex);
-        // the smudge spreads the chosen colour and the glue glosses it: neither paints a neutral wash
+        // the smudge blurs the colour layer's paint where it paints its own mask; the glue glosses the colour
         var chosen = m.objHitScreen.GetComponent<Engine.Painting.SpherePainter>()!.Color;
-        var smudge = m.objHitScreenBlur!.GetComponent<Engine.Painting.SpherePainter>()!.Color;
-        Assert.Equal((chosen.R, chosen.G, chosen.B), (smudge.R, smudge.G, smudge.B));
-        Assert.InRange(smudge.A, 0.3f, 0.9f);
+        var smudgeLayer = m.lsBlurPropColor[0];
+        var smudgeLook = smudgeLayer.GetComponent<Renderer>()!.SharedMaterial!;
+        Assert.Same(Shader.Blur, smudgeLook.Shader);
+        Assert.Same(m.lsHitPropColor[0].GetComponent<Engine.Painting.PaintableTexture>()!.Texture, smudgeLook.MainTexture);
+        Assert.Equal(Shader.BlurTextureName, smudgeLayer.GetComponent<Engine.Painting.PaintableTexture>()!.TextureName);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Glue, level.CurStepIndex);
         var glue = m.objHitScreenGlue!.GetComponent<Engine.Painting.SpherePainter>()!.Color;
