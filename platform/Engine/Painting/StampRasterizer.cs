@@ -236,7 +236,7 @@ public static class StampRasterizer
             var q = rowA + (i + 0.5f) * dX;
             if (MathF.Abs(q.X) > 1 || MathF.Abs(q.Y) > 1 || MathF.Abs(q.Z) > 1) continue;
             uint c = shape != null ? SampleShape(px, sw, sh, (q.X + 1) * 0.5f, (q.Y + 1) * 0.5f) : 0xFFFFFFFFu;
-            int wv = (int)((c >> 24) * k + 0.5f);
+            int wv = (int)((int)(c >> 24) * k + 0.5f);
             if (surface.Mask != null) wv = wv * MaskAt(surface, i, j) / 255;
             if (wv <= 0) continue;
             uint rw = TexelBlend.Replicate(Math.Min(wv, 255));
@@ -244,7 +244,7 @@ public static class StampRasterizer
             if (rw <= slot) continue;
             slot = rw;
             colours[rowBase + i] = (c & 0x00FFFFFF) == 0x00FFFFFF ? plain
-                : new Color32(Byte((c & 0xFF) * cr / 255f), Byte(((c >> 8) & 0xFF) * cg / 255f), Byte(((c >> 16) & 0xFF) * cb / 255f), alpha);
+                : new Color32(Byte((int)(c & 0xFF) * cr / 255f), Byte((int)((c >> 8) & 0xFF) * cg / 255f), Byte((int)((c >> 16) & 0xFF) * cb / 255f), alpha);
         }
     }
 
@@ -255,12 +255,14 @@ public static class StampRasterizer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint SampleShape(ReadOnlySpan<Color32> px, int sw, int sh, float u, float v)
     {
-        float fx = Math.Clamp(u * sw - 0.5f, 0, sw - 1), fy = Math.Clamp(v * sh - 0.5f, 0, sh - 1);
-        int x0 = (int)fx, y0 = (int)fy;
-        int x1 = Math.Min(x0 + 1, sw - 1), y1 = Math.Min(y0 + 1, sh - 1);
-        uint tx = (uint)((fx - x0) * 256f), ty = (uint)((fy - y0) * 256f);
-        var texels = MemoryMarshal.Cast<Color32, uint>(px);
-        uint c00 = texels[y0 * sw + x0], c10 = texels[y0 * sw + x1], c01 = texels[y1 * sw + x0], c11 = texels[y1 * sw + x1];
+        // texel coordinates in 1/256ths, clamped to the edge texels' centres
+        int fx = Math.Clamp((int)(u * (sw * 256f)) - 128, 0, (sw - 1) << 8);
+        int fy = Math.Clamp((int)(v * (sh * 256f)) - 128, 0, (sh - 1) << 8);
+        int x0 = fx >> 8, y0 = fy >> 8;
+        int dx = x0 + 1 < sw ? 1 : 0, dy = y0 + 1 < sh ? sw : 0;
+        uint tx = (uint)(fx & 255), ty = (uint)(fy & 255);
+        ref uint row = ref Unsafe.Add(ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(px)), y0 * sw + x0);
+        uint c00 = row, c10 = Unsafe.Add(ref row, dx), c01 = Unsafe.Add(ref row, dy), c11 = Unsafe.Add(ref row, dy + dx);
         uint w00 = (256 - tx) * (256 - ty) >> 8, w10 = tx * (256 - ty) >> 8, w01 = (256 - tx) * ty >> 8;
         uint w11 = 256 - w00 - w10 - w01;
         const uint Even = 0x00FF00FF;
