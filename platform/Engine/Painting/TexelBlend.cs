@@ -177,7 +177,7 @@ public static class TexelBlend
             a);
     }
 
-    // Mix over whole vectors, texel by texel in uint lanes; opaque texels keep the plain lerp
+    // Mix over whole vectors, a texel to each 32-bit lane; opaque texels keep the plain lerp
     // already in <paramref name="lerped"/>. Same arithmetic as the scalar Mix, so the results are equal.
     private static Vector<byte> MixClear(Vector<byte> dv, Vector<byte> tv, Vector<byte> wv, Vector<byte> lerped)
     {
