@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Painting;
@@ -23,7 +22,7 @@ public sealed class BlurDemo : Behaviour
     /// <summary>How far the smudge reaches, in texels each way.</summary>
     public float blurSize = 5f;
 
-    private int _loggedPercent = -1;
+    private readonly PercentReadOut _readOut = new("Smudged", "blur demo: smudged", firstLogged: -1);
 
     public override void Awake()
     {
@@ -48,14 +47,7 @@ public sealed class BlurDemo : Behaviour
 
     public override void Update()
     {
-        if (counter == null) return;
-        var percent = counter.RatioA * 100;
-        if (progress != null) progress.Value = string.Create(CultureInfo.InvariantCulture, $"Smudged {percent:0.0}%");
-        if ((int)percent != _loggedPercent)
-        {
-            _loggedPercent = (int)percent;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"blur demo: smudged {percent:0.0}%"));
-        }
+        if (counter != null) _readOut.Show(progress, counter.RatioA * 100);
     }
 
     /// <summary>Sharp-edged colour: rainbow rings over a fine checker, so a smudge shows at once.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.Painting;
 using Engine.UI;
@@ -24,7 +23,7 @@ public sealed class PaintDemo : Behaviour
     public Engine.Color sprayColor = new(1f, 0.25f, 0.55f, 1f);
 
     private bool _coloured;
-    private int _loggedPercent;
+    private readonly PercentReadOut _readOut = new("Painted", "paint demo: painted", firstLogged: 0);
 
     public override void Awake()
     {
@@ -73,14 +72,6 @@ public sealed class PaintDemo : Behaviour
         if (Input.GetKeyDown(KeyCode.Alpha1)) SetMode(sticker: false);
         if (Input.GetKeyDown(KeyCode.Alpha2)) SetMode(sticker: true);
         if (Input.GetKeyDown(KeyCode.Return)) Stamp();
-        if (counter == null) return;
-        var percent = counter.RatioR * 100;
-        if (progress != null) progress.Value = string.Create(CultureInfo.InvariantCulture, $"Painted {percent:0.0}%");
-        // a line per whole percent, so a run can be followed from its log
-        if ((int)percent != _loggedPercent)
-        {
-            _loggedPercent = (int)percent;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"paint demo: painted {percent:0.0}%"));
-        }
+        if (counter != null) _readOut.Show(progress, counter.RatioR * 100);
     }
 }
