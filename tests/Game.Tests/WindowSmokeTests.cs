@@ -189,10 +189,9 @@ public sealed class GameCommandLineTests
         Assert.Contains("usage:", r.Error);
     }
 
-    [Fact]
+    [LinuxFact]
     public void Without_a_display_the_game_says_so_and_exits()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var dir = Path.Combine(Path.GetTempPath(), "vesk-nodisplay-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -209,8 +208,12 @@ public sealed class GameCommandLineTests
         var dir = Path.Combine(Path.GetTempPath(), "vesk-headless-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var r = GameProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", dir });
+            var r = GameProcess.Run(new[] { "--headless", "--frames", "5", "--frame-lines", "--data-dir", dir });
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
+            var lines = r.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            // "ready" after the first frame, then one line per stepped frame, in order
+            Assert.Equal(new[] { "ready", "frame 1", "frame 2", "frame 3", "frame 4", "frame 5" },
+                lines.Where(l => l == "ready" || l.StartsWith("frame ", StringComparison.Ordinal)));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

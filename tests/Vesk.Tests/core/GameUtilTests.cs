@@ -35,7 +35,7 @@ public class GameUtilDataTests
     public void Standard_rotation(float value, float expected) => Assert.Equal(expected, GameUtil.StandardRot(value));
 
     [Fact]
-    public void Split_random_and_shuffle()
+    public void Split_and_random_numbers()
     {
         Assert.Equal(new[] { 1, 2, 30 }, GameUtil.SplitToIntArray("1|2|30"));
         Assert.Equal(1, GameUtil.RandomLevelNum(1, 1));
@@ -45,9 +45,6 @@ public class GameUtilDataTests
             Assert.InRange(GameUtil.GetRandomNumber(2, 3), 2, 3);
             Assert.NotEqual(3, GameUtil.RandomLevelNum(3, 5));
         }
-        var list = Enumerable.Range(0, 20).ToList();
-        GameUtil.Shuffle(list);
-        Assert.Equal(Enumerable.Range(0, 20), list.Order());
     }
 
     private static readonly List<Vector3> Square = new() { new(0, 0, 0), new(4, 0, 0), new(4, 4, 0), new(0, 4, 0) };
@@ -89,6 +86,22 @@ public class GameUtilDataTests
 
 public class GameUtilSceneTests : CoreTest
 {
+    // the generator is process-wide: replaced only inside the world's collection
+    [Fact]
+    public void Shuffle_moves_items_and_keeps_them_all()
+    {
+        var saved = GameUtil.random;
+        try
+        {
+            GameUtil.random = new Random(7);
+            var list = Enumerable.Range(0, 20).ToList();
+            GameUtil.Shuffle(list);
+            Assert.NotEqual(Enumerable.Range(0, 20), list);
+            Assert.Equal(Enumerable.Range(0, 20), list.Order());
+        }
+        finally { GameUtil.random = saved; }
+    }
+
     [Fact]
     public void Animation_length_is_that_of_the_first_clip_with_the_name_or_0()
     {
