@@ -176,7 +176,7 @@ public class ProjectedStampBenchmarks
     private Color32[] _pixels = Array.Empty<Color32>();
     private Vector3[] _points = Array.Empty<Vector3>();
 
-    private readonly Texture2D _dot = Vesk.Demo.DemoGeometry.SoftDot();
+    private readonly Texture2D _dot = Engine.Geometry.ProceduralShapes.SoftDot();
 
     /// <summary>An opaque model texture, or a layer that starts clear (texels that are not opaque mix by alpha).</summary>
     [Params(false, true)]

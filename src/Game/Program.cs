@@ -72,10 +72,10 @@ public static class Program
         }
     }
 
-    /// <summary>The system ("Vesk", demo behaviours included) defines the scene components beside the engine's.</summary>
+    /// <summary>The system ("Vesk") and the demo scenes' behaviours ("Vesk.Demo") define the scene components beside the engine's.</summary>
     private static void LoadComponentAssemblies()
     {
-        foreach (var name in new[] { "Vesk" })
+        foreach (var name in new[] { "Vesk", "Vesk.Demo" })
         {
             try { System.Reflection.Assembly.Load(new System.Reflection.AssemblyName(name)); }
             catch (IOException e) { Console.Error.WriteLine($"assembly {name} not loaded: {e.Message}"); }

@@ -5,7 +5,7 @@ namespace Builder.Demo;
 /// <summary>
 /// Small scenes, one per facility, opened with the game's "--scene NAME" option. Each entry builds
 /// its objects in the world and returns their roots; the builder captures them as scene data.
-/// Their behaviours live in the system (namespace Vesk.Demo), so the game never loads the builder.
+/// Their behaviours live in the assembly "Vesk.Demo" (src/Demo), which the game loads by name, so it never loads the builder.
 /// </summary>
 public static class DemoScenes
 {

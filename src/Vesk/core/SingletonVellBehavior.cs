@@ -65,25 +65,28 @@ public class SingletonVellBehaviorNoDestroy<T> : Behaviour where T : SingletonVe
     }
 }
 
-/// <summary>Component singleton created on demand on the shared host object "SingletonObject".</summary>
-public class SingletonVellBehaviorAutoCreate<T> : Behaviour where T : SingletonVellBehaviorAutoCreate<T>
+/// <summary>
+/// The auto-created component singletons: the instance registered by the first component of the class
+/// that wakes, created on the shared host object "SingletonObject" when asked for and missing.
+/// </summary>
+public abstract class AutoCreatedSingleton<T> : Behaviour where T : AutoCreatedSingleton<T>
 {
     protected static T? s_instance;
 
-    static SingletonVellBehaviorAutoCreate() => CoreStatics.OnWorldReset(() => s_instance = null);
+    static AutoCreatedSingleton() => CoreStatics.OnWorldReset(() => s_instance = null);
+
+    /// <summary>True for the kind whose host and instance are kept across scene loads.</summary>
+    private protected abstract bool KeptAcrossLoads { get; }
 
     /// <summary>
     /// The registered instance, created on the host object when no live component of the class
     /// exists; null when one unregistered component exists (it registers when it wakes) or
     /// when several did (they are destroyed).
     /// </summary>
-    public static T? Instance
+    private protected static T? GetOrCreate(bool keep)
     {
-        get
-        {
-            if (Registered == null) SingletonCreation.CreateOnHost<T>(keep: false);
-            return Registered;
-        }
+        if (Registered == null) SingletonCreation.CreateOnHost<T>(keep);
+        return Registered;
     }
 
     private static T? Registered => s_instance != null && s_instance.IsAlive ? s_instance : null;
@@ -92,6 +95,8 @@ public class SingletonVellBehaviorAutoCreate<T> : Behaviour where T : SingletonV
 
     public override void Awake()
     {
+        // Kept first, so a duplicate's object is kept as well.
+        if (KeptAcrossLoads) DontDestroyOnLoad(SceneObject);
         if (Registered != null) { Destroy(this); return; }
         s_instance = (T)this;
         Init();
@@ -106,43 +111,22 @@ public class SingletonVellBehaviorAutoCreate<T> : Behaviour where T : SingletonV
     }
 }
 
-/// <summary>Component singleton created on demand on the shared host object and kept across scene loads.</summary>
-public class SingletonVellBehaviorAutoCreateNoDestroy<T> : Behaviour where T : SingletonVellBehaviorAutoCreateNoDestroy<T>
+/// <summary>Component singleton created on demand on the shared host object "SingletonObject".</summary>
+public class SingletonVellBehaviorAutoCreate<T> : AutoCreatedSingleton<T> where T : SingletonVellBehaviorAutoCreate<T>
 {
-    protected static T? s_instance;
+    /// <inheritdoc cref="AutoCreatedSingleton{T}.GetOrCreate"/>
+    public static T? Instance => GetOrCreate(keep: false);
 
-    static SingletonVellBehaviorAutoCreateNoDestroy() => CoreStatics.OnWorldReset(() => s_instance = null);
+    private protected sealed override bool KeptAcrossLoads => false;
+}
 
-    /// <inheritdoc cref="SingletonVellBehaviorAutoCreate{T}.Instance"/>
-    public static T? Instance
-    {
-        get
-        {
-            if (Registered == null) SingletonCreation.CreateOnHost<T>(keep: true);
-            return Registered;
-        }
-    }
+/// <summary>Component singleton created on demand on the shared host object and kept across scene loads.</summary>
+public class SingletonVellBehaviorAutoCreateNoDestroy<T> : AutoCreatedSingleton<T> where T : SingletonVellBehaviorAutoCreateNoDestroy<T>
+{
+    /// <inheritdoc cref="AutoCreatedSingleton{T}.GetOrCreate"/>
+    public static T? Instance => GetOrCreate(keep: true);
 
-    private static T? Registered => s_instance != null && s_instance.IsAlive ? s_instance : null;
-
-    public virtual void Init() { }
-
-    public override void Awake()
-    {
-        // Kept first, so a duplicate's object is kept as well.
-        DontDestroyOnLoad(SceneObject);
-        if (Registered != null) { Destroy(this); return; }
-        s_instance = (T)this;
-        Init();
-    }
-
-    public static void ReleaseInstance()
-    {
-        var inst = Registered;
-        if (inst == null) return;
-        Destroy(inst);
-        s_instance = null;
-    }
+    private protected sealed override bool KeptAcrossLoads => true;
 }
 
 internal static class SingletonCreation

@@ -3,7 +3,7 @@ using Engine;
 namespace Vesk
 {
     /// <summary>The primary pointer as the tools read it: the left mouse button, or the first touch on a phone.</summary>
-    internal static class ToolInput
+    public static class ToolInput
     {
         public static bool Down => GameInputManager.IsTouchBegin();
 

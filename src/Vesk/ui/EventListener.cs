@@ -34,8 +34,8 @@ namespace Vesk
         }
     }
 
-    /// <summary>Pointer events of one UI object as assignable callbacks (the hot-fix assembly's relay).</summary>
-    public class EventListener : PointerEventRelay
+    /// <summary>Pointer events of one UI object as assignable callbacks, one field per event.</summary>
+    public abstract class PointerCallbackRelay<TSelf> : PointerEventRelay where TSelf : PointerCallbackRelay<TSelf>
     {
         public delegate void VoidDelegate(SceneObject go, PointerEventData eventData);
 
@@ -48,7 +48,7 @@ namespace Vesk
         public VoidDelegate? onDrag;
         public VoidDelegate? onDragEnd;
 
-        public static EventListener Get(SceneObject go) => Relays.GetOrAdd<EventListener>(go);
+        public static TSelf Get(SceneObject go) => Relays.GetOrAdd<TSelf>(go);
 
         protected override void Relay(PointerRelayKind kind, PointerEventData eventData)
         {
@@ -60,7 +60,11 @@ namespace Vesk
             };
             call?.Invoke(SceneObject, eventData);
         }
+    }
 
+    /// <summary>The hot-fix assembly's pointer relay.</summary>
+    public class EventListener : PointerCallbackRelay<EventListener>
+    {
         /// <summary>
         /// Runs <paramref name="function"/> on the nearest ancestor of <paramref name="trans"/> (its
         /// parent first) that handles events of kind T; nothing when none does.
@@ -74,32 +78,7 @@ namespace Vesk
     }
 
     /// <summary>The core library's relay: the same callbacks as <see cref="EventListener"/>.</summary>
-    public class DynamicEventHelper : PointerEventRelay
-    {
-        public delegate void VoidDelegate(SceneObject go, PointerEventData eventData);
-
-        public VoidDelegate? onClick;
-        public VoidDelegate? onDown;
-        public VoidDelegate? onEnter;
-        public VoidDelegate? onExit;
-        public VoidDelegate? onUp;
-        public VoidDelegate? onDragBegin;
-        public VoidDelegate? onDrag;
-        public VoidDelegate? onDragEnd;
-
-        public static DynamicEventHelper Get(SceneObject go) => Relays.GetOrAdd<DynamicEventHelper>(go);
-
-        protected override void Relay(PointerRelayKind kind, PointerEventData eventData)
-        {
-            var call = kind switch
-            {
-                PointerRelayKind.Click => onClick, PointerRelayKind.Down => onDown, PointerRelayKind.Enter => onEnter,
-                PointerRelayKind.Exit => onExit, PointerRelayKind.Up => onUp, PointerRelayKind.DragBegin => onDragBegin,
-                PointerRelayKind.Drag => onDrag, _ => onDragEnd,
-            };
-            call?.Invoke(SceneObject, eventData);
-        }
-    }
+    public class DynamicEventHelper : PointerCallbackRelay<DynamicEventHelper> { }
 
     /// <summary>Pointer and selection events as callbacks that get only the object; drags keep the trigger's own handling.</summary>
     public class EventTriggerListener : EventTrigger

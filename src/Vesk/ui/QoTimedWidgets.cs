@@ -246,8 +246,8 @@ namespace Vesk
             m_timer = 0;
             m_lastCharCount = 0;
             if (m_text != null) m_text.Value = m_words ?? "";
-            try { customEvt?.Invoke(); }
-            catch (Exception) { }
+            // the event reports a failing listener itself and goes on
+            customEvt?.Invoke();
             OnEffectEnd?.Invoke();
         }
 

@@ -107,8 +107,10 @@ public class SingletonTests : WorldTest
     private static object? RegisteredOf(Type t)
     {
         // Reads the registration without the on-demand creation of the auto-create bases.
-        var f = t.BaseType!.GetField("s_instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
-        return f.GetValue(null) is Behaviour { IsAlive: true } b ? b : null;
+        System.Reflection.FieldInfo? f = null;
+        for (var b = t.BaseType; f == null && b != null; b = b.BaseType)
+            f = b.GetField("s_instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly);
+        return f!.GetValue(null) is Behaviour { IsAlive: true } live ? live : null;
     }
 
     private static SceneData SceneWith(params (string name, Type type)[] objects)

@@ -144,4 +144,19 @@ public sealed class TimedWidgetTests : UiTest
         // no update for the unit before a line break
         if (withUpdate) Assert.Equal(6, updates);
     }
+
+    [Fact]
+    public void Typewriter_reports_a_failing_finish_listener_and_still_ends()
+    {
+        var text = TextBox("ab");
+        var tw = text.SceneObject.AddComponent<QoTypewriterEffect>();
+        tw.charsPerSecond = 10;
+        tw.customEvt = new UIEvent();
+        tw.customEvt.AddListener(() => throw new InvalidOperationException("listener broke"));
+        bool ended = false;
+        tw.OnEffectEnd = () => ended = true;
+        for (int i = 0; i < 5; i++) World.Step(0.25f);
+        Assert.True(ended);
+        Assert.Contains(OwnConsole, l => l.level == ConsoleLevel.Exception && l.text.Contains("listener broke"));
+    }
 }

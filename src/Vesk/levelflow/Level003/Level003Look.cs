@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Vesk.Demo;
+using Engine.Geometry;
 
 /// <summary>
 /// Gives a part of the third level its generated mesh, texture and material when it wakes (scenes
@@ -41,9 +41,9 @@ public sealed class Level003Look : Behaviour
         }
         var mesh = shape switch
         {
-            Cylinder => DemoGeometry.Cylinder(size.X / 2, size.Y),
+            Cylinder => ProceduralShapes.Cylinder(size.X / 2, size.Y),
             Can => CanMesh(size.X / 2, size.Y),
-            _ => DemoGeometry.Box(size, Name),
+            _ => ProceduralShapes.Box(size, Name),
         };
         (GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>()).SharedMesh = mesh;
         var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
@@ -73,7 +73,7 @@ public sealed class Level003Look : Behaviour
 
     private static void RoundDecals(SceneObject o)
     {
-        foreach (var d in o.GetComponents<Engine.Painting.DecalPainter>()) d.Shape = DemoGeometry.SoftDot();
+        foreach (var d in o.GetComponents<Engine.Painting.DecalPainter>()) d.Shape = ProceduralShapes.SoftDot();
     }
 
     // Clear texels keep the paint's own colour, so the soft rim of a stroke fades without darkening.
@@ -99,8 +99,8 @@ public sealed class Level003Look : Behaviour
     // The body below, the coloured cap on top as sub-mesh 1.
     private static Mesh CanMesh(float radius, float height)
     {
-        var body = DemoGeometry.Cylinder(radius, height * 0.8f);
-        var cap = DemoGeometry.Cylinder(radius * 0.8f, height * 0.2f);
+        var body = ProceduralShapes.Cylinder(radius, height * 0.8f);
+        var cap = ProceduralShapes.Cylinder(radius * 0.8f, height * 0.2f);
         var v = new List<Vector3>();
         v.AddRange(body.Vertices.Select(p => p - new Vector3(0, height * 0.1f, 0)));
         v.AddRange(cap.Vertices.Select(p => p + new Vector3(0, height * 0.4f, 0)));

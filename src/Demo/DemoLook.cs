@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Geometry;
 
 namespace Vesk.Demo;
 
@@ -17,9 +18,9 @@ public sealed class DemoLook : Behaviour
     {
         var mesh = shape switch
         {
-            "cylinder" => DemoGeometry.Cylinder(size.X / 2, size.Y),
-            "grid" => DemoGeometry.Grid(size.X, size.Z, 24, 12),
-            _ => DemoGeometry.Box(size, "box"),
+            "cylinder" => ProceduralShapes.Cylinder(size.X / 2, size.Y),
+            "grid" => ProceduralShapes.Grid(size.X, size.Z, 24, 12),
+            _ => ProceduralShapes.Box(size, "box"),
         };
         (GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>()).SharedMesh = mesh;
         var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Geometry;
 using Engine.Painting;
 using Engine.UI;
 
@@ -35,8 +36,8 @@ public sealed class PaintDemo : Behaviour
 
     public override void Start()
     {
-        if (sprayPainter != null) sprayPainter.Shape = DemoGeometry.SoftDot();
-        if (sticker != null) sticker.SetTarget(Sprite.Create(DemoGeometry.Star()));
+        if (sprayPainter != null) sprayPainter.Shape = ProceduralShapes.SoftDot();
+        if (sticker != null) sticker.SetTarget(Sprite.Create(ProceduralShapes.Star()));
     }
 
     public void SetMode(bool sticker)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Geometry;
 
 namespace Vesk.Demo;
 
@@ -15,7 +16,7 @@ public sealed class PaintDemoCase : Behaviour
 
     public override void Awake()
     {
-        var mesh = DemoGeometry.Box(size, "case");
+        var mesh = ProceduralShapes.Box(size, "case");
         GetComponent<MeshFilter>()!.SharedMesh = mesh;
         if (GetComponent<MeshCollider>() is { } c) c.SharedMesh = mesh;
         var tex = new Texture2D(textureSize, textureSize) { Name = "case base", WrapMode = TextureWrapMode.Clamp };

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Engine;
 
-namespace Vesk.Demo;
+namespace Engine.Geometry;
 
-/// <summary>Meshes and pictures the demo scenes make at run time (scenes keep only references to stored assets).</summary>
-internal static class DemoGeometry
+/// <summary>Meshes and pictures that scenes make at run time (a scene keeps only references to stored assets).</summary>
+public static class ProceduralShapes
 {
     /// <summary>
     /// A box centred on the origin whose top face owns the upper 70 % of the texture and whose other

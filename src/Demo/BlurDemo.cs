@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Geometry;
 using Engine.Painting;
 using Engine.UI;
 
@@ -30,19 +31,19 @@ public sealed class BlurDemo : Behaviour
         if (filmCamera != null) filmCamera.TargetTexture = film;
         if (picture != null)
         {
-            picture.GetComponent<MeshFilter>()!.SharedMesh = DemoGeometry.Grid(2, 2, 1, 1);
+            picture.GetComponent<MeshFilter>()!.SharedMesh = ProceduralShapes.Grid(2, 2, 1, 1);
             picture.SharedMaterial = new Material("Unlit/Texture") { MainTexture = Picture(textureSize), Name = "picture" };
         }
         if (board != null)
         {
-            var mesh = DemoGeometry.Grid(2, 2, 8, 8);
+            var mesh = ProceduralShapes.Grid(2, 2, 8, 8);
             board.GetComponent<MeshFilter>()!.SharedMesh = mesh;
             if (board.GetComponent<MeshCollider>() is { } c) c.SharedMesh = mesh;
             var m = new Material(Shader.Blur) { MainTexture = film, Name = "board" };
             m.SetFloat("_BlurSize", blurSize);
             board.SharedMaterial = m;
         }
-        if (tool != null) tool.texture = DemoGeometry.SoftDot();
+        if (tool != null) tool.texture = ProceduralShapes.SoftDot();
     }
 
     public override void Update()
