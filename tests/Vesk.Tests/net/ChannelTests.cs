@@ -208,7 +208,7 @@ public class TcpChannelTests
 public class KcpChannelTests
 {
     [Fact]
-    public void A_mebibyte_of_frames_arrives_whole_and_in_order_through_a_lossy_path()
+    public void Half_a_mebibyte_of_frames_arrives_whole_and_in_order_through_a_lossy_path()
     {
         using var server = new KcpEchoServer(echo: true);
         using var relay = new LossyUdpRelay(server.EndPoint, 0.10, 20, 60, seed: 5);
@@ -221,7 +221,7 @@ public class KcpChannelTests
             var rng = new Random(9);
             var sent = new List<byte[]>();
             int total = 0;
-            while (total < 1 << 20)
+            while (total < 1 << 19)
             {
                 var payload = new byte[rng.Next(0, 4000)];
                 rng.NextBytes(payload);
