@@ -85,8 +85,11 @@ public class TcpChannelTests
             var m2 = probe.Next();
             Assert.Equal(1002u, m2.id);
             Assert.Equal(new byte[] { 7 }, m2.data);
+            var reserved = probe.Next();
+            Assert.Equal(3u, reserved.id);
+            Assert.Equal(new byte[] { 1 }, reserved.data);
             var m3 = probe.Next();
-            Assert.Equal(1003u, m3.id); // the reserved id 3 from the server was dropped
+            Assert.Equal(1003u, m3.id);
             Assert.Empty(m3.data);
             var m4 = probe.Next();
             Assert.Equal(1004u, m4.id);
