@@ -72,7 +72,7 @@ public sealed class OperationTests : WorldTest
             ? new CallMethod { Target = target, Component = fixture, Method = method }
             : new IfCondition { Target = target, Component = fixture, Condition = method, IsReverse = reverse };
         var (fc, _) = Single(op);
-        using var log = new ConsoleCapture(ConsoleLevel.Error);
+        using var log = new ConsoleCapture();
         Flows.Run(fc, max: 3);
 
         var after = fc.Contents[0].Operations[1];
@@ -90,8 +90,8 @@ public sealed class OperationTests : WorldTest
             default:
                 Assert.False(op.IsCompleted);
                 Assert.False(fc.IsCompleted);
-                var line = Assert.Single(log.Lines);
-                Assert.Equal(outcome + " [flowchart 'flow', step 0 'Step Name', operation 0 'Operation Name']", line);
+                // the text as it stands, then where it stalls
+                Assert.Equal(new[] { outcome, "  at flowchart 'flow', step 0 'Step Name', operation 0 'Operation Name'" }, log.Lines);
                 break;
         }
         Assert.Equal(kind == "call" && outcome == "ends" ? 1 : 0, fixture.Calls);
