@@ -13,8 +13,8 @@ namespace Bench;
 /// with 10 % loss and 20 to 60 ms delay each way, in virtual time (deterministic: fixed seeds).
 /// One operation is 8 sessions (seeds 1 to 8; VESK_KCP_SEEDS for more) of 250 echoed messages of
 /// 68 bytes at 50 a second.
-/// The baseline counts every later acknowledgement toward a fast resend (the rule before the
-/// conservative one); the Bytes and AvgRtt columns are the figures compared.
+/// The Bytes, AvgRtt and Retransmits columns are the figures; run it before and after a change to
+/// the resend rules to compare them.
 /// </summary>
 [Config(typeof(Config))]
 public class KcpResendBenchmarks
@@ -36,19 +36,16 @@ public class KcpResendBenchmarks
 
     private static string ResultFile(string method) => Path.Combine(Path.GetTempPath(), "vesk-bench-kcp-resend-" + method + ".txt");
 
-    [Benchmark(Baseline = true)]
-    public void StaleAcksCount() => Record(nameof(StaleAcksCount), staleAcks: true);
-
     [Benchmark]
-    public void ConservativeFastResend() => Record(nameof(ConservativeFastResend), staleAcks: false);
+    public void ConservativeFastResend() => Record(nameof(ConservativeFastResend));
 
-    private static void Record(string method, bool staleAcks)
+    private static void Record(string method)
     {
         long bytes = 0, retransmits = 0;
         double rtt = 0;
         for (int seed = 1; seed <= Seeds; seed++)
         {
-            var r = LossySession.Run(seed, staleAcks);
+            var r = LossySession.Run(seed);
             bytes += r.Bytes;
             retransmits += r.Retransmits;
             rtt += r.AvgRtt / Seeds;
@@ -89,7 +86,7 @@ internal static class LossySession
 
     public readonly record struct Result(long Bytes, double AvgRtt, long Retransmits);
 
-    public static Result Run(int seed, bool staleAcks)
+    public static Result Run(int seed)
     {
         var random = new Random(seed);
         var inFlight = new PriorityQueue<(bool toServer, byte[] data), long>();
@@ -102,7 +99,6 @@ internal static class LossySession
         }
         var client = Kcp.ForChannel(1, (d, n) => Link(true, d, n));
         var server = Kcp.ForChannel(1, (d, n) => Link(false, d, n));
-        client.CountStaleAcks = server.CountStaleAcks = staleAcks;
 
         var sentAt = new long[Messages];
         var rtt = new long[Messages];

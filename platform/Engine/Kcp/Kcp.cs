@@ -118,12 +118,20 @@ public sealed partial class Kcp
     /// <summary>Segments sent again after a timeout or a fast resend, for diagnostics.</summary>
     public long Retransmits { get; private set; }
 
-    public void SetMtu(int mtu)
+    /// <summary>
+    /// Returns 0, -1 for an MTU below 50 bytes, -2 when a segment already queued or in flight is
+    /// larger than the new segment payload: it could no longer be sent, so the MTU stays.
+    /// </summary>
+    public int SetMtu(int mtu)
     {
-        if (mtu < 50 || mtu < HeaderSize) throw new ArgumentOutOfRangeException(nameof(mtu));
+        if (mtu < 50 || mtu < HeaderSize) return -1;
+        int mss = mtu - HeaderSize;
+        foreach (var seg in _sndQueue) if (seg.Length > mss) return -2;
+        foreach (var seg in _sndBuf) if (seg.Length > mss) return -2;
         _buffer = new byte[(mtu + HeaderSize) * 3];
         _mtu = (uint)mtu;
         _mss = _mtu - HeaderSize;
+        return 0;
     }
 
     /// <summary>
@@ -135,12 +143,6 @@ public sealed partial class Kcp
         if (sendWindow > 0) _sndWnd = (uint)sendWindow;
         if (receiveWindow > 0) _rcvWnd = Math.Max((uint)receiveWindow, MaxFragments);
     }
-
-    /// <summary>
-    /// Counts every later acknowledgement toward a fast resend, however old: the rule before the
-    /// conservative one, kept so the benchmark can measure against it.
-    /// </summary>
-    internal bool CountStaleAcks { get; set; }
 
     /// <param name="nodelay">0 normal, 1 no-delay (minimum RTO 30 ms, gentler back-off), 2 no back-off.</param>
     /// <param name="interval">internal flush interval in ms, 10 to 5000.</param>
@@ -167,14 +169,15 @@ public sealed partial class Kcp
     // ---------------------------------------------------------------- user side
 
     /// <summary>
-    /// Queues a message. In message mode returns 0, -1 for an empty message, -2 when it needs more
-    /// fragments than a message may have. In stream mode the bytes are appended to the stream and
-    /// the count taken is returned (all of them).
+    /// Queues a message and returns the count of bytes taken (all of them), or -2 when it needs
+    /// more fragments than a message may have. An empty message is one empty segment, delivered as
+    /// an empty message. In stream mode the bytes are appended to the stream (nothing is queued
+    /// for none).
     /// </summary>
     public int Send(ReadOnlySpan<byte> data)
     {
         if (_stream) return SendStream(data);
-        if (data.Length == 0) return -1;
+        int taken = data.Length;
         int count = data.Length <= _mss ? 1 : (int)((data.Length + _mss - 1) / _mss);
         if (count >= MaxFragments) return -2;
         for (int i = 0; i < count; i++)
@@ -183,7 +186,7 @@ public sealed partial class Kcp
             _sndQueue.AddLast(new Segment { Data = data[..size].ToArray(), Length = size, Frg = (uint)(count - i - 1) });
             data = data[size..];
         }
-        return 0;
+        return taken;
     }
 
     // Stream bytes fill the last queued segment first; every segment is a piece of its own (frg 0).
@@ -227,7 +230,7 @@ public sealed partial class Kcp
         return total;
     }
 
-    /// <summary>Copies the next whole message into <paramref name="buffer"/>. Returns its length, -1 when none, -2 when incomplete, -3 when the buffer is too small.</summary>
+    /// <summary>Copies the next whole message into <paramref name="buffer"/>. Returns its length (0 for an empty message), -1 when none, -2 when incomplete, -3 when the buffer is too small.</summary>
     public int Recv(Span<byte> buffer)
     {
         if (_rcvQueue.Count == 0) return -1;
@@ -277,7 +280,14 @@ public sealed partial class Kcp
             {
                 case CmdAck:
                     TakeAck(h);
-                    if (!hasAck || Diff(h.Sn, maxAck) > 0) { hasAck = true; maxAck = h.Sn; latestTs = h.Ts; }
+                    // Acknowledgements of one flush share a timestamp: only a later transmission
+                    // moves the newest, so one datagram of them counts as one skip, not several.
+                    if (!hasAck || (Diff(h.Sn, maxAck) > 0 && Diff(h.Ts, latestTs) > 0))
+                    {
+                        hasAck = true;
+                        maxAck = h.Sn;
+                        latestTs = h.Ts;
+                    }
                     break;
                 case CmdPush:
                     TakePush(h, data[..(int)h.Length]);
@@ -394,9 +404,10 @@ public sealed partial class Kcp
         if (!_updated) return;
         uint current = _current;
         uint wnd = UnusedWindow();
-        int offset = FlushAcks(0, wnd);
+        var ctl = Control(CmdAck, wnd);
+        int offset = FlushAcks(ctl, 0);
         ScheduleWindowProbe(current);
-        offset = FlushProbes(offset, wnd);
+        offset = FlushProbes(ctl, offset);
         uint cwnd = Math.Min(_sndWnd, _rmtWnd);
         if (!_noCwnd) cwnd = Math.Min(_cwnd, cwnd);
         MoveQueueToBuffer(current, cwnd, wnd);
@@ -407,9 +418,10 @@ public sealed partial class Kcp
 
     private Segment Control(uint cmd, uint wnd) => new() { Conv = _conv, Cmd = cmd, Wnd = wnd, Una = _rcvNxt };
 
-    private int FlushAcks(int offset, uint wnd)
+    // The acknowledgements and the window probes after them share one header: a probe carries the
+    // sn and ts of the flush's last acknowledgement, as standard peers send it.
+    private int FlushAcks(Segment ctl, int offset)
     {
-        var ctl = Control(CmdAck, wnd);
         foreach (var (sn, ts) in _ackList)
         {
             offset = MakeRoom(offset, HeaderSize);
@@ -445,17 +457,19 @@ public sealed partial class Kcp
         }
     }
 
-    private int FlushProbes(int offset, uint wnd)
+    private int FlushProbes(Segment ctl, int offset)
     {
         if ((_probe & AskSend) != 0)
         {
             offset = MakeRoom(offset, HeaderSize);
-            offset = Control(CmdWindowAsk, wnd).Encode(_buffer, offset);
+            ctl.Cmd = CmdWindowAsk;
+            offset = ctl.Encode(_buffer, offset);
         }
         if ((_probe & AskTell) != 0)
         {
             offset = MakeRoom(offset, HeaderSize);
-            offset = Control(CmdWindowTell, wnd).Encode(_buffer, offset);
+            ctl.Cmd = CmdWindowTell;
+            offset = ctl.Encode(_buffer, offset);
         }
         _probe = 0;
         return offset;
@@ -619,7 +633,7 @@ public sealed partial class Kcp
         foreach (var seg in _sndBuf)
         {
             if (Diff(sn, seg.Sn) <= 0) break;
-            if (CountStaleAcks || Diff(ts, seg.Ts) >= 0) seg.FastAck++;
+            if (Diff(ts, seg.Ts) >= 0) seg.FastAck++;
         }
     }
 

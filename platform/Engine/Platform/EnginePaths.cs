@@ -28,11 +28,12 @@ public static class EnginePaths
 
     /// <summary>
     /// Where the installed package's "assets" live: the content folder on the desktop, or
-    /// "jar:file://PACKAGE.apk!/assets" when an Android-form package (a zip) is set.
+    /// "jar:file://PACKAGE.apk!/assets" when the content is an Android-form package (a zip file),
+    /// the form a phone gives.
     /// </summary>
     public static string PackagePath
     {
-        get => s_packagePath ?? ContentDir;
+        get => s_packagePath ?? (File.Exists(ContentDir) ? "jar:file://" + ContentDir + "!/assets" : ContentDir);
         set => s_packagePath = value;
     }
 

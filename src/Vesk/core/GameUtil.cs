@@ -26,6 +26,7 @@ public static partial class GameUtil
         foreach (var hit in Physics.RaycastAll(ray, distance, layerMask))
         {
             if (hit.Collider.GetType() != typeof(MeshCollider)) continue;
+            if (hit.Collider.GetComponent<Rigidbody>() != null) continue;
             var renderer = hit.Collider.GetComponent<Renderer>();
             if (renderer == null) continue;
             if (renderer.SharedMaterial?.MainTexture is not Texture2D tex) continue;

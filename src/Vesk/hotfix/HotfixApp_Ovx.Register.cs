@@ -50,14 +50,12 @@ public partial class HotfixApp_Ovx
         d.RegisterFunctionDelegate<int, int>();                                                 // 3
         d.RegisterMethodDelegate<string>();                                                     // 4
         d.RegisterMethodDelegate<string, Error>();                                              // 5
-        Function(d, ListViewType, typeof(int), ListViewItemType);                               // 6
         d.RegisterMethodDelegate<bool>();                                                       // 7
         d.RegisterMethodDelegate<object>();                                                     // 8
         d.RegisterMethodDelegate<float>();                                                      // 9
-        Method(d, HttpRequestType, HttpResponseType);                                           // 10
+        d.RegisterMethodDelegate(typeof(HttpDataTask), typeof(string), typeof(Error));          // 10
         d.RegisterMethodDelegate<int, string>();                                                // 11
         d.RegisterMethodDelegate<string, string>();                                             // 12
-        Function(d, GridViewType, typeof(int), GridItemType);                                   // 13
         Convert(d, typeof(UIAction));                                                           // 14
         Convert(d, typeof(TweenCallback));                                                      // 15
         Convert(d, typeof(TweenCallback<float>));                                               // 16
@@ -67,7 +65,6 @@ public partial class HotfixApp_Ovx
         Convert(d, typeof(QoRawImgRefObj.ClickCallback));                                      // 20
         d.RegisterMethodDelegate<Scene, LoadSceneMode>();                                       // 21
         Convert(d, typeof(Action<Scene, LoadSceneMode>));                                       // 22
-        Method(d, ListViewType, ListViewItemType);                                              // 23
         d.RegisterMethodDelegate<SceneObject, PointerEventData>();                              // 24
         Convert(d, typeof(EventListener.VoidDelegate));                                         // 25
         Convert(d, typeof(UIAction<string>));                                                   // 26
@@ -79,43 +76,23 @@ public partial class HotfixApp_Ovx
         Convert(d, typeof(Comparison<Adapt_IMessage.Adaptor>));                                 // 32
         d.RegisterMethodDelegate<int>();                                                        // 33
         Convert(d, typeof(UIAction<int>));                                                      // 34
-        Convert(d, Named(HttpFinishedCallback)!);                                               // 35
+        Convert(d, typeof(HttpDataTask.OnDataTaskFinish));                                      // 35
         Convert(d, typeof(UIAction<bool>));                                                     // 36
+        Log.Info(ListViewShapesLeftOut);
     }
 
-    // Types of facilities that other parts of the system provide; registered once they exist. No
-    // widget uses the list view or the staggered grid, so their shapes (6, 13, 23) wait for them.
-    internal const string ListViewType = "Vesk.LoopListView2";
-    internal const string ListViewItemType = "Vesk.LoopListViewItem2";
-    internal const string GridViewType = "Vesk.LoopStaggeredGridView";
-    internal const string GridItemType = "Vesk.LoopStaggeredGridViewItem";
-    internal const string HttpRequestType = "Vesk.HttpRequest";
-    internal const string HttpResponseType = "Vesk.HttpResponse";
-    internal const string HttpFinishedCallback = "Vesk.HttpRequest+OnRequestFinished";
+    // The HTTP layer finishes a request with (task, text, error): shapes 10 and 35 take those types.
+    // No widget builds a list view or a staggered grid, so shapes 6, 13 and 23 have no types to name.
+    internal const string ListViewShapesLeftOut =
+        "delegate shapes 6, 13 and 23 (list view and staggered grid view callbacks) are not registered: neither view is built";
 
     // One converter per target type for the whole process.
     private static readonly Dictionary<Type, Func<Delegate, Delegate>> s_converters = new();
 
     private static void Convert(DelegateManager d, Type target)
     {
-        if (target == null) return;
         if (!s_converters.TryGetValue(target, out var conv)) s_converters[target] = conv = DelegateManager.Rebind(target);
         d.RegisterDelegateConvertor(target, conv);
     }
 
-    private static void Method(DelegateManager d, params string[] typeNames)
-    {
-        var types = typeNames.Select(Named).ToArray();
-        if (types.All(t => t != null)) d.RegisterMethodDelegate(types!);
-    }
-
-    private static void Function(DelegateManager d, string a, Type b, string result)
-    {
-        var ta = Named(a);
-        var tr = Named(result);
-        if (ta != null && tr != null) d.RegisterFunctionDelegate(ta, b, tr);
-    }
-
-    private static Type? Named(string fullName) =>
-        typeof(HotfixManager).Assembly.GetType(fullName, false) ?? typeof(World).Assembly.GetType(fullName, false);
 }

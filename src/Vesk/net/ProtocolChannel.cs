@@ -278,12 +278,6 @@ public class ProtocolChannel
     /// <summary>Hands one received message to <see cref="recvCallback"/> as a read-only stream.</summary>
     public void RecvMessage(ushort id, byte[] payload)
     {
-        // Ids 1 to 4 stand for the connection events on the peer side; the far end may not fake them.
-        if (id is >= 1 and <= 4)
-        {
-            Log.Warn($"{this}: dropped a message with the reserved id {id} ({payload.Length} bytes)");
-            return;
-        }
         var cb = recvCallback;
         if (cb == null) return;
         try { cb(id, new MemoryStream(payload, false)); }

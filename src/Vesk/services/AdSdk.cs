@@ -47,10 +47,12 @@ public abstract class AdSdk : Behaviour
     /// <summary>The level gate: an interstitial every <see cref="interstitialNum"/> levels from <see cref="startLv"/> on.</summary>
     public void PlayInterAdByLimit(Action? adEvent, string? level, string rewardType, string scene, string? levelSmall, Action? adNoReadyEvent)
     {
+        // A level that is not a number cannot be gated: no ad, and the game goes on.
         if (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
         {
-            Log.Warn("ad level is not a number, taken as 0: ", level ?? "null");
-            n = 0;
+            Log.Warn("ad level is not a number, no interstitial: " + (level ?? "null"));
+            adEvent?.Invoke();
+            return;
         }
         if (n < startLv) { adEvent?.Invoke(); return; }
         if (interstitialNum < 1) { PlayInterAdByTime(adEvent, level, levelSmall, rewardType, scene); return; }

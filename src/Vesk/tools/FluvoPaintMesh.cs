@@ -23,6 +23,11 @@ public class FluvoPaintMesh : Behaviour
             m_mesh = new Mesh(shared) { Name = shared.Name };
             filter.SharedMesh = m_mesh;
         }
+        else if (GetComponent<SkinnedMeshRenderer>() is { SharedMesh: { } skinned } skin)
+        {
+            m_mesh = new Mesh(skinned) { Name = skinned.Name };
+            skin.SharedMesh = m_mesh;
+        }
     }
 
     public void Paint(FluvoFluidPicker picker)

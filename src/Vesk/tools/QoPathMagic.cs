@@ -116,7 +116,11 @@ public sealed partial class QoPathMagic : Behaviour
         var v = computeVelocityAtPos(currentPos);
         var dt = Application.IsPlaying ? Time.DeltaTime : 0.016f;
         currentPos += (velocityBias * 0.5f * v * dt) % 1f;
-        currentPos = WrapOrStop(currentPos);
+        if (currentPos >= 1 || currentPos <= 0)
+        {
+            if (loop) currentPos += currentPos >= 1 ? -1 : 1;
+            else Stop();   // back to 0: an open path has no segment past its end
+        }
         Place(currentPos);
     }
 

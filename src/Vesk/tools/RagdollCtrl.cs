@@ -24,20 +24,21 @@ public class RagdollCtrl : Behaviour
 
     public override void Start() => UseRagdoll(false);
 
-    private bool Ready()
+    // Without bodies nothing falls, but the switch still runs: the child colliders follow it.
+    private bool HasBodies()
     {
         if (m_allRigidbodys.Length > 0) return true;
         if (!_warned)
         {
             _warned = true;
-            Log.Info($"RagdollCtrl {SceneObject.Name}: no rigid bodies on the character, staying idle");
+            Log.Info($"RagdollCtrl {SceneObject.Name}: no rigid bodies on the character; nothing falls or is thrown");
         }
         return false;
     }
 
     public void UseRagdoll(bool on)
     {
-        if (!Ready()) return;
+        HasBodies();
         if (m_ani != null) m_ani.Enabled = !on;
         else if (!_warnedAnimator)
         {
@@ -53,7 +54,7 @@ public class RagdollCtrl : Behaviour
 
     public void AddExplosionForce(Vector3 source, float radius, float maxForce, float yModifier)
     {
-        if (!Ready()) return;
+        if (!HasBodies()) return;
         StartCoroutine(Explode(source, radius, maxForce, yModifier));
     }
 

@@ -21,7 +21,7 @@ public class KcpTests
         var sent = new List<byte[]>();
         var k = Configured(0x11223344, (b, n) => sent.Add(b.AsSpan(0, n).ToArray()), stream: false);
         k.Update(1000);
-        Assert.Equal(0, k.Send(new byte[] { 9, 8, 7 }));
+        Assert.Equal(3, k.Send(new byte[] { 9, 8, 7 }));
         k.Update(1010);
 
         var d = Assert.Single(sent);
@@ -102,7 +102,7 @@ public class KcpTests
         var a = Configured(3, (x, n) => aOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
         var b = Configured(3, (x, n) => bOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
         var msg = RandomNumberGenerator.GetBytes(10_000);
-        Assert.Equal(0, a.Send(msg));
+        Assert.Equal(10_000, a.Send(msg));
         Assert.Equal(8, a.WaitSend); // ceil(10000 / 1376)
         uint t = 0;
         var got = new byte[20_000];
@@ -118,8 +118,11 @@ public class KcpTests
         Assert.Equal(-2, a.Send(new byte[1376 * 128]));
     }
 
-    [Fact]
-    public void Lost_segment_is_resent_after_two_later_acknowledgements()
+    /// <summary>Segment 0 is lost; the later ones arrive and are acknowledged one datagram each.</summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Lost_segment_is_resent_after_two_later_acknowledgements(int laterAcks, bool resent)
     {
         var aOut = new List<byte[]>();
         var a = Configured(4, (x, n) => aOut.Add(x.AsSpan(0, n).ToArray()), false);
@@ -132,8 +135,7 @@ public class KcpTests
         Assert.Equal(4, segments.Count);
         aOut.Clear();
 
-        // Segment 0 is lost; 1, 2 and 3 arrive and are acknowledged one by one.
-        foreach (var s in segments.Skip(1))
+        foreach (var s in segments.Skip(1).Take(laterAcks))
         {
             b.Input(s);
             b.Flush();
@@ -141,9 +143,34 @@ public class KcpTests
             bAcks.Clear();
         }
         a.Update(20); // well before the 200 ms timeout
-        var resent = aOut.SelectMany(Split).ToList();
-        Assert.Contains(resent, s => s[4] == 81 && BinaryPrimitives.ReadUInt32LittleEndian(s.AsSpan(12)) == 0);
+        Assert.Equal(resent, aOut.SelectMany(Split).Any(s => s[4] == 81 && Sn(s) == 0));
     }
+
+    /// <summary>
+    /// Four segments of one flush share a timestamp; 1 is lost, the acknowledgements of 0 and 2
+    /// come in one datagram, then that of 3 alone. Only the acknowledgement of 3 skips 1 (a later
+    /// acknowledgement of the same transmission in one datagram is not a second skip), so the
+    /// fast resend after two skips does not happen.
+    /// </summary>
+    [Fact]
+    public void Acknowledgements_of_one_flush_in_one_datagram_count_as_one_skip()
+    {
+        var aOut = new List<byte[]>();
+        var a = Configured(13, (x, n) => aOut.Add(x.AsSpan(0, n).ToArray()), false);
+        a.Update(0);
+        for (int i = 0; i < 4; i++) a.Send(new byte[] { (byte)i });
+        a.Update(10);
+        aOut.Clear();
+
+        a.Input(Ack(13, 0, 10, una: 1).Concat(Ack(13, 2, 10, una: 1)).ToArray());
+        a.Input(Ack(13, 3, 10, una: 1));
+        a.Update(20);
+        Assert.DoesNotContain(aOut.SelectMany(Split), s => s[4] == 81);
+        Assert.Equal(0, a.Retransmits);
+        Assert.Equal(1, a.WaitSend);
+    }
+
+    private static uint Sn(byte[] segment) => BinaryPrimitives.ReadUInt32LittleEndian(segment.AsSpan(12));
 
     /// <summary>
     /// Segment 0 is retransmitted at 210 ms after a timeout; then acknowledgements of 1 to 3 come
@@ -191,7 +218,7 @@ public class KcpTests
         b.SetWindowSize(32, 32);
         Assert.Equal(KcpSession.MaxFragments, b.ReceiveWindow);
         var msg = RandomNumberGenerator.GetBytes(1376 * 100);
-        Assert.Equal(0, a.Send(msg));
+        Assert.Equal(msg.Length, a.Send(msg));
         var got = new byte[msg.Length];
         int len = -1;
         for (uint t = 0; t < 2000 && len < 0; t += 10)
@@ -202,6 +229,67 @@ public class KcpTests
             len = b.Recv(got);
         }
         Assert.Equal(msg, got);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(1376 * 3 + 1)]
+    public void Message_send_returns_the_bytes_it_took_and_the_message_arrives_as_sent(int length)
+    {
+        var aOut = new Queue<byte[]>();
+        var b = Configured(14, (_, _) => { }, false);
+        var a = Configured(14, (x, n) => aOut.Enqueue(x.AsSpan(0, n).ToArray()), false);
+        var msg = RandomNumberGenerator.GetBytes(length);
+        Assert.Equal(length, a.Send(msg));
+        Assert.Equal(3, a.Send(new byte[] { 1, 2, 3 }));   // behind it
+        a.Update(0); b.Update(0);
+        while (aOut.TryDequeue(out var d)) Assert.Equal(0, b.Input(d));
+
+        var got = new byte[8000];
+        Assert.Equal(length, b.PeekSize());
+        Assert.Equal(length, b.Recv(got));
+        Assert.Equal(msg, got[..length]);
+        Assert.Equal(3, b.Recv(got));
+    }
+
+    /// <summary>The window tell that answers an ask goes out behind the acknowledgements of the same flush, with the last one's sn and ts.</summary>
+    [Fact]
+    public void Window_probe_carries_the_sn_and_ts_of_the_last_acknowledgement_of_its_flush()
+    {
+        var bOut = new List<byte[]>();
+        var b = Configured(15, (x, n) => bOut.Add(x.AsSpan(0, n).ToArray()), false);
+        b.Update(0);
+        var push = Ack(15, 0, 70, una: 0);
+        push[4] = 81;
+        var push1 = Ack(15, 1, 80, una: 0);
+        push1[4] = 81;
+        var ask = Ack(15, 0, 0, una: 0);
+        ask[4] = 83;
+        Assert.Equal(0, b.Input(push.Concat(push1).Concat(ask).ToArray()));
+        b.Flush();
+
+        var segs = Split(Assert.Single(bOut));
+        Assert.Equal(new byte[] { 82, 82, 84 }, segs.Select(x => x[4]));
+        Assert.Equal((1u, 80u), (Sn(segs[2]), BinaryPrimitives.ReadUInt32LittleEndian(segs[2].AsSpan(8))));
+    }
+
+    [Fact]
+    public void An_mtu_below_a_queued_segment_is_refused_and_sending_goes_on()
+    {
+        var sent = new List<byte[]>();
+        var k = Configured(16, (x, n) => sent.Add(x.AsSpan(0, n).ToArray()), false);
+        Assert.Equal(-1, k.SetMtu(40));
+        k.Send(new byte[1000]);
+        Assert.Equal(-2, k.SetMtu(500));
+        Assert.Equal(1400, k.Mtu);
+        k.Update(0);
+        Assert.Equal(24 + 1000, Assert.Single(sent).Length);
+        Assert.Equal(-2, k.SetMtu(500));   // in flight, not yet acknowledged
+
+        var idle = Configured(17, (_, _) => { }, false);
+        Assert.Equal(0, idle.SetMtu(500));
+        Assert.Equal(476, idle.Mss);
     }
 
     [Theory]
@@ -306,7 +394,7 @@ public class KcpTests
             while (sentOffset < payload.Length && a.WaitSend < 32)
             {
                 int n = Math.Min(chunk, payload.Length - sentOffset);
-                Assert.Equal(stream ? n : 0, a.Send(payload.AsSpan(sentOffset, n)));
+                Assert.Equal(n, a.Send(payload.AsSpan(sentOffset, n)));
                 sentOffset += n;
             }
             a.Update(now); b.Update(now);

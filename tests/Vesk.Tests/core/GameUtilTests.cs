@@ -172,9 +172,10 @@ public class GameUtilSceneTests : CoreTest
     }
 
     [Fact]
-    public void Transparent_pick_passes_over_a_nearer_clear_texel()
+    public void Transparent_pick_passes_over_a_nearer_clear_texel_and_a_body()
     {
         Card("near", 0, 0);
+        Card("nearer with a body", -0.5f, 255).AddComponent<Rigidbody>().IsKinematic = true;   // only bodiless mesh colliders count
         var far = Card("far", 2, 255);
         var bare = new SceneObject("box no renderer");
         bare.Transform.Position = new Vector3(0, 0, -1);

@@ -26,10 +26,12 @@ public class PathHelperTests : CoreTest
             using (var w = new StreamWriter(zip.CreateEntry("assets/tables/a.json").Open())) w.Write("{}");
         UsePlatform(RuntimePlatform.Android);
         EnginePaths.ContentDir = apk;
-        EnginePaths.PackagePath = "jar:file://" + apk + "!/assets";
         PathHelper.Init(EnumI18nType.kDefault);
 
-        Assert.Equal(5, PathHelper.GetSearchPath()!.Count);
+        // The package's folder and the streaming-assets folder are one text on a phone.
+        var package = "jar:file://" + apk + "!/assets/";
+        Assert.Equal(new[] { Data + "Patch/", Data + "AssetBundles/Android/", Data, package + "AssetBundles/Android/", package },
+            PathHelper.GetSearchPath());
         var res = PathHelper.FullPathForFileName("tables/a.json");
         Assert.Equal("jar:file://" + apk + "!/assets/tables/a.json", res.FullPath);
         Assert.Equal("a.json", res.FileName);

@@ -59,7 +59,7 @@ public class RcjsonTests : DataTest
         Assert.Equal(new[] { 3 }, r.inner.values);
         Assert.Equal(new[] { "p", "q" }, r.inners!.Select(i => i.label));
         Assert.Null(r.inners![0].values);
-        Assert.Empty(r.inners[1].values!);
+        Assert.Null(r.inners[1].values);
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, r.counts);
         Assert.Equal("five", r.byId![5].label);
         Assert.Equal(99, r.kept);
@@ -79,11 +79,12 @@ public class RcjsonTests : DataTest
     }
 
     [Fact]
-    public void Empty_arrays_give_empty_collections()
+    public void Empty_arrays_give_null()
     {
         var r = rcjson.ToObject<Row>("{\"tags\": [], \"words\": []}");
-        Assert.Empty(r!.tags!);
-        Assert.Empty(r.words!);
+        Assert.Null(r!.tags);
+        Assert.Null(r.words);
+        Assert.Null(rcjson.ToObject<List<int>>("[]"));
     }
 
     [Fact]
@@ -146,7 +147,7 @@ public class RcjsonTests : DataTest
         var rows = DataJson.DS!.GetData<ShopRow>("Shop");
         Assert.Equal(new[] { 1, 2, 3 }, rows.Select(r => r.id));
         Assert.Equal(new[] { true, false, true }, rows.Select(r => r.onSale));
-        Assert.Empty(rows[2].tags!);
+        Assert.Null(rows[2].tags);
         Assert.Same(rows, DataJson.DS.GetData<ShopRow>("Shop"));
         Assert.Equal(1, loads);
         Assert.Single(Lines("Json open data path: Settings/Shop cost :"));

@@ -64,6 +64,7 @@ public sealed class HotfixHostTests : WorldTest
     [Fact]
     public void Load_registers_adaptors_redirections_and_delegate_shapes_in_order()
     {
+        using var console = new ConsoleLines();
         var domain = HotfixAssemblies.Start(HotfixAssemblies.Fixture).Domain();
         Assert.Equal(new[]
         {
@@ -76,6 +77,15 @@ public sealed class HotfixHostTests : WorldTest
         Assert.Contains(typeof(Engine.UI.UIAction), domain.Delegates.ConverterTargets);
         Action a = () => { };
         Assert.NotNull(domain.Delegates.Convert<Engine.Tweening.TweenCallback>(a));
+
+        // The HTTP layer's finish callback crosses; the three list-view shapes are left out, and said so.
+        Assert.True(domain.Delegates.HasShape(new[] { typeof(HttpDataTask), typeof(string), typeof(Error) }, null));
+        string? got = null;
+        Action<HttpDataTask, string?, Error?> finished = (_, text, _) => got = text;
+        domain.Delegates.Convert<HttpDataTask.OnDataTaskFinish>(finished)(null!, "done", null);
+        Assert.Equal("done", got);
+        Assert.Equal((18, 15), (domain.Delegates.Shapes.Count, domain.Delegates.ConverterTargets.Count));
+        Assert.True(console.Has(HotfixApp_Ovx.ListViewShapesLeftOut));
     }
 
     [Fact]

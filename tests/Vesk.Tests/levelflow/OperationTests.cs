@@ -72,7 +72,7 @@ public sealed class OperationTests : WorldTest
             ? new CallMethod { Target = target, Component = fixture, Method = method }
             : new IfCondition { Target = target, Component = fixture, Condition = method, IsReverse = reverse };
         var (fc, _) = Single(op);
-        using var log = new ConsoleCapture(ConsoleLevel.Error);
+        using var log = new ConsoleCapture();
         Flows.Run(fc, max: 3);
 
         var after = fc.Contents[0].Operations[1];
@@ -90,8 +90,8 @@ public sealed class OperationTests : WorldTest
             default:
                 Assert.False(op.IsCompleted);
                 Assert.False(fc.IsCompleted);
-                var line = Assert.Single(log.Lines);
-                Assert.Equal(outcome + " [flowchart 'flow', step 0 'Step Name', operation 0 'Operation Name']", line);
+                // the text as it stands, then where it stalls
+                Assert.Equal(new[] { outcome, "  at flowchart 'flow', step 0 'Step Name', operation 0 'Operation Name'" }, log.Lines);
                 break;
         }
         Assert.Equal(kind == "call" && outcome == "ends" ? 1 : 0, fixture.Calls);
@@ -163,18 +163,32 @@ public sealed class OperationTests : WorldTest
         Assert.True(MathEx.Approximately(expected, got), $"{what}: {got}");
     }
 
-    [Fact]
-    public void A_skipped_tween_operation_kills_its_tween()
+    /// <summary>The flowchart is ended a few frames into a one-second tween.</summary>
+    [Theory]
+    [InlineData("move")]
+    [InlineData("scale")]
+    [InlineData("path")]
+    public void A_skipped_tween_operation_puts_its_target_at_the_end_and_kills_the_tween(string kind)
     {
         var target = new SceneObject("target");
-        var op = new DOMove { MoveValue = new Vector3(10, 0, 0), Duration = 1, Target = new ScenodeParameter { IsCustomize = true, CustomValue = target } };
+        var bound = new ScenodeParameter { IsCustomize = true, CustomValue = target };
+        SceneObject? pathObject = null;
+        StepOperation op = kind switch
+        {
+            "move" => new DOMove { MoveValue = new Vector3(10, 0, 0), Duration = 1, Target = bound },
+            "scale" => new DOLocalScale { ScaleValue = new Vector3(2, 2, 2), Duration = 1, Target = bound },
+            _ => new DOPath { Target = bound, Path = new ScenodeParameter { IsCustomize = true, CustomValue = pathObject = new SceneObject("path") }, Duration = 1 },
+        };
+        if (pathObject != null) pathObject.AddComponent<TweenixPath>().Waypoints = new List<Vector3> { new(4, 0, 0) };
         var (fc, _) = Single(op);
         Flows.Run(fc, max: 3);
         fc.End();
-        var x = target.Transform.Position.X;
+        var expected = kind switch { "move" => new Vector3(10, 0, 0), "scale" => new Vector3(2, 2, 2), _ => new Vector3(4, 0, 0) };
+        Vector3 Got() => kind == "scale" ? target.Transform.LocalScale : target.Transform.Position;
+        Assert.True(MathEx.Approximately(expected, Got()), $"{kind}: {Got()}");
         Frames(10);
-        Assert.Equal(x, target.Transform.Position.X);
-        Assert.False(Tweens.IsTweening(target.Transform));
+        Assert.True(MathEx.Approximately(expected, Got()));
+        Assert.Equal(0, Tweens.TotalActiveTweens);
     }
 
     [Fact]

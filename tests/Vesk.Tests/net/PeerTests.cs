@@ -69,18 +69,20 @@ public class PeerTests : WorldTest
         var (peer, server) = ConnectedPeer();
         bool onMain = false;
         CrossCtxEvtManager.AddEvtListener("1002", _ => onMain = World.IsMainThread);
+        // A server message under a reserved id is published like the connection event, with its stream.
         server.Send(MessageFrame.Pack(1001, new byte[] { 1, 2, 3 })!.Concat(MessageFrame.Pack(1002, new byte[] { 4 })!)
-            .Concat(MessageFrame.Pack(1001, new byte[] { 5 })!).ToArray());
-        FixedStepsUntil(() => _events.Count == 3);
-        Assert.Equal(new[] { "1001", "1002", "1001" }, _events.Select(e => e.id));
+            .Concat(MessageFrame.Pack(1, new byte[] { 6 })!).Concat(MessageFrame.Pack(1001, new byte[] { 5 })!).ToArray());
+        FixedStepsUntil(() => _events.Count == 4);
+        Assert.Equal(new[] { "1001", "1002", "1", "1001" }, _events.Select(e => e.id));
         Assert.Equal(new byte[] { 1, 2, 3 }, _events[0].data);
         Assert.Equal(0, _events[0].position);
+        Assert.Equal(new byte[] { 6 }, _events[2].data);
         Assert.True(onMain);
 
         server.Shutdown(SocketShutdown.Both);
         server.Dispose();
-        FixedStepsUntil(() => _events.Count == 4);
-        Assert.Equal(("1", (byte[]?)null), (_events[3].id, _events[3].data));
+        FixedStepsUntil(() => _events.Count == 5);
+        Assert.Equal(("1", (byte[]?)null), (_events[4].id, _events[4].data));
         peer.Stop();
     }
 

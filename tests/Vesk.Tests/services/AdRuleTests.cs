@@ -32,43 +32,63 @@ public sealed class AdRuleTests : ServicesTest
         Assert.Equal(1, continued);
     }
 
-    [Fact]
-    public void Level_text_that_is_not_a_number_counts_as_level_zero_and_the_continuation_runs()
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("1.5")]
+    [InlineData(null)]
+    public void Level_text_that_is_not_a_number_shows_no_ad_and_the_continuation_runs(string? level)
     {
         BuildCentre();
-        Sdk.startLv = 1;
+        Sdk.startLv = 0;   // level 0 would show one
+        Sdk.interstitialNum = 2;
         int continued = 0;
-        Sdk.PlayInterAdByLimit(() => continued++, "abc", AdEvent.LEVEL_NEXT_AD, InterstitialSceneType.LEVEL_VIEW, "1", null);
+        Sdk.PlayInterAdByLimit(() => continued++, level, AdEvent.LEVEL_NEXT_AD, InterstitialSceneType.LEVEL_VIEW, "1", null);
+        Assert.False(LocalAdService.Instance.IsShowing);
         Assert.Equal(1, continued);
-        Assert.Contains(Lines, l => l.Contains("abc"));
+        Assert.Contains(Lines, l => l.Contains("ad level is not a number, no interstitial: " + (level ?? "null")));
+        Assert.Empty(Posts());
+    }
+
+    private static void AdvanceTo(float seconds)
+    {
+        while (Time.TimeSinceStart < seconds - 1e-4f) Frames(1, Math.Min(1f / 30f, seconds - Time.TimeSinceStart));
     }
 
     [Fact]
-    public void Time_gate_opens_only_after_the_interval_and_restarts_on_close()
+    public void Time_gate_opens_just_past_the_interval_and_restarts_on_close()
     {
         BuildCentre();
         Sdk.interstitialNum = 0;
         Sdk.interstitialTime = 15;
         int continued = 0;
-        void Try() => Sdk.PlayInterAdByLimit(() => continued++, "4", AdEvent.TIME_PLAY_AD, InterstitialSceneType.RESULT_VIEW, "2", null);
+        bool Try()
+        {
+            Sdk.PlayInterAdByLimit(() => continued++, "4", AdEvent.TIME_PLAY_AD, InterstitialSceneType.RESULT_VIEW, "2", null);
+            return LocalAdService.Instance.IsShowing;
+        }
 
-        Try();                                   // clock below 15 s: no ad, continuation at once
-        Assert.False(LocalAdService.Instance.IsShowing);
+        Assert.True(Time.TimeSinceStart < 14.9f);
+        AdvanceTo(14.9f);
+        Assert.False(Try());                     // just under the interval: continuation at once
         Assert.Equal(1, continued);
 
-        Frames(16 * 30);                         // past the interval
-        Try();
-        Assert.True(LocalAdService.Instance.IsShowing);
+        AdvanceTo(15.1f);
+        Assert.True(Try());
         WatchAdToTheEnd();
         Assert.Equal(2, continued);
         Assert.Equal(Time.TimeSinceStart, Sdk.m_recordTime, 1);
         Assert.Contains(Records, r => r["actionId"] == "2005" && r["paramc"] == "1" && r["paramd"] == AdEvent.TIME_PLAY_AD);
         Assert.Contains(Lines, l => l.Contains("===AAA  ad_click"));
 
-        Frames(30);                              // within the interval again
-        Try();
-        Assert.False(LocalAdService.Instance.IsShowing);
+        float closed = Sdk.m_recordTime;         // the close restarts the gate
+        AdvanceTo(closed + 14.9f);
+        Assert.False(Try());
         Assert.Equal(3, continued);
+        AdvanceTo(closed + 15.1f);
+        Assert.True(Try());
+        WatchAdToTheEnd();
+        Assert.Equal(4, continued);
     }
 
     public enum RewardCase { Watched, RewardMissingInterstitialShown, NothingLoaded, Offline, ToggleOff }

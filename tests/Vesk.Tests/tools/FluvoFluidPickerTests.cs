@@ -128,19 +128,33 @@ public sealed class FluvoFluidPickerTests : WorldTest
         finally { CultureInfo.CurrentCulture = saved; }
     }
 
-    [Fact]
-    public void PaintMesh_colours_the_vertices_of_its_own_mesh_copy_from_the_grid()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // no mesh filter: the skinned mesh renderer's mesh
+    public void PaintMesh_colours_the_vertices_of_its_own_mesh_copy_from_the_grid(bool skinned)
     {
         var p = Picker(1, 2);
         p.mapColors[0, 0].color = Red;
         p.mapColors[0, 1].color = Blue;
         var shared = new Mesh("strip") { Vertices = new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0.4f, 0, 0) } };
         var o = new SceneObject("cup");
-        o.AddComponent<MeshFilter>().SharedMesh = shared;
+        Func<Mesh?> held;
+        if (skinned)
+        {
+            var r = o.AddComponent<SkinnedMeshRenderer>();
+            r.SharedMesh = shared;
+            held = () => r.SharedMesh;
+        }
+        else
+        {
+            var f = o.AddComponent<MeshFilter>();
+            f.SharedMesh = shared;
+            held = () => f.SharedMesh;
+        }
         var paint = o.AddComponent<FluvoPaintMesh>();
         paint.Paint(p);
         Assert.NotSame(shared, paint.Mesh);
-        Assert.Same(paint.Mesh, o.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Same(paint.Mesh, held());
         Assert.Equal(new[] { Red, Blue, Red }, paint.Mesh!.Colors);
         Assert.Empty(shared.Colors);
 

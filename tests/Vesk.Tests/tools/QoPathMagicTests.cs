@@ -59,6 +59,22 @@ public sealed class QoPathMagicTests : WorldTest
         MathUtilsTests.AssertNear(path.Transform.TransformPoint(path.computePositionAtPos(1 / 3f)), path.target!.Position);
     }
 
+    /// <summary>The time-driven advance from 0.99 by 0.05 (half the velocity of 1 over a 0.1 s frame).</summary>
+    [Theory]
+    [InlineData(false, 0f)]      // an open path stops and goes back to its start
+    [InlineData(true, 0.04f)]    // a closed one wraps
+    public void Time_driven_advance_past_the_end_stops_at_the_start_or_wraps(bool loop, float expected)
+    {
+        var path = MakePath(3, loop, autoStart: false);
+        World.StepFrames(1, 0.1f);
+        path.isPlaying = true;
+        path.currentPos = 0.99f;
+        path.DoUpdate();
+        Assert.Equal(expected, path.currentPos, 4);
+        Assert.Equal(loop, path.isPlaying);
+        MathUtilsTests.AssertNear(path.Transform.TransformPoint(path.computePositionAtPos(expected)), path.target!.Position);
+    }
+
     [Fact]
     public void Pause_holds_the_target_and_resume_goes_on()
     {

@@ -179,12 +179,23 @@ public class RagdollCtrlTests : CoreTest
     }
 
     [Fact]
-    public void Without_bodies_it_logs_once_and_does_nothing()
+    public void Without_bodies_it_logs_once_and_still_switches_the_animator_and_child_colliders()
     {
         var root = new SceneObject("statue");
+        var rootCollider = root.AddComponent<BoxCollider>();
+        var anim = root.AddComponent<Animator>();
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(root.Transform, false);
+        var armCollider = arm.AddComponent<SphereCollider>();
         var ctrl = root.AddComponent<RagdollCtrl>();
         Frames();
+        Assert.False(armCollider.Enabled);
+        Assert.True(anim.Enabled);
+
         ctrl.UseRagdoll(true);
+        Assert.True(armCollider.Enabled);
+        Assert.False(anim.Enabled);
+        Assert.True(rootCollider.Enabled);
         ctrl.AddExplosionForce(Vector3.Zero, 1, 1, 0);
         Frames();
         Assert.Single(Console, m => m.text.Contains("RagdollCtrl"));

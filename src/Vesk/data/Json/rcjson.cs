@@ -88,6 +88,8 @@ public static class rcjson
     private static object? ReadArray(Plan plan, JsonValue value)
     {
         int n = value.Size();
+        // An empty array gives null, as the hot-fix side's readers of these fields expect.
+        if (n == 0) return null;
         if (plan.Kind == Target.Array)
         {
             var elem = plan.Elem!; // array, list and map plans always have one

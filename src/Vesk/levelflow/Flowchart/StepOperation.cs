@@ -65,16 +65,21 @@ public abstract class StepOperation
     }
 
     /// <summary>
-    /// Writes an operation's error to the console at error level, followed by where it stalls
-    /// (flowchart, step, operation), since the operation stays unfinished and holds its step.
+    /// Writes an operation's error to the console at error level as its own line, then where it
+    /// stalls (flowchart, step, operation) on a warning line, since the operation stays unfinished
+    /// and holds its step.
     /// </summary>
-    protected internal void LogError(string message) => EngineConsole.LogError(message + Where());
+    protected internal void LogError(string message)
+    {
+        EngineConsole.LogError(message);
+        EngineConsole.LogWarning(Where());
+    }
 
     internal string Where()
     {
         var flowchart = Flowchart != null ? Flowchart.Name : "";
         var step = Step != null ? Flowchart?.Contents.IndexOf(Step) ?? -1 : -1;
-        return string.Format(CultureInfo.InvariantCulture, " [flowchart '{0}', step {1} '{2}', operation {3} '{4}']",
+        return string.Format(CultureInfo.InvariantCulture, "  at flowchart '{0}', step {1} '{2}', operation {3} '{4}'",
             flowchart, step, Step?.Name, Index, Name);
     }
 }

@@ -55,9 +55,10 @@ public abstract class TransformTweenOperation : StepOperation
 
     public override void OnEnd() => _tween = null;
 
+    // A skipped step moves on: its target takes the end value rather than stay part-way.
     public override void OnSkip()
     {
-        _tween?.Kill();
+        _tween?.Kill(complete: true);
         _tween = null;
     }
 }
@@ -198,9 +199,17 @@ public class DOPath : StepOperation
 
     public override void OnEnd() => _tween = null;
 
+    // As the transform tweens: the path jumps to the end it is playing towards and the target with it.
     public override void OnSkip()
     {
-        if (_tween != null && _path is { IsAlive: true }) _path.Kill();
+        if (_tween != null && _path is { IsAlive: true })
+        {
+            if (_tween.IsBackwards) _tween.Goto(0);
+            else _tween.Complete();
+            var target = Target.GetValue();
+            if (target is { IsAlive: true } && target != _path.SceneObject) target.Transform.Position = _path.Transform.Position;
+            _path.Kill();
+        }
         _tween = null;
     }
 }
