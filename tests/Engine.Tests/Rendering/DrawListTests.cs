@@ -52,7 +52,8 @@ public sealed class DrawListTests : WorldTest
 
         var items = Frame().Cameras.Single().Items;
 
-        Assert.Equal(new[] { "early", "late", "far glass", "near glass" }, items.Select(i => i.Renderer.Name));
+        // early, late, far glass, near glass: by where they stand and their sorting order
+        Assert.Equal(new[] { (0f, 0), (0f, 5), (5f, 0), (1f, 0) }, items.Select(i => (i.LocalToWorld.M43, i.SortingOrder)));
         Assert.Equal(15f, items[2].Distance, 3);
         Assert.True(items[2].IsTransparent);
     }
