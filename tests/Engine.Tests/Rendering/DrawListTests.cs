@@ -122,4 +122,21 @@ public sealed class DrawListTests : WorldTest
         sr.Color = Color.Red;
         Assert.Equal(Color.Red, Frame().Cameras.Single().Items.Single().Mesh!.Colors[0]);
     }
+
+    [Fact]
+    public void Applied_texture_changes_come_with_the_next_frame_once_as_one_rectangle_per_texture()
+    {
+        var a = new Texture2D(16, 16);
+        var b = new Texture2D(8, 8);
+        Frame();   // new textures are sent whole when first drawn, not as changes
+        a.SetPixel(2, 3, Color.Red); a.Apply();
+        a.SetPixel(6, 7, Color.Red); a.Apply();
+        b.SetPixel(1, 1, Color.Red);   // not applied: not sent
+
+        var uploads = Frame().TextureUploads;
+
+        Assert.Equal(new[] { new TextureUpload(a, new RectInt(2, 3, 5, 5)) }, uploads);
+        Assert.Empty(Frame().TextureUploads);
+        Assert.True(a.PendingUpload.IsEmpty);
+    }
 }
