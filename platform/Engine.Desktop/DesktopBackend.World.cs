@@ -45,8 +45,11 @@ public sealed partial class DesktopBackend
     private void DrawWorld(DrawList frame)
     {
         _meshShader ??= MeshShader.Load();
-        foreach (var pass in frame.Cameras)
+        // by index: the list's interface would box an enumerator every frame
+        var passes = frame.Cameras;
+        for (int p = 0; p < passes.Count; p++)
         {
+            var pass = passes[p];
             RenderTexture2D target = pass.Target != null ? _gpu.Target(pass.Target).Target : _screen;
             Raylib.BeginTextureMode(target);
             int x = pass.X, y = pass.Y, w = pass.Width, h = pass.Height;
