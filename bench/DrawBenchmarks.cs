@@ -10,6 +10,7 @@ namespace Bench;
 /// the old CPU drawing against the GPU path. The frame is the whole step: the world's update and
 /// the backend drawing and showing the picture.
 /// </summary>
+[MemoryDiagnoser]
 public class DrawBenchmarks
 {
     private IDisposable? _window;

@@ -21,8 +21,8 @@ internal static class UIBench
 
 /// <summary>
 /// One UI frame of a 500-widget screen (images, texts, buttons, bars) headless: layout, a pointer
-/// raycast and the draw lists (every graphic's geometry, every text's lines), with 50 widgets
-/// changed each frame against none changed.
+/// raycast and the draw list's render prep (every graphic's triangles, every text's glyph runs),
+/// with 50 widgets changed each frame against none changed.
 /// </summary>
 [MemoryDiagnoser]
 public class UIFrameBenchmarks
@@ -30,7 +30,7 @@ public class UIFrameBenchmarks
     private readonly List<Text> _texts = new();
     private readonly List<QoProgressBar> _bars = new();
     private readonly List<RectTransform> _moving = new();
-    private readonly UIMesh _mesh = new();
+    private readonly DrawList _draw = new();
     private int _frame;
 
     [GlobalSetup]
@@ -75,13 +75,8 @@ public class UIFrameBenchmarks
 
     private void Frame()
     {
-        Canvas.UpdateLayouts();
         EventSystem.Hit(new Vector2(375, 667));
-        foreach (var item in UIDrawOrder.Build())
-        {
-            if (item.Graphic is Text t) t.Layout();
-            else item.Graphic.BuildMesh(_mesh);
-        }
+        _draw.Build();
     }
 
     [Benchmark(Baseline = true)]
@@ -103,6 +98,84 @@ public class UIFrameBenchmarks
         }
         Frame();
     }
+}
+
+/// <summary>
+/// Whole still frames (World.Step, headless, render prep included) of the scenes a steady frame
+/// must not allocate in: UI images with an event system and a hit test per frame as the input
+/// helpers ask, 50 mesh renderers, texts, lines; against an empty world's frame.
+/// </summary>
+[MemoryDiagnoser]
+public class SteadyFrameBenchmarks
+{
+    public enum Scene { Empty, Images100, Images1000, Meshes50, Texts100, Lines50 }
+
+    [Params(Scene.Empty, Scene.Images100, Scene.Images1000, Scene.Meshes50, Scene.Texts100, Scene.Lines50)]
+    public Scene Kind;
+
+    private sealed class PointerAsker : Behaviour
+    {
+        public override void Update() => UIRaycast.IsPointerOverUI();
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var canvas = UIBench.FreshCanvas();
+        canvas.AddComponent<GraphicRaycaster>();
+        new SceneObject("events").AddComponent<EventSystem>();
+        new SceneObject("asker").AddComponent<PointerAsker>();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        switch (Kind)
+        {
+            case Scene.Images100: Images(canvas, 100); break;
+            case Scene.Images1000: Images(canvas, 1000); break;
+            case Scene.Texts100:
+                for (int i = 0; i < 100; i++)
+                {
+                    var o = SceneObject.CreateUI("text" + i, canvas.Transform);
+                    o.RectTransform!.SizeDelta = new Vector2(200, 30);
+                    o.RectTransform.AnchoredPosition = new Vector2(i % 3 * 220 - 220, i / 3 * 35 - 600);
+                    o.AddComponent<Text>().Value = "<color=#4eff00>item</color> <b>" + i + "</b>";
+                }
+                break;
+            case Scene.Meshes50:
+                var mesh = BuiltinAssets.GetMesh(BuiltinAssets.Cube);
+                for (int i = 0; i < 50; i++)
+                {
+                    var o = new SceneObject("cube" + i);
+                    o.Transform.Position = new Vector3(i % 10 - 5, i / 10 - 2, 0);
+                    o.AddComponent<MeshFilter>().SharedMesh = mesh;
+                    o.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard");
+                }
+                break;
+            case Scene.Lines50:
+                for (int i = 0; i < 50; i++)
+                {
+                    var line = new SceneObject("line" + i).AddComponent<LineRenderer>();
+                    line.SetPositions(new[] { new Vector3(-3, i * 0.1f, 0), new Vector3(0, i * 0.1f + 1, 0), new Vector3(3, i * 0.1f, 0) });
+                    line.WidthMultiplier = 0.05f;
+                }
+                break;
+        }
+        InputInjector.MouseMove(new Vector2(375, 667));
+        World.StepFrames(5, 1 / 30f);
+    }
+
+    private static void Images(SceneObject canvas, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var o = SceneObject.CreateUI("image" + i, canvas.Transform);
+            o.RectTransform!.SizeDelta = new Vector2(20, 20);
+            o.RectTransform.AnchoredPosition = new Vector2(i % 30 * 22 - 330, i / 30 * 22 - 600);
+            o.AddComponent<Image>();
+        }
+    }
+
+    [Benchmark]
+    public void StillFrame() => World.Step(1 / 30f);
 }
 
 /// <summary>

@@ -1,8 +1,6 @@
 using System.Numerics;
-using System.Text;
 using Engine.UI;
 using Raylib_cs;
-using EColor = Engine.Color;
 using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
 
@@ -12,7 +10,6 @@ public sealed partial class DesktopBackend
 {
     private const int Quads = 7;
     private GlyphFont? _font;
-    private readonly UIMesh _uiMesh = new();
 
     private void OpenText()
     {
@@ -34,17 +31,6 @@ public sealed partial class DesktopBackend
     {
         var items = frame.UI;
         if (items.Count == 0) return;
-        // gather every new character first, so the glyph atlas is rebuilt at most once a frame
-        bool newGlyphs = false;
-        foreach (var item in items)
-            if (item.Graphic is Text t && _font != null && _font.Need(t.DisplayText)) newGlyphs = true;
-        if (newGlyphs)
-        {
-            // widths change with the new atlas; the atlas is swapped now, before anything of this frame is drawn with the old one
-            _font!.Prepare();
-            foreach (var item in items)
-                if (item.Graphic is Text t) t.InvalidateLayout();
-        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, _options.DesignWidth, _options.DesignHeight);
         // top-left origin, y down: Raylib's text drawing expects it; UI points (origin bottom-left) are flipped
@@ -53,85 +39,73 @@ public sealed partial class DesktopBackend
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         float h = _options.DesignHeight;
-        foreach (var item in items)
+        var corners = frame.UICorners;
+        var glyphs = frame.Glyphs;
+        bool clipped = false;
+        for (int n = 0; n < items.Count; n++)
         {
-            var g = item.Graphic;
-            try
+            var item = items[n];
+            clipped = Clip(item.Clip, clipped, h);
+            if (item.Kind == UIDrawKind.Glyphs)
             {
-                if (g is Text text) { DrawText(text, h); continue; }
-                g.BuildMesh(_uiMesh);
-                if (_uiMesh.Indices.Count == 0) continue;
-                uint tex = TextureId(g.MainTexture);
-                if (tex == 0) tex = Rlgl.GetTextureIdDefault();
-                var tint = g.Material?.Color ?? EColor.White;
-                // every triangle goes in as a quad with its last corner doubled: glyphs are quads too,
-                // and one primitive kind keeps the batch's vertices in step with its quad indices
-                int corners = _uiMesh.Indices.Count / 3 * 4;
-                Rlgl.CheckRenderBatchLimit(corners);
-                Rlgl.Begin(Quads);
-                // after Begin: a change of draw mode resets the texture
-                Rlgl.SetTexture(tex);
-                var idx = _uiMesh.Indices;
-                for (int i = 0; i + 2 < idx.Count; i += 3)
-                {
-                    Corner(_uiMesh.Vertices[idx[i]], tint, h);
-                    Corner(_uiMesh.Vertices[idx[i + 1]], tint, h);
-                    Corner(_uiMesh.Vertices[idx[i + 2]], tint, h);
-                    Corner(_uiMesh.Vertices[idx[i + 2]], tint, h);
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
+                for (int g = item.First; g < item.First + item.Count; g++) DrawRun(glyphs[g], h);
+                continue;
             }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            uint tex = TextureId(item.Texture);
+            if (tex == 0) tex = Rlgl.GetTextureIdDefault();
+            // every triangle goes in as a quad with its last corner doubled: glyphs are quads too,
+            // and one primitive kind keeps the batch's vertices in step with its quad indices
+            Rlgl.CheckRenderBatchLimit(item.Count / 3 * 4);
+            Rlgl.Begin(Quads);
+            // after Begin: a change of draw mode resets the texture
+            Rlgl.SetTexture(tex);
+            for (int i = item.First; i + 2 < item.First + item.Count; i += 3)
             {
-                EngineConsole.LogWarning($"UI: {g.Name} not drawn: {e.Message}");
+                Corner(corners[i], h);
+                Corner(corners[i + 1], h);
+                Corner(corners[i + 2], h);
+                Corner(corners[i + 2], h);
             }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
         Rlgl.DrawRenderBatchActive();
+        if (clipped) Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Corner(UIVertex v, EColor tint, float screenHeight)
+    // a clip that covers the whole design screen needs no scissor
+    private bool Clip(Rect clip, bool clipped, float screenHeight)
     {
-        var c = v.Color * tint;
+        bool whole = clip.XMin <= 0 && clip.YMin <= 0 && clip.XMax >= _options.DesignWidth && clip.YMax >= screenHeight;
+        if (whole && !clipped) return false;
+        Rlgl.DrawRenderBatchActive();
+        if (whole) { Raylib.EndScissorMode(); return false; }
+        Raylib.BeginScissorMode((int)MathF.Floor(clip.XMin), (int)MathF.Floor(screenHeight - clip.YMax),
+            (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        return true;
+    }
+
+    private static void Corner(UIVertex v, float screenHeight)
+    {
+        var c = v.Color;
         Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 
-    // Each run in its colour and size, bottoms lined up on the line; bold is drawn twice, a little apart.
-    private void DrawText(Text text, float screenHeight)
+    // bold is drawn twice, a little apart along the line
+    private void DrawRun(in GlyphRun run, float screenHeight)
     {
-        if (_font == null || string.IsNullOrEmpty(text.Value)) return;
-        var (lines, _) = text.Layout();
-        if (lines.Count == 0) return;
-        var m = text.Transform.LocalToWorldMatrix;
-        var up = Vector3.TransformNormal(Vector3.UnitY, m);
-        foreach (var line in lines)
+        if (_font == null) return;
+        var c = run.Color;
+        var color = new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
+        var at = new Vector2(run.Position.X, screenHeight - run.Position.Y);
+        _font.Draw(run.Text, at, run.Size, color, run.Rotation);
+        if (run.Bold)
         {
-            foreach (var run in line.Runs)
-            {
-                if (run.Text.Length == 0 || run.Color.A <= 0) continue;
-                var local = new Vector3(line.X + run.X, line.Top - (line.MaxSize - run.Size), 0);
-                var world = Vector3.Transform(local, m);
-                var p = text.WorldToScreen(world);
-                // pixels per canvas unit where the run starts, and how far the text is turned on the screen
-                var upOnScreen = text.WorldToScreen(world + up) - p;
-                float scale = upOnScreen.Length();
-                float px = run.Size * scale;
-                if (px < 1) continue;
-                float degrees = scale > 0 ? -MathF.Atan2(-upOnScreen.X, upOnScreen.Y) * (180f / MathF.PI) : 0;
-                var c = run.Color;
-                var color = new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
-                var at = new Vector2(p.X, screenHeight - p.Y);
-                _font.Draw(run.Text, at, px, color, degrees);
-                if (run.Bold)
-                {
-                    // a second pass a little along the line thickens the strokes
-                    float rad = degrees * (MathF.PI / 180f), step = MathF.Max(1, px / 24f);
-                    _font.Draw(run.Text, at + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * step, px, color, degrees);
-                }
-            }
+            float rad = run.Rotation * (MathF.PI / 180f), step = MathF.Max(1, run.Size / 24f);
+            _font.Draw(run.Text, at + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * step, run.Size, color, run.Rotation);
         }
     }
 
@@ -140,21 +114,21 @@ public sealed partial class DesktopBackend
     private bool _systemCursorHidden;
 
     /// <summary>Draws the cursor picture at the mouse in the window (after the design picture is shown), or shows the system cursor.</summary>
-    private void DrawCursor(float scale)
+    private void DrawCursor(DrawList frame, float scale)
     {
-        var tex = Cursor.Texture;
-        bool software = tex != null && tex.IsAlive;
-        bool hide = software || !Cursor.Visible;
+        var tex = frame.CursorTexture;
+        bool software = tex != null;
+        bool hide = software || !frame.CursorVisible;
         if (hide != _systemCursorHidden)
         {
             if (hide) Raylib.HideCursor(); else Raylib.ShowCursor();
             _systemCursorHidden = hide;
         }
-        if (!software || !Cursor.Visible || !Raylib.IsCursorOnScreen()) return;
+        if (!software || !frame.CursorVisible || !Raylib.IsCursorOnScreen()) return;
         uint id = TextureId(tex);
         if (id == 0) return;
         var mouse = Raylib.GetMousePosition();
-        var hot = Cursor.Hotspot * scale;
+        var hot = frame.CursorHotspot * scale;
         var rtex = new Raylib_cs.Texture2D { Id = id, Width = tex!.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // textures are kept bottom row first; a negative source height draws them upright
         Raylib.DrawTexturePro(rtex, new Rectangle(0, 0, tex.Width, -tex.Height),
@@ -166,7 +140,7 @@ public sealed partial class DesktopBackend
 /// The TrueType face with the glyphs texts have asked for so far; a new character reloads the
 /// atlas with it (Chinese included). Falls back to Raylib's built-in bitmap font without a face.
 /// </summary>
-internal sealed class GlyphFont : ITextMeasurer, IDisposable
+internal sealed class GlyphFont : ITextMeasurer, IGlyphAtlas, IDisposable
 {
     private const int BaseSize = 48;
     private readonly byte[]? _face;

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using EColor = Engine.Color;
 
 namespace Engine.Desktop;
 
 public sealed partial class DesktopBackend
 {
-    private const int Triangles = 4, ModelView = 0x1700, Projection = 0x1701;
+    private const int ModelView = 0x1700, Projection = 0x1701;
     private readonly GpuTables _gpu = new();
     private MeshShader? _meshShader, _blurShader;
     private bool _blurLoaded;
@@ -46,8 +45,11 @@ public sealed partial class DesktopBackend
     private void DrawWorld(DrawList frame)
     {
         _meshShader ??= MeshShader.Load();
-        foreach (var pass in frame.Cameras)
+        // by index: the list's interface would box an enumerator every frame
+        var passes = frame.Cameras;
+        for (int p = 0; p < passes.Count; p++)
         {
+            var pass = passes[p];
             RenderTexture2D target = pass.Target != null ? _gpu.Target(pass.Target).Target : _screen;
             Raylib.BeginTextureMode(target);
             int x = pass.X, y = pass.Y, w = pass.Width, h = pass.Height;
@@ -85,15 +87,6 @@ public sealed partial class DesktopBackend
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Mesh == null)
-            {
-                if (item.Renderer is not LineRenderer lr) continue;
-                current?.End();
-                current = null;
-                DrawLine(lr, pass);
-                Rlgl.DrawRenderBatchActive();
-                continue;
-            }
             if (ProgramFor(item.Material) is not { } shader) continue;
             var gpuMesh = _gpu.Mesh(item.Mesh, frame.Frame);
             if (gpuMesh.SubMeshCount <= item.SubMesh || gpuMesh.IndexCount(item.SubMesh) == 0) continue;
@@ -144,37 +137,4 @@ public sealed partial class DesktopBackend
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
-
-    // Lines come as meshes once their renderer builds one; until then they are drawn here, vertex by vertex.
-    private static void DrawLine(LineRenderer lr, CameraPass cam)
-    {
-        var pts = lr.WorldPositions();
-        if (pts.Length < 2) return;
-        if (lr.Loop) pts = pts.Append(pts[0]).ToArray();
-        var tint = lr.SharedMaterial?.Color ?? EColor.White;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.CheckRenderBatchLimit(pts.Length * 6);
-        Rlgl.Begin(Triangles);
-        // after Begin: a change of draw mode resets the texture
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        for (int i = 0; i + 1 < pts.Length; i++)
-        {
-            float t0 = (float)i / (pts.Length - 1), t1 = (float)(i + 1) / (pts.Length - 1);
-            var a = pts[i]; var b = pts[i + 1];
-            var along = b - a;
-            if (along.LengthSquared() < 1e-12f) continue;
-            var toEye = cam.Orthographic ? -cam.Forward : cam.Eye - (a + b) * 0.5f;
-            var side = Vector3.Cross(along, toEye);
-            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
-            float w0 = MathEx.LerpUnclamped(lr.StartWidth, lr.EndWidth, t0) * lr.WidthMultiplier * 0.5f;
-            float w1 = MathEx.LerpUnclamped(lr.StartWidth, lr.EndWidth, t1) * lr.WidthMultiplier * 0.5f;
-            var c0 = EColor.Lerp(lr.StartColor, lr.EndColor, t0) * tint; var c1 = EColor.Lerp(lr.StartColor, lr.EndColor, t1) * tint;
-            void V(Vector3 p, EColor c) { Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A)); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
-            V(a - side * w0, c0); V(b - side * w1, c1); V(b + side * w1, c1);
-            V(b + side * w1, c1); V(a + side * w0, c0); V(a - side * w0, c0);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
-    }
 }

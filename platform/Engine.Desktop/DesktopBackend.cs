@@ -186,6 +186,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
         // one more look at the devices between the frame's updates and its drawing
         PumpInput();
         _gpu.Sweep(frame.Frame);
+        _gpu.ApplyUploads(frame.TextureUploads);
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.EndTextureMode();
@@ -212,7 +213,7 @@ public sealed partial class DesktopBackend : IBackend, IGpuReadback, IGpuResourc
             new Rectangle(ox, oy, _options.DesignWidth * s, _options.DesignHeight * s), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        DrawCursor(s);
+        DrawCursor(frame, s);
         Raylib.EndDrawing();
         // showing the frame polled the devices: keep what changed before the next poll overwrites it
         PumpInput(pollEvents: false);

@@ -75,7 +75,6 @@ internal sealed class GpuTables
         if (!_textures.TryGetValue(t, out var g) || g.Width != t.Width || g.Height != t.Height)
         {
             if (g != null) Raylib.UnloadTexture(g.Texture);
-            t.TakeUpload();
             g = new GpuTexture { Width = t.Width, Height = t.Height, Wrap = (TextureWrapMode)(-1) };
             fixed (Color32* p = t.RawPixels)
             {
@@ -85,16 +84,6 @@ internal sealed class GpuTables
             }
             _textures[t] = g;
             TexelsUploaded += (long)t.Width * t.Height;
-        }
-        else
-        {
-            var r = t.TakeUpload().Clip(t.Width, t.Height);
-            if (!r.IsEmpty)
-            {
-                fixed (Color32* p = t.RawPixels)
-                    Gl.UploadRect(g.Texture.Id, t.Width, r.X, r.Y, r.Width, r.Height, p + (r.Y * t.Width + r.X));
-                TexelsUploaded += (long)r.Width * r.Height;
-            }
         }
         g.LastUsed = _frame;
         if (g.Wrap != t.WrapMode || g.Filter != t.FilterMode)
@@ -110,6 +99,25 @@ internal sealed class GpuTables
             g.Wrap = t.WrapMode; g.Filter = t.FilterMode;
         }
         return g.Texture.Id;
+    }
+
+    /// <summary>
+    /// Sends the frame's changed rectangles of the textures that have a GPU copy; a texture without
+    /// one (or of another size now) is sent whole when it is next drawn.
+    /// </summary>
+    public unsafe void ApplyUploads(IReadOnlyList<TextureUpload> uploads)
+    {
+        for (int i = 0; i < uploads.Count; i++)
+        {
+            var (t, r) = uploads[i];
+            if (!_textures.TryGetValue(t, out var g)) continue;
+            if (g.Width != t.Width || g.Height != t.Height) continue;
+            r = r.Clip(t.Width, t.Height);
+            if (r.IsEmpty) continue;
+            fixed (Color32* p = t.RawPixels)
+                Gl.UploadRect(g.Texture.Id, t.Width, r.X, r.Y, r.Width, r.Height, p + (r.Y * t.Width + r.X));
+            TexelsUploaded += (long)r.Width * r.Height;
+        }
     }
 
     public GpuTarget Target(RenderTexture rt)

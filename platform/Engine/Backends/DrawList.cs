@@ -6,9 +6,7 @@ namespace Engine;
 /// <summary>One thing to draw: a sub-mesh of a renderer's mesh with one material, where the renderer puts it.</summary>
 public struct DrawItem
 {
-    public Renderer Renderer;
-    /// <summary>Null for a renderer that gave no mesh this frame (the backend may still know how to draw it).</summary>
-    public Mesh? Mesh;
+    public Mesh Mesh;
     public int SubMesh;
     public Material? Material;
     /// <summary>Sampled instead of the material's main texture when set (a sprite's sheet).</summary>
@@ -47,15 +45,19 @@ public sealed class CameraPass
     public IReadOnlyList<DrawItem> Items => ItemList;
 }
 
+/// <summary>Pixels of a texture changed since the last frame: a backend with a copy of it sends this rectangle again.</summary>
+public readonly record struct TextureUpload(Texture2D Texture, RectInt Rect);
+
 /// <summary>A directional light as the shaders take it: the way it travels and its colour times intensity.</summary>
 public readonly record struct DirectionalLight(Vector3 Direction, Vector3 Color);
 
 /// <summary>
-/// The frame as the backend is to draw it: the cameras in depth order with their sorted items, and
-/// the lights, then the UI's graphics. The world fills one list after the frame's updates and hands it to the backend; the
-/// lists are kept and refilled, so a steady frame allocates nothing.
+/// The frame as the backend is to draw it, as plain data: the cameras in depth order with their
+/// sorted mesh items, the lights, then the UI's triangles and glyph runs. The world fills it after
+/// the frame's updates and hands it to the backend, which reads only this and its own GPU copies;
+/// the lists are kept and refilled, so a steady frame allocates nothing.
 /// </summary>
-public sealed class DrawList
+public sealed partial class DrawList
 {
     public const int TransparentQueue = 2500;
     private const int SpriteQueue = 3000;
@@ -64,16 +66,20 @@ public sealed class DrawList
     private readonly List<CameraPass> _spare = new();
     private readonly List<DirectionalLight> _lights = new();
     private readonly List<Camera> _cameras = new();
-    private List<global::Engine.UI.UIDrawOrder.Item> _ui = new();
+    private readonly List<TextureUpload> _uploads = new();
     // a list sorted by an IComparer makes a delegate of it on every sort; this one is made once
     private static readonly Comparison<DrawItem> s_order = new ItemOrder().Compare;
 
     public IReadOnlyList<CameraPass> Cameras => _passes;
     public IReadOnlyList<DirectionalLight> Lights => _lights;
-    /// <summary>The UI graphics drawn over the cameras' pictures, back to front (filled for backends that draw).</summary>
-    public IReadOnlyList<global::Engine.UI.UIDrawOrder.Item> UI => _ui;
+    /// <summary>Texture rectangles changed (and applied) since the last frame.</summary>
+    public IReadOnlyList<TextureUpload> TextureUploads => _uploads;
     public Vector3 Ambient { get; private set; }
     public int Frame { get; private set; }
+    /// <summary>The cursor's picture (null: the system cursor), its hotspot from the picture's top-left corner, and whether it shows.</summary>
+    public Texture2D? CursorTexture { get; private set; }
+    public Vector2 CursorHotspot { get; private set; }
+    public bool CursorVisible { get; private set; }
 
     /// <summary>Meshes and textures destroyed since the last frame, for backends to free what they made of them.</summary>
     public static bool TryTakeReleased(out EngineObject released) => s_released.TryDequeue(out released!);
@@ -90,6 +96,11 @@ public sealed class DrawList
     public void Build()
     {
         Frame = Time.FrameCount;
+        CursorTexture = Cursor.Texture is { IsAlive: true } ct ? ct : null;
+        CursorHotspot = Cursor.Hotspot;
+        CursorVisible = Cursor.Visible;
+        _uploads.Clear();
+        Texture2D.TakeUploads(_uploads);
         var a = RenderSettings.AmbientLight;
         Ambient = new Vector3(a.R, a.G, a.B);
         _lights.Clear();
@@ -113,10 +124,9 @@ public sealed class DrawList
             _passes.Add(pass);
         }
         _cameras.Clear();
-        // the order lays the canvases out; a headless world lays them out only when asked
-        if (World.Backend.IsHeadless) { if (_ui.Count > 0) _ui = new(); return; }
-        try { _ui = global::Engine.UI.UIDrawOrder.Build(); }
-        catch (Exception e) { _ui = new(); World.Report(e, null); }
+        ClearUI();
+        try { FillUI(); }
+        catch (Exception e) { ClearUI(); World.Report(e, null); }
     }
 
     private static void Fill(CameraPass pass, Camera cam)
@@ -143,17 +153,18 @@ public sealed class DrawList
             Matrix4x4 world;
             try { mesh = r.GetDrawMesh(cam, out world); }
             catch (Exception e) { World.Report(e, r); continue; }
-            if (mesh != null && mesh.VertexCount == 0) continue;
+            // lines, particles and skins build their geometry here, so every item has a mesh
+            if (mesh == null || mesh.VertexCount == 0) continue;
             float dist = Vector3.Dot(new Vector3(world.M41, world.M42, world.M43) - pass.Eye, pass.Forward);
             var overrideTexture = r.DrawTexture;
-            int subMeshes = mesh?.SubMeshCount ?? 1, materials = r.SharedMaterialCount;
+            int subMeshes = mesh.SubMeshCount, materials = r.SharedMaterialCount;
             for (int s = 0; s < subMeshes; s++)
             {
                 var mat = materials == 0 ? null : r.SharedMaterialAt(Math.Min(s, materials - 1));
                 if (mat != null && !mat.IsAlive) mat = null;
                 pass.ItemList.Add(new DrawItem
                 {
-                    Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, MainTexture = overrideTexture, LocalToWorld = world,
+                    Mesh = mesh, SubMesh = s, Material = mat, MainTexture = overrideTexture, LocalToWorld = world,
                     Queue = r is SpriteRenderer or LineRenderer ? SpriteQueue : mat?.RenderQueue ?? 2000,
                     SortingOrder = r.SortingOrder, Distance = dist, Sequence = pass.ItemList.Count,
                 });

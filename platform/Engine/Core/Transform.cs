@@ -147,6 +147,7 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
+        HierarchyVersion++;
         MarkDirty();
         OnParentChanged();
         if (OwnerObject != null) World.RefreshActive(OwnerObject);
@@ -169,6 +170,7 @@ public class Transform : Component
         parent.ChildList.Add(this);
         if (OwnerObject != null) OwnerObject.OwnerScene = parent.SceneObject.OwnerScene;
         _dirty = true;
+        HierarchyVersion++;
         return true;
     }
 
@@ -192,7 +194,12 @@ public class Transform : Component
         var list = _parent.ChildList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        HierarchyVersion++;
     }
+
+    /// <summary>Counts changes of parents and sibling order, so that orders built from the tree know when to rebuild.</summary>
+    internal static int HierarchyVersion { get; private set; }
+    internal static void HierarchyChanged() => HierarchyVersion++;
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -244,6 +251,7 @@ public class Transform : Component
         _parent = other._parent;
         ChildList.AddRange(other.ChildList);
         _dirty = true;
+        HierarchyVersion++;
     }
 
     /// <summary>Puts <paramref name="replacement"/> in this transform's place in the tree.</summary>
@@ -257,5 +265,6 @@ public class Transform : Component
         foreach (var c in ChildList) c._parent = replacement;
         ChildList.Clear();
         _parent = null;
+        HierarchyVersion++;
     }
 }

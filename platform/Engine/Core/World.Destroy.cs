@@ -34,7 +34,7 @@ public static partial class World
                 if (c is Behaviour { Awoken: true } b && !b.Destroyed) Call(b, static x => x.OnDestroy());
         }
         foreach (var child in so.Transform.ChildList.ToArray()) DestroyObject(child.SceneObject, callbacks, detach: false);
-        if (detach && so.Transform.Parent != null) so.Transform.Parent.ChildList.Remove(so.Transform);
+        if (detach && so.Transform.Parent != null) { so.Transform.Parent.ChildList.Remove(so.Transform); Transform.HierarchyChanged(); }
         foreach (var c in so.ComponentList)
         {
             if (c is Behaviour b) { Updates.Remove(b); FixedUpdates.Remove(b); LateUpdates.Remove(b); }

@@ -155,5 +155,6 @@ internal sealed class RenderingSystem : EngineSystem
         RenderTexture.Active = null;
         UI.Canvas.ResetAll();
         UI.Graphic.ResetAll();
+        Texture2D.ResetQueue();
     }
 }

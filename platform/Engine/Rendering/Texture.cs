@@ -39,6 +39,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         MipMapCount = mipChain ? 1 + (int)Math.Log2(Math.Max(width, height)) : 1;
         _pixels = new Color32[width * height];
         _toUpload = new RectInt(0, 0, width, height);
+        QueueUpload();
     }
 
     public override int Width => _width;
@@ -137,6 +138,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         _toUpload = _toUpload.Union(_pending);
+        QueueUpload();
         _pending = default;
         Version++;
     }
@@ -144,12 +146,53 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// <summary>The rectangle waiting for upload (empty when the GPU copy is current).</summary>
     public RectInt PendingUpload => _toUpload;
 
-    /// <summary>Called by the backend once it has uploaded; returns the rectangle to upload.</summary>
+    /// <summary>Takes the rectangle waiting for upload, leaving none.</summary>
     internal RectInt TakeUpload()
     {
         var r = _toUpload;
         _toUpload = default;
         return r;
+    }
+
+    // textures with a rectangle waiting, for the draw list to hand over; textures may be made and applied off the main thread
+    private static readonly List<Texture2D> s_queued = new();
+    private static readonly object s_queueLock = new();
+    private bool _queued;
+
+    private void QueueUpload()
+    {
+        lock (s_queueLock)
+        {
+            if (_queued) return;
+            _queued = true;
+            s_queued.Add(this);
+        }
+    }
+
+    /// <summary>Moves every waiting rectangle into <paramref name="into"/> (textures still alive only).</summary>
+    internal static void TakeUploads(List<TextureUpload> into)
+    {
+        lock (s_queueLock)
+        {
+            for (int i = 0; i < s_queued.Count; i++)
+            {
+                var t = s_queued[i];
+                t._queued = false;
+                if (!t.IsAlive) continue;
+                var r = t.TakeUpload().Clip(t._width, t._height);
+                if (!r.IsEmpty) into.Add(new TextureUpload(t, r));
+            }
+            s_queued.Clear();
+        }
+    }
+
+    internal static void ResetQueue()
+    {
+        lock (s_queueLock)
+        {
+            foreach (var t in s_queued) t._queued = false;
+            s_queued.Clear();
+        }
     }
 
     // ---- size, load, encode ----
@@ -164,6 +207,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         _pixels = new Color32[width * height];
         _pending = default;
         _toUpload = new RectInt(0, 0, width, height);
+        QueueUpload();
         Version++;
         return true;
     }
@@ -207,6 +251,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         Format = TextureFormat.RGBA32;
         _pending = default;
         _toUpload = new RectInt(0, 0, _width, _height);
+        QueueUpload();
         Version++;
         return true;
     }

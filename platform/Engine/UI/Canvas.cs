@@ -24,10 +24,10 @@ public sealed class Canvas : Behaviour
     [Save] private bool _pixelPerfect;
     [Save] private float _scaleFactor = 1f;
 
-    public RenderMode RenderMode { get => _renderMode; set => _renderMode = value; }
-    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+    public RenderMode RenderMode { get => _renderMode; set { if (_renderMode != value) { _renderMode = value; UIDrawOrder.MarkChanged(); } } }
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UIDrawOrder.MarkChanged(); } } }
     /// <summary>A nested canvas with this set sorts by its own order instead of its parent's.</summary>
-    public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
+    public bool OverrideSorting { get => _overrideSorting; set { if (_overrideSorting != value) { _overrideSorting = value; UIDrawOrder.MarkChanged(); } } }
     public Camera? WorldCamera { get => _worldCamera is { IsAlive: true } c ? c : null; set => _worldCamera = value; }
     public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
     public string SortingLayerName { get => _sortingLayerName; set => _sortingLayerName = value ?? "Default"; }
@@ -87,12 +87,13 @@ public sealed class Canvas : Behaviour
     public override void OnEnable()
     {
         if (!s_canvases.Contains(this)) s_canvases.Add(this);
+        UIDrawOrder.MarkChanged();
         if (IsRootCanvas) LayOut();
     }
 
-    public override void OnDisable() => s_canvases.Remove(this);
-    internal override void OnDetached() => s_canvases.Remove(this);
-    internal static void ResetAll() => s_canvases.Clear();
+    public override void OnDisable() { s_canvases.Remove(this); UIDrawOrder.MarkChanged(); }
+    internal override void OnDetached() { s_canvases.Remove(this); UIDrawOrder.MarkChanged(); }
+    internal static void ResetAll() { s_canvases.Clear(); UIDrawOrder.Reset(); }
 
     /// <summary>Size of the screen area root canvases cover, in pixels.</summary>
     public static Vector2 ScreenSize => new(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
@@ -208,9 +209,11 @@ public sealed class CanvasGroup : Component
         float a = 1; bool blocks = true, inter = true;
         for (var x = t; x != null; x = x.Parent)
         {
-            foreach (var c in x.SceneObject.Components)
+            // by index: this runs for every graphic every frame, and the list's interface would box an enumerator
+            var components = x.SceneObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup g || !g.IsAlive) continue;
+                if (components[i] is not CanvasGroup g || !g.IsAlive) continue;
                 a *= g._alpha; blocks &= g._blocksRaycasts; inter &= g._interactable;
                 if (g._ignoreParentGroups) return (a, blocks, inter);
             }

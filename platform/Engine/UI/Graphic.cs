@@ -87,9 +87,9 @@ public abstract class Graphic : Behaviour
         if (Transform is not Engine.RectTransform) SceneObject.AddComponent<Engine.RectTransform>();
     }
 
-    public override void OnEnable() { if (!s_graphics.Contains(this)) s_graphics.Add(this); }
-    public override void OnDisable() { s_graphics.Remove(this); Depth = -1; }
-    internal override void OnDetached() => s_graphics.Remove(this);
+    public override void OnEnable() { if (!s_graphics.Contains(this)) s_graphics.Add(this); UIDrawOrder.MarkChanged(); }
+    public override void OnDisable() { s_graphics.Remove(this); Depth = -1; UIDrawOrder.MarkChanged(); }
+    internal override void OnDetached() { s_graphics.Remove(this); UIDrawOrder.MarkChanged(); }
     internal static void ResetAll() => s_graphics.Clear();
 
     private Camera? _projection;

@@ -13,79 +13,140 @@ public readonly record struct UIRaycastResult(Graphic Graphic, Canvas Canvas, in
 /// sorting) by sorting order, ties by the order they became enabled; inside a group, hierarchy
 /// order (parents before children, children in sibling order). World-space canvases come first,
 /// under everything in screen space, seen through their cameras.
+/// The order is kept and rebuilt only after the tree, a canvas or a graphic changed, so hit tests
+/// and the draw list read the same list many times a frame without walking the tree again.
 /// </summary>
 public static class UIDrawOrder
 {
     public readonly record struct Item(Graphic Graphic, Canvas Group);
 
-    /// <summary>Every drawn graphic, back to front. Sets each graphic's <see cref="Graphic.Depth"/>.</summary>
-    public static List<Item> Build()
+    private static readonly List<Item> s_items = new();
+    private static readonly List<(Canvas canvas, int index)> s_groups = new();
+    private static readonly Comparison<(Canvas canvas, int index)> s_groupOrder = CompareGroups;
+    private static int s_version = 1, s_builtVersion, s_builtHierarchy = -1;
+
+    /// <summary>Something the order depends on changed (a canvas or graphic came or went, a sorting setting).</summary>
+    internal static void MarkChanged() => s_version++;
+
+    /// <summary>Every drawn graphic, back to front, with the canvases laid out; rebuilt first when something changed.</summary>
+    public static IReadOnlyList<Item> Current
     {
-        Canvas.UpdateLayouts();
-        var groups = new List<(Canvas canvas, int index)>();
+        get
+        {
+            Canvas.UpdateLayouts();
+            if (s_builtVersion != s_version || s_builtHierarchy != Transform.HierarchyVersion) Rebuild();
+            return s_items;
+        }
+    }
+
+    /// <summary>Times the order was rebuilt since the world started (for tests and benchmarks).</summary>
+    public static int Rebuilds { get; private set; }
+
+    private static void Rebuild()
+    {
+        // the version is taken first: a change made while walking forces the next rebuild
+        s_builtVersion = s_version;
+        s_builtHierarchy = Transform.HierarchyVersion;
+        Rebuilds++;
+        s_groups.Clear();
         var canvases = Canvas.AllCanvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
-            if (c.IsRootCanvas || c.OverrideSorting) groups.Add((c, i));
+            if (c.IsRootCanvas || c.OverrideSorting) s_groups.Add((c, i));
         }
-        groups.Sort((a, b) =>
-        {
-            int o = (a.canvas.RootCanvas.RenderMode == RenderMode.WorldSpace ? 0 : 1).CompareTo(b.canvas.RootCanvas.RenderMode == RenderMode.WorldSpace ? 0 : 1);
-            if (o != 0) return o;
-            o = a.canvas.EffectiveSortingOrder.CompareTo(b.canvas.EffectiveSortingOrder);
-            return o != 0 ? o : a.index.CompareTo(b.index);
-        });
+        s_groups.Sort(s_groupOrder);
 
-        foreach (var g in Graphic.AllGraphics) g.Depth = -1;
-        var items = new List<Item>();
-        foreach (var (canvas, _) in groups) Walk(canvas.Transform, canvas, items, isGroupRoot: true);
-        for (int i = 0; i < items.Count; i++) items[i].Graphic.Depth = i;
-        return items;
+        var all = Graphic.AllGraphics;
+        for (int i = 0; i < all.Count; i++) all[i].Depth = -1;
+        s_items.Clear();
+        for (int i = 0; i < s_groups.Count; i++) Walk(s_groups[i].canvas.Transform, s_groups[i].canvas, isGroupRoot: true);
+        for (int i = 0; i < s_items.Count; i++) s_items[i].Graphic.Depth = i;
+        s_groups.Clear();
     }
 
-    private static void Walk(Transform t, Canvas group, List<Item> items, bool isGroupRoot)
+    private static int CompareGroups((Canvas canvas, int index) a, (Canvas canvas, int index) b)
+    {
+        int o = (a.canvas.RootCanvas.RenderMode == RenderMode.WorldSpace ? 0 : 1).CompareTo(b.canvas.RootCanvas.RenderMode == RenderMode.WorldSpace ? 0 : 1);
+        if (o != 0) return o;
+        o = a.canvas.EffectiveSortingOrder.CompareTo(b.canvas.EffectiveSortingOrder);
+        return o != 0 ? o : a.index.CompareTo(b.index);
+    }
+
+    private static void Walk(Transform t, Canvas group, bool isGroupRoot)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
         if (!isGroupRoot && so.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) return; // its own group
-        foreach (var c in so.Components)
-            if (c is Graphic { IsActiveAndEnabled: true } g) items.Add(new Item(g, group));
-        foreach (var child in t.Children) Walk(child, group, items, false);
+        var components = so.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } g) s_items.Add(new Item(g, group));
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], group, false);
+    }
+
+    internal static void Reset()
+    {
+        s_items.Clear();
+        s_groups.Clear();
+        s_version++;
+        Rebuilds = 0;
     }
 }
 
-/// <summary>Finds the UI graphics under a screen point, front to back.</summary>
+/// <summary>Finds the UI graphics under a screen point, front to back, in the kept draw order.</summary>
 public static class UIRaycast
 {
     /// <summary>
     /// Graphics that take pointer rays (raycast target set, in no canvas group that blocks none)
     /// and contain <paramref name="screenPoint"/>, frontmost first.
     /// </summary>
-    public static List<UIRaycastResult> RaycastAll(Vector2 screenPoint) => RaycastAll(screenPoint, null);
-
-    internal static List<UIRaycastResult> RaycastAll(Vector2 screenPoint, Canvas? onlyCanvas)
+    public static List<UIRaycastResult> RaycastAll(Vector2 screenPoint)
     {
-        var order = UIDrawOrder.Build();
         var hits = new List<UIRaycastResult>();
-        for (int i = order.Count - 1; i >= 0; i--)
-        {
-            var (g, group) = order[i];
-            if (!g.RaycastTarget) continue;
-            if (onlyCanvas != null && g.Canvas != onlyCanvas) continue;
-            if (!CanvasGroup.Effective(g.Transform).blocksRaycasts) continue;
-            if (!g.ContainsScreenPoint(screenPoint)) continue;
-            hits.Add(new UIRaycastResult(g, g.Canvas ?? group, group.EffectiveSortingOrder, i, screenPoint));
-        }
+        RaycastAll(screenPoint, hits);
         return hits;
     }
 
+    /// <summary>Fills <paramref name="hits"/> (cleared first) with what <see cref="RaycastAll(Vector2)"/> returns.</summary>
+    public static void RaycastAll(Vector2 screenPoint, List<UIRaycastResult> hits) => Collect(screenPoint, null, hits);
+
+    internal static void RaycastAll(Vector2 screenPoint, Canvas? onlyCanvas, List<UIRaycastResult> hits) => Collect(screenPoint, onlyCanvas, hits);
+
     /// <summary>The frontmost hit, or null.</summary>
-    public static UIRaycastResult? Raycast(Vector2 screenPoint)
+    public static UIRaycastResult? Raycast(Vector2 screenPoint) => First(screenPoint, null);
+
+    private static UIRaycastResult? First(Vector2 screenPoint, Func<UIRaycastResult, bool>? accept)
     {
-        var all = RaycastAll(screenPoint);
-        return all.Count > 0 ? all[0] : null;
+        var order = UIDrawOrder.Current;
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (HitAt(order, i, screenPoint, null) is { } hit && (accept == null || accept(hit))) return hit;
+        return null;
+    }
+
+    /// <summary>The frontmost hit that <paramref name="accept"/> takes, or null.</summary>
+    internal static UIRaycastResult? FirstAccepted(Vector2 screenPoint, Func<UIRaycastResult, bool> accept) => First(screenPoint, accept);
+
+    private static void Collect(Vector2 screenPoint, Canvas? onlyCanvas, List<UIRaycastResult> hits)
+    {
+        hits.Clear();
+        var order = UIDrawOrder.Current;
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            if (HitAt(order, i, screenPoint, onlyCanvas) is { } hit) hits.Add(hit);
+        }
+    }
+
+    private static UIRaycastResult? HitAt(IReadOnlyList<UIDrawOrder.Item> order, int i, Vector2 screenPoint, Canvas? onlyCanvas)
+    {
+        var (g, group) = order[i];
+        if (!g.RaycastTarget || !g.IsAlive) return null;
+        var canvas = g.Canvas;
+        if (onlyCanvas != null && canvas != onlyCanvas) return null;
+        if (!CanvasGroup.Effective(g.Transform).blocksRaycasts) return null;
+        if (!g.ContainsScreenPoint(screenPoint)) return null;
+        return new UIRaycastResult(g, canvas ?? group, group.EffectiveSortingOrder, i, screenPoint);
     }
 
     /// <summary>
@@ -98,11 +159,16 @@ public static class UIRaycast
     public static bool IsPointerOverUI(Vector2? screenPoint = null)
     {
         if (PointerOverUIHook is { } hook) return hook(screenPoint);
-        if (screenPoint is { } p) return RaycastAll(p).Count > 0;
+        return IsPointOverAnyGraphic(screenPoint);
+    }
+
+    internal static bool IsPointOverAnyGraphic(Vector2? screenPoint)
+    {
+        if (screenPoint is { } p) return First(p, null) != null;
         for (int i = 0; i < Input.TouchCount; i++)
-            if (RaycastAll(Input.GetTouch(i).Position).Count > 0) return true;
+            if (First(Input.GetTouch(i).Position, null) != null) return true;
         var m = Input.MousePosition;
-        return RaycastAll(new Vector2(m.X, m.Y)).Count > 0;
+        return First(new Vector2(m.X, m.Y), null) != null;
     }
 }
 
@@ -115,8 +181,19 @@ public sealed class GraphicRaycaster : Behaviour
     public Canvas? Canvas => GetComponent<Canvas>();
 
     /// <summary>This canvas's graphics under the point, frontmost first.</summary>
-    public List<UIRaycastResult> Raycast(Vector2 screenPoint) =>
-        Canvas is { } c && IsActiveAndEnabled ? UIRaycast.RaycastAll(screenPoint, c) : new List<UIRaycastResult>();
+    public List<UIRaycastResult> Raycast(Vector2 screenPoint)
+    {
+        var hits = new List<UIRaycastResult>();
+        Raycast(screenPoint, hits);
+        return hits;
+    }
+
+    /// <summary>Fills <paramref name="hits"/> (cleared first) with this canvas's graphics under the point.</summary>
+    public void Raycast(Vector2 screenPoint, List<UIRaycastResult> hits)
+    {
+        hits.Clear();
+        if (Canvas is { } c && IsActiveAndEnabled) UIRaycast.RaycastAll(screenPoint, c, hits);
+    }
 }
 
 /// <summary>

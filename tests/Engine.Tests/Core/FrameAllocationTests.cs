@@ -91,10 +91,10 @@ public sealed class RefilledMeshAllocationTests : WorldTest
 
         Assert.Equal(0, allocated);
         var items = ((HeadlessBackend)World.Backend).LastFrame!.Cameras[0].Items;
-        Assert.Contains(items, d => d.Renderer is ParticleSystemRenderer && d.Mesh!.VertexCount == 4 * 20);
-        Assert.Contains(items, d => d.Renderer is LineRenderer && d.Mesh!.VertexCount == 10);
-        Assert.Contains(items, d => d.Renderer is SkinnedMeshRenderer && d.Mesh!.VertexCount == 3);
-        Assert.Contains(items, d => d.Renderer is SpriteRenderer && d.Mesh!.VertexCount == 4);
+        Assert.Contains(items, d => d.Mesh.VertexCount == 4 * 20);            // the particles
+        Assert.Contains(items, d => d.Mesh.Name == "line line" && d.Mesh.VertexCount == 10);
+        Assert.Contains(items, d => d.Mesh.VertexCount == 3);                 // the skin
+        Assert.Contains(items, d => d.Mesh.VertexCount == 4 && d.MainTexture != null);   // the sprite's sheet
     }
 }
 
@@ -121,5 +121,56 @@ public sealed class PlayerPrefsWriteTests : WorldTest
         Application.NotifyPause(true);
         Assert.Contains("\"score\": 99", Stored());
         Application.NotifyPause(false);
+    }
+}
+
+/// <summary>A still UI frame, with hit tests asked every frame as tools and widgets ask them, allocates nothing.</summary>
+public sealed class UIFrameAllocationTests : WorldTest
+{
+    private sealed class Asker : Behaviour
+    {
+        public int Over;
+        public override void Update()
+        {
+            if (Engine.UI.UIRaycast.IsPointerOverUI()) Over++;
+            if (Engine.UI.Canvas.IsPointerOverUI(new Vector2(5, 5))) Over++;
+        }
+    }
+
+    [Fact]
+    public void A_still_frame_of_a_thousand_images_texts_and_an_event_system_allocates_nothing()
+    {
+        var canvas = SceneObject.CreateUI("canvas");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.GraphicRaycaster>();
+        new SceneObject("events").AddComponent<Engine.UI.EventSystem>();
+        var sheet = new Texture2D(8, 8);
+        var sprite = Sprite.Create(sheet, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, Vector4.Zero);
+        for (int i = 0; i < 1000; i++)
+        {
+            var o = SceneObject.CreateUI("image" + i, canvas.Transform);
+            o.RectTransform!.SizeDelta = new Vector2(20, 20);
+            o.RectTransform.AnchoredPosition = new Vector2(i % 30 * 22 - 330, i / 30 * 22 - 400);
+            o.AddComponent<Engine.UI.Image>().Sprite = sprite;
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            var o = SceneObject.CreateUI("text" + i, canvas.Transform);
+            o.RectTransform!.SizeDelta = new Vector2(200, 30);
+            var t = o.AddComponent<Engine.UI.Text>();
+            t.Value = "<color=#4eff00>item</color> " + i;
+        }
+        var asker = new SceneObject("asker").AddComponent<Asker>();
+        InputInjector.MouseMove(new Vector2(375, 667));
+        World.StepFrames(5, 0.021f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        World.StepFrames(10, 0.021f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var frame = ((HeadlessBackend)World.Backend).LastFrame!;
+        Assert.Equal(1020, frame.UI.Count);
+        Assert.True(asker.Over >= 10);
     }
 }

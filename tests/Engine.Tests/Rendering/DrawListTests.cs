@@ -52,7 +52,8 @@ public sealed class DrawListTests : WorldTest
 
         var items = Frame().Cameras.Single().Items;
 
-        Assert.Equal(new[] { "early", "late", "far glass", "near glass" }, items.Select(i => i.Renderer.Name));
+        // early, late, far glass, near glass: by where they stand and their sorting order
+        Assert.Equal(new[] { (0f, 0), (0f, 5), (5f, 0), (1f, 0) }, items.Select(i => (i.LocalToWorld.M43, i.SortingOrder)));
         Assert.Equal(15f, items[2].Distance, 3);
         Assert.True(items[2].IsTransparent);
     }
@@ -120,5 +121,22 @@ public sealed class DrawListTests : WorldTest
         Assert.Equal(version, again.Mesh!.Version);
         sr.Color = Color.Red;
         Assert.Equal(Color.Red, Frame().Cameras.Single().Items.Single().Mesh!.Colors[0]);
+    }
+
+    [Fact]
+    public void Applied_texture_changes_come_with_the_next_frame_once_as_one_rectangle_per_texture()
+    {
+        var a = new Texture2D(16, 16);
+        var b = new Texture2D(8, 8);
+        Frame();   // new textures are sent whole when first drawn, not as changes
+        a.SetPixel(2, 3, Color.Red); a.Apply();
+        a.SetPixel(6, 7, Color.Red); a.Apply();
+        b.SetPixel(1, 1, Color.Red);   // not applied: not sent
+
+        var uploads = Frame().TextureUploads;
+
+        Assert.Equal(new[] { new TextureUpload(a, new RectInt(2, 3, 5, 5)) }, uploads);
+        Assert.Empty(Frame().TextureUploads);
+        Assert.True(a.PendingUpload.IsEmpty);
     }
 }

@@ -76,12 +76,47 @@ public sealed class CanvasTests : WorldTest
         var n1 = AddGraphic<Image>(nested.Transform, "n1", all);
         var b3 = AddGraphic<Image>(b2.Transform, "b3", all);
 
-        var order = UIDrawOrder.Build().Select(i => i.Graphic).ToArray();
+        var order = UIDrawOrder.Current.Select(i => i.Graphic).ToArray();
         Assert.Equal(new Graphic[] { b1, b2, b3, n1, f1 }, order);
 
         var hits = UIRaycast.RaycastAll(new Vector2(10, 10)).Select(h => h.Graphic).ToArray();
         Assert.Equal(new Graphic[] { f1, n1, b3, b2, b1 }, hits);
         Assert.Equal(10, UIRaycast.RaycastAll(new Vector2(10, 10))[0].SortingOrder);
+    }
+
+    [Fact]
+    public void Kept_order_is_rebuilt_only_after_a_change_and_every_kind_of_change_is_seen_at_once()
+    {
+        var (back, backCanvas) = MakeCanvas("Back", order: 0);
+        var (front, _) = MakeCanvas("Front", order: 5);
+        var all = new Rect(0, 0, 200, 200);
+        var a = AddGraphic<Image>(back.Transform, "a", all);
+        var b = AddGraphic<Image>(back.Transform, "b", all);
+        var f = AddGraphic<Image>(front.Transform, "f", all);
+        Graphic Top() => UIRaycast.Raycast(new Vector2(10, 10))!.Value.Graphic;
+
+        Assert.Equal(f, Top());
+        int rebuilds = UIDrawOrder.Rebuilds;
+        // queries and frames with nothing changed read the kept order
+        for (int i = 0; i < 5; i++) { Assert.True(Canvas.IsPointerOverUI(new Vector2(10, 10))); World.Step(0.02f); }
+        f.SceneObject.RectTransform!.AnchoredPosition += new Vector2(1, 0);   // a move is not an order change
+        Assert.Equal(f, Top());
+        Assert.Equal(rebuilds, UIDrawOrder.Rebuilds);
+
+        backCanvas.SortingOrder = 10;                  // a canvas's sorting order
+        Assert.Equal(b, Top());
+        a.Transform.SetAsLastSibling();                // sibling order
+        Assert.Equal(a, Top());
+        a.Enabled = false;                             // a graphic switched off
+        Assert.Equal(b, Top());
+        b.SceneObject.SetActive(false);                // an object hidden
+        Assert.Equal(f, Top());
+        b.SceneObject.SetActive(true);
+        f.Transform.SetParent(back.Transform, false);  // a new parent
+        Assert.Equal(f, Top());
+        var added = AddGraphic<Image>(back.Transform, "added", all);   // a graphic added
+        Assert.Equal(added, Top());
+        Assert.Equal(new Graphic[] { b, f, added }, UIDrawOrder.Current.Select(i => i.Graphic));
     }
 
     [Fact]

@@ -62,4 +62,6 @@ public sealed class PointerEventData : BaseEventData
     public float ClickTime { get; set; }
     internal bool IsPressed;
     internal readonly List<SceneObject> Hovered = new();
+    // the objects under the pointer this frame, kept for the next; taken out while in use so a nested update gets its own
+    internal List<SceneObject>? HoverScratch = new();
 }

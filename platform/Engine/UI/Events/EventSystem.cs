@@ -14,6 +14,8 @@ public sealed class EventSystem : Behaviour
     private static readonly List<EventSystem> s_systems = new();
     private static PointerSystem? s_driver;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly List<int> _lifted = new();
+    private static readonly Func<UIRaycastResult, bool> s_takesEvents = TakesEvents;
 
     [Save] private float _dragThreshold = 10f;
 
@@ -78,7 +80,8 @@ public sealed class EventSystem : Behaviour
     public bool IsPointerOverGameObject(Vector2? point = null)
     {
         if (point is { } p) return Hit(p) != null;
-        if (_pointers.Values.Any(d => d.PointerCurrentRaycast != null)) return true;
+        foreach (var d in _pointers.Values)
+            if (d.PointerCurrentRaycast != null) return true;
         var m = Input.MousePosition;
         return Hit(new Vector2(m.X, m.Y)) != null;
     }
@@ -88,17 +91,10 @@ public sealed class EventSystem : Behaviour
         _pointers.TryGetValue(pointerId, out var d) && d.PointerCurrentRaycast != null;
 
     /// <summary>The frontmost hit of canvases that take pointer events.</summary>
-    public static UIRaycastResult? Hit(Vector2 screenPoint)
-    {
-        foreach (var h in UIRaycast.RaycastAll(screenPoint))
-        {
-            var canvas = h.Graphic.Canvas;
-            if (canvas == null) continue;
-            var raycaster = canvas.GetComponent<GraphicRaycaster>();
-            if (raycaster is { IsActiveAndEnabled: true }) return h;
-        }
-        return null;
-    }
+    public static UIRaycastResult? Hit(Vector2 screenPoint) => UIRaycast.FirstAccepted(screenPoint, s_takesEvents);
+
+    private static bool TakesEvents(UIRaycastResult h) =>
+        h.Graphic.Canvas?.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true };
 
     // ---- frame work ----
 
@@ -116,13 +112,23 @@ public sealed class EventSystem : Behaviour
             bool up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             ProcessPointer(t.FingerId, PointerButton.Left, t.Position, down, up, !up, track: !up);
         }
-        foreach (var id in _pointers.Keys.Where(id => id >= 0 && !Input.Touches.Any(t => t.FingerId == id)).ToList())
+        _lifted.Clear();
+        foreach (var id in _pointers.Keys)
+            if (id >= 0 && !Touching(id)) _lifted.Add(id);
+        foreach (var id in _lifted)
         {
             ReleaseAll(_pointers[id]);
             _pointers.Remove(id);
         }
         if (CurrentSelected is { IsAlive: true } sel && _pointers.TryGetValue(-1, out var mouse))
             Send<IUpdateSelectedHandler, BaseEventData>(sel, mouse, (h, d) => h.OnUpdateSelected(d));
+    }
+
+    private static bool Touching(int fingerId)
+    {
+        for (int i = 0; i < Input.TouchCount; i++)
+            if (Input.GetTouch(i).FingerId == fingerId) return true;
+        return false;
     }
 
     private void ProcessPointer(int id, PointerButton button, Vector2 pos, bool down, bool up, bool held, bool track)
@@ -226,7 +232,9 @@ public sealed class EventSystem : Behaviour
     /// <summary>Exits the objects no longer under the pointer (deepest first) and enters the new ones (outermost first).</summary>
     private static void UpdateHover(PointerEventData data, SceneObject? over)
     {
-        var now = new List<SceneObject>();
+        var now = data.HoverScratch ?? new List<SceneObject>();
+        data.HoverScratch = null;
+        now.Clear();
         for (var t = over?.Transform; t != null; t = t.Parent) now.Add(t.SceneObject);
         var old = data.Hovered;
         for (int i = 0; i < old.Count; i++)
@@ -242,7 +250,16 @@ public sealed class EventSystem : Behaviour
         }
         old.Clear();
         old.AddRange(now);
-        data.PointerEnter = over == null ? null : now.FirstOrDefault(o => o.GetComponent<IPointerEnterHandler>() != null) ?? over;
+        SceneObject? enter = null;
+        if (over != null)
+        {
+            for (int i = 0; i < now.Count && enter == null; i++)
+                if (now[i].GetComponent<IPointerEnterHandler>() != null) enter = now[i];
+            enter ??= over;
+        }
+        data.PointerEnter = enter;
+        now.Clear();
+        data.HoverScratch = now;
     }
 
     // ---- delivery ----
@@ -273,11 +290,25 @@ public sealed class EventSystem : Behaviour
 
     private static void Send<T, TData>(SceneObject o, TData data, Action<T, TData> call) where T : class where TData : BaseEventData
     {
-        foreach (var c in o.Components.ToArray())
+        // handlers may add or remove components: they run over a copy, rented so that events sent every frame allocate nothing
+        var list = o.ComponentList;
+        int n = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
         {
-            if (c is not T h || c.Destroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
-            try { call(h, data); }
-            catch (Exception e) { World.Report(e, c); }
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c is not T h || c.Destroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
+                try { call(h, data); }
+                catch (Exception e) { World.Report(e, c); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 
