@@ -195,17 +195,4 @@ public sealed class FlowchartTests : WorldTest
 
         Assert.Equal("a+ a. poked c+ c.", Flows.Run(fc));
     }
-
-    [Fact]
-    public void Destroying_a_waiting_flowchart_ends_its_subscription()
-    {
-        var step = One(new ReceiveMessage { Message = new StringParameter { IsCustomize = true, CustomValue = "never" } });
-        var fc = Flows.Make(new[] { step });
-        World.Step(1f / 30f);
-        Assert.True(BaseEvtManager<CrossCtxEvtManager>.HasEntry("never", withArgument: true));
-
-        EngineObject.Destroy(fc.SceneObject);
-        World.Step(1f / 30f);
-        Assert.False(BaseEvtManager<CrossCtxEvtManager>.HasEntry("never", withArgument: true));
-    }
 }

@@ -177,6 +177,39 @@ public sealed class BadStoredFlowchartTests : WorldTest
         Assert.Equal("ok", done);
         if (where != "") Assert.Contains(log.Lines, l => l.Contains("scene 'bad'") && l.Contains(where));
     }
+
+    [Fact]
+    public void Unloaded_scenes_whose_flowchart_waits_for_a_message_are_not_kept_alive()
+    {
+        var fc = new SceneObject("flow").AddComponent<StepFlowchart>();
+        fc.IsAutoStartUp = true;
+        var wait = new StepContent();
+        wait.Operations.Add(new ReceiveMessage { Message = Text("never") });
+        wait.Wireds.Add(new StepWired { Left = -1, Right = 0 });
+        fc.Contents.Add(wait);
+        var json = SceneSerializer.Capture(new List<SceneObject> { fc.SceneObject }, "waits").ToJson();
+        World.Reset();
+
+        var loaded = new List<WeakReference>();
+        for (int i = 0; i < 20; i++) loaded.Add(LoadAndStep(json));
+        SceneManager.LoadScene(SceneData.Parse("{ \"name\": \"empty\", \"objects\": [] }", "empty"));
+        World.Step(1f / 30f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(0, loaded.Count(w => w.IsAlive));
+        Assert.False(BaseEvtManager<CrossCtxEvtManager>.HasEntry("never", withArgument: true));
+    }
+
+    // apart, so that no reference to the scene's objects stays on the test's stack
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoadAndStep(string json)
+    {
+        SceneManager.LoadScene(SceneData.Parse(json, "waits"));
+        World.Step(1f / 30f);
+        return new WeakReference(SceneObject.FindObjectOfType<StepFlowchart>()!.SceneObject);
+    }
 }
 
 public sealed class LoadScenodeTests : ResourceTest
