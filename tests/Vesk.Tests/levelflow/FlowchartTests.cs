@@ -162,7 +162,7 @@ public sealed class FlowchartTests : WorldTest
     public void Thousands_of_instant_steps_are_crossed_in_one_frame_without_recursion(string what, Func<StepFlowchart, StepContent> make)
     {
         var fc = Flows.Make(Array.Empty<StepContent>());
-        for (int i = 0; i < 20000; i++) fc.Contents.Add(make(fc));
+        for (int i = 0; i < 200000; i++) fc.Contents.Add(make(fc));
         using var log = new ConsoleCapture(ConsoleLevel.Error);
         World.Step(1f / 30f);
 
