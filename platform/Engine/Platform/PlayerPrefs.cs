@@ -119,7 +119,8 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         lock (s_lock)
-            return Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d) ? (float)d : defaultValue;
+            return Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d) && Math.Abs(d) <= float.MaxValue
+                ? (float)d : defaultValue;
     }
 
     public static string GetString(string key, string defaultValue = "")
@@ -131,7 +132,16 @@ public static class PlayerPrefs
     public static bool HasKey(string key) { lock (s_lock) return Values.ContainsKey(key); }
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    public static void SetFloat(string key, float value)
+    {
+        // JSON has no form for them: stored, they would make every later write fail
+        if (!float.IsFinite(value))
+        {
+            EngineConsole.LogWarning($"preference '{key}' not set: {Invariant(value)} is not a finite number");
+            return;
+        }
+        Set(key, JsonValue.Create((double)value));
+    }
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
 
     public static void DeleteKey(string key) { lock (s_lock) s_dirty |= Values.Remove(key); }

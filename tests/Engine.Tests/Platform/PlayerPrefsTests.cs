@@ -54,4 +54,26 @@ public sealed class PlayerPrefsTests : WorldTest
         Assert.Equal(mission, written.TryGetValue(Mission, out var m) ? m!.GetValue<int>() : -2);
         Assert.False(File.Exists(path + ".tmp"));
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_number_JSON_cannot_hold_is_refused_and_the_preferences_still_save(float value)
+    {
+        PlayerPrefs.SetFloat("f", 1.5f);
+        PlayerPrefs.SetFloat("f", value);
+        PlayerPrefs.SetInt("n", 3);
+        PlayerPrefs.Save();
+        PlayerPrefs.ResetForTests();
+        Assert.Equal((1.5f, 3), (PlayerPrefs.GetFloat("f"), PlayerPrefs.GetInt("n")));
+    }
+
+    [Fact]
+    public void A_stored_number_beyond_a_float_reads_as_the_default()
+    {
+        Directory.CreateDirectory(EnginePaths.DataDir);
+        File.WriteAllText(Path.Combine(EnginePaths.DataDir, PlayerPrefs.FileName), "{\"f\": 1e39, \"g\": -1e39}");
+        Assert.Equal((-1f, -1f), (PlayerPrefs.GetFloat("f", -1), PlayerPrefs.GetFloat("g", -1)));
+    }
 }
