@@ -299,14 +299,18 @@ public static class SceneSerializer
             var count = n.GetArrayLength();
             if (t.IsArray)
             {
-                var result = Array.CreateInstance(et, count);
+                var items = new List<object?>(count);
                 int i = 0;
-                foreach (var item in n.EnumerateArray()) { result.SetValue(ReadElement(item, et, i, ctx, depth + 1), i); i++; }
+                foreach (var item in n.EnumerateArray())
+                    if (ReadElement(item, et, i++, ctx, depth + 1, out var v)) items.Add(v);
+                var result = Array.CreateInstance(et, items.Count);
+                for (int k = 0; k < items.Count; k++) result.SetValue(items[k], k);
                 return result;
             }
             var list = (IList)Activator.CreateInstance(t)!;
             int at = 0;
-            foreach (var item in n.EnumerateArray()) list.Add(ReadElement(item, et, at++, ctx, depth + 1));
+            foreach (var item in n.EnumerateArray())
+                if (ReadElement(item, et, at++, ctx, depth + 1, out var v)) list.Add(v);
             return list;
         }
         if (n.ValueKind == JsonValueKind.Object && SavedKinds.IsPolymorphic(t))
@@ -334,23 +338,33 @@ public static class SceneSerializer
     }
 
     /// <summary>
-    /// One element of a list. An element of a class that cannot be read (a bad value anywhere
-    /// inside it) is left out as null, as an unknown kind is, so the rest of the list keeps its
-    /// positions and loads; a bad value element still fails the whole field.
+    /// One element of a list; false when it is left out. An element of a class that cannot be read
+    /// (a bad value anywhere inside it) is logged and left out; of a polymorphic kind it stays as
+    /// null, as an unknown kind does, so that the positions after it keep their meaning. A bad
+    /// value element still fails the whole field.
     /// </summary>
-    private static object? ReadElement(JsonElement item, Type et, int index, ReadContext ctx, int depth)
+    private static bool ReadElement(JsonElement item, Type et, int index, ReadContext ctx, int depth, out object? value)
     {
         ctx.Enter(null, index);
         try
         {
-            if (et.IsValueType) return ReadValue(item, et, ctx, depth);
-            try { return ReadValue(item, et, ctx, depth); }
+            if (et.IsValueType)
+            {
+                value = ReadValue(item, et, ctx, depth);
+                return true;
+            }
+            try
+            {
+                value = ReadValue(item, et, ctx, depth);
+                return true;
+            }
             catch (Exception e) when (IsBadValue(e) && ctx.Note())
             {
                 var kind = item.ValueKind == JsonValueKind.Object && item.TryGetProperty(SavedKinds.Key, out var k) && k.ValueKind == JsonValueKind.String
                     ? $" ('{k.GetString()}')" : "";
                 EngineConsole.LogError($"scene '{ctx.Scene}': {ctx.Failed} not read, so element {index}{kind} of its list is left out: {e.Message}");
-                return null;
+                value = null;
+                return SavedKinds.IsPolymorphic(et);
             }
         }
         finally { ctx.Leave(); }

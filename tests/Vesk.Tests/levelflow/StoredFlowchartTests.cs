@@ -147,20 +147,21 @@ public sealed class BadStoredFlowchartTests : WorldTest
         doc["objects"]!.AsArray().SelectMany(o => o!["components"]?.AsArray() ?? new JsonArray())
             .Single(c => c!["type"]!.GetValue<string>().Contains(nameof(StepFlowchart)))!["fields"]!["Contents"]!.AsArray();
 
-    public static TheoryData<string, Action<JsonArray>, string, int> Damage => new()
+    public static TheoryData<string, Action<JsonArray>, string, int, int> Damage => new()
     {
-        // what, the damage, where the line says it is, operations kept of 4
-        { "a bad enum", s => s[0]!["Operations"]![1]!["LogType"] = "Loud", "Contents[0].Operations[1].LogType", 3 },
-        { "a number where a text belongs", s => s[0]!["Operations"]![1]!["Name"] = 5, "Contents[0].Operations[1].Name", 3 },
-        { "a wire from a text", s => s[0]!["Wireds"]![1]!["Left"] = "x", "Contents[0].Wireds[1].Left", 4 },
-        { "a wire past the int range", s => s[0]!["Wireds"]![1]!["Right"] = 1e10, "Contents[0].Wireds[1].Right", 4 },
-        { "a wait of text", s => s[1]!["Operations"]![0]!["WaitTime"] = "soon", "Contents[1].Operations[0].WaitTime", 3 },
-        { "no operations list", s => s[1]!["Operations"] = null, "", 3 },
+        // what, the damage, where the line says it is, steps and operations kept (of 3 and 4)
+        { "a bad enum", s => s[0]!["Operations"]![1]!["LogType"] = "Loud", "Contents[0].Operations[1].LogType", 3, 3 },
+        { "a number where a text belongs", s => s[0]!["Operations"]![1]!["Name"] = 5, "Contents[0].Operations[1].Name", 3, 3 },
+        { "a wire from a text", s => s[0]!["Wireds"]![1]!["Left"] = "x", "Contents[0].Wireds[1].Left", 3, 4 },
+        { "a wire past the int range", s => s[0]!["Wireds"]![1]!["Right"] = 1e10, "Contents[0].Wireds[1].Right", 3, 4 },
+        { "a wait of text", s => s[1]!["Operations"]![0]!["WaitTime"] = "soon", "Contents[1].Operations[0].WaitTime", 3, 3 },
+        { "a step named by a number", s => s[1]!["Name"] = 5, "Contents[1].Name", 2, 3 },
+        { "no operations list", s => s[1]!["Operations"] = null, "", 3, 3 },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void One_bad_value_leaves_out_only_its_operation_or_wire_and_the_rest_runs(string what, Action<JsonArray> damage, string where, int kept)
+    public void One_bad_value_leaves_out_only_what_holds_it_and_the_rest_runs(string what, Action<JsonArray> damage, string where, int steps, int kept)
     {
         var doc = Document();
         damage(Steps(doc));
@@ -171,8 +172,9 @@ public sealed class BadStoredFlowchartTests : WorldTest
         CrossCtxEvtManager.AddEvtListener("done", a => done = a as string);
         for (int i = 0; i < 20 && !fc.IsCompleted; i++) World.Step(1f / 30f);
 
-        Assert.Equal(3, fc.Contents.Count);
+        Assert.Equal(steps, fc.Contents.Count);
         Assert.Equal(kept, fc.Contents.Sum(c => c.Operations.Count(o => o != null)));
+        Assert.DoesNotContain(fc.Contents, c => c.Wireds.Contains(null!));
         Assert.True(scene.GetRootObjects().Single(o => o.Name == "box").ActiveSelf, what);
         Assert.Equal("ok", done);
         if (where != "") Assert.Contains(log.Lines, l => l.Contains("scene 'bad'") && l.Contains(where));

@@ -16,7 +16,7 @@ public partial class StepFlowchart : Behaviour
 
     private bool _pause;
     private bool _initialised;
-    // Nesting of the scheduling calls now running: an operation's call back into them is a re-entry.
+    // Nesting of the scheduling calls in progress: an operation's call back into them is a re-entry.
     private int _running;
     private bool _reentryLogged;
 
@@ -68,6 +68,7 @@ public partial class StepFlowchart : Behaviour
     public override void OnDestroy()
     {
         // waiting operations hold subscriptions that would keep this scene reachable
+        if (Contents == null) return;
         foreach (var step in Contents)
         {
             if (step?.Operations == null) continue;
@@ -80,11 +81,13 @@ public partial class StepFlowchart : Behaviour
     {
         if (_initialised) return;
         _initialised = true;
+        // stored flowcharts may say null for their lists
+        Contents ??= new List<StepContent>();
+        Parameters ??= new List<StepParameter>();
         foreach (var step in Contents)
         {
             if (step == null) continue;
             step.Flowchart = this;
-            // stored steps may say null for their lists
             step.Operations ??= new List<StepOperation>();
             step.Wireds ??= new List<StepWired>();
             foreach (var op in step.Operations)
