@@ -81,7 +81,11 @@ public sealed class Level2Flow : LevelFlow
     protected override void OnStepNext(int count)
     {
         if (_level == null || !_level.IsAlive) return;
-        switch (_stage)
+        // the swipe repeats "StepNext" while its phase lasts; only the open chain's end moves on
+        if (_stage == 5 && _level.CurStep == StepIndex002.OpenModel) return;
+        if (_stage > 7) return;
+        // the stage moves on before the call: a call that completes at once is heard at the next stage
+        switch (_stage++)
         {
             case 0: // model chosen: print it
                 SetShown(_models, false);
@@ -109,8 +113,6 @@ public sealed class Level2Flow : LevelFlow
                 _level.OpemModelAnimation();
                 break;
             case 5:
-                // the swipe repeats "StepNext" while its phase lasts; only the open chain's end moves on
-                if (_level.CurStep == StepIndex002.OpenModel) return;
                 MoveCamera(CamEnd, CameraMoveSeconds);
                 _level.StartChoosePandent();
                 break;
@@ -121,10 +123,7 @@ public sealed class Level2Flow : LevelFlow
                 _level.ShowEndView();
                 _level.GameEnd();
                 break;
-            default:
-                return;
         }
-        _stage++;
     }
 
     private void TurnModels(float yaw)

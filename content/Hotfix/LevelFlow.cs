@@ -16,15 +16,20 @@ public sealed class LevelItem
 /// <summary>
 /// Plays the part of a level that the level script leaves to the hot-fix side: it counts the
 /// level's "StepNext" events and answers each at once, inside the delivery, by calling the
-/// script's next entry methods and switching tools and cameras. One subclass per level.
+/// script's next entry methods and switching tools and cameras; one heard during an answer is
+/// answered right after it. One subclass per level.
 /// </summary>
 public abstract class LevelFlow
 {
     public const float CameraMoveSeconds = 1.2f;
 
     private readonly Action<object?> _onStepNext;
+    // "StepNext" heard while one is being answered (a step that completes at once inside the
+    // answer): answered after it, in order, so an instant completion cannot recurse
+    private int _queued;
+    private bool _answering;
 
-    protected LevelFlow() => _onStepNext = _ => { StepCount++; OnStepNext(StepCount); };
+    protected LevelFlow() => _onStepNext = _ => Hear();
 
     /// <summary>"StepNext" events heard so far in this level.</summary>
     public int StepCount { get; private set; }
@@ -50,7 +55,32 @@ public abstract class LevelFlow
         OnEnter();
     }
 
-    public virtual void Leave() => CrossCtxEvtManager.RemoveEvtListener(CrossConst.STEP_NEXT, _onStepNext);
+    public virtual void Leave()
+    {
+        _queued = 0;
+        CrossCtxEvtManager.RemoveEvtListener(CrossConst.STEP_NEXT, _onStepNext);
+    }
+
+    private void Hear()
+    {
+        _queued++;
+        if (_answering) return;
+        _answering = true;
+        try
+        {
+            while (_queued > 0)
+            {
+                _queued--;
+                StepCount++;
+                OnStepNext(StepCount);
+            }
+        }
+        finally
+        {
+            _answering = false;
+            _queued = 0;
+        }
+    }
 
     /// <summary>Moves the main camera to the pose of the scene object <paramref name="marker"/>.</summary>
     protected static void MoveCamera(string marker, float seconds, Action? done = null)

@@ -222,7 +222,32 @@ public static class SceneSerializer
         return pending;
     }
 
-    private sealed record ReadContext(Dictionary<int, EngineObject> ById, SceneData Data, string Scene);
+    private sealed record ReadContext(Dictionary<int, EngineObject> ById, SceneData Data, string Scene)
+    {
+        // Where the value being read lies (field names, list positions), for the line of what is left out.
+        public readonly List<(string? Field, int Index)> At = new();
+        public string? Failed;
+
+        public void Enter(string? field, int index) => At.Add((field, index));
+        public void Leave() => At.RemoveAt(At.Count - 1);
+
+        /// <summary>Notes the place while the failing value is still on <see cref="At"/>; an exception filter, so always true.</summary>
+        public bool Note()
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var (field, index) in At)
+            {
+                if (field != null) sb.Append(sb.Length > 0 ? "." : "").Append(field);
+                else sb.Append('[').Append(index).Append(']');
+            }
+            Failed = sb.ToString();
+            return true;
+        }
+    }
+
+    private static bool IsBadValue(Exception e) =>
+        e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException or OverflowException
+            or KeyNotFoundException or IndexOutOfRangeException;
 
     private static void ReadFields(object target, JsonElement fields, ReadContext ctx)
     {
@@ -231,11 +256,13 @@ public static class SceneSerializer
         {
             var f = Array.Find(saved, x => TypeRegistry.SavedName(x) == prop.Name);
             if (f == null) continue; // a field that no longer exists
+            ctx.At.Clear();
+            ctx.Enter(target.GetType().Name + "." + prop.Name, -1);
             try
             {
                 f.SetValue(target, ReadValue(prop.Value, f.FieldType, ctx, 0));
             }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException or OverflowException or KeyNotFoundException or IndexOutOfRangeException)
+            catch (Exception e) when (IsBadValue(e))
             {
                 EngineConsole.LogWarning($"scene '{ctx.Scene}': field {target.GetType().Name}.{prop.Name} not read: {e.Message}");
             }
@@ -272,13 +299,18 @@ public static class SceneSerializer
             var count = n.GetArrayLength();
             if (t.IsArray)
             {
-                var result = Array.CreateInstance(et, count);
+                var items = new List<object?>(count);
                 int i = 0;
-                foreach (var item in n.EnumerateArray()) result.SetValue(ReadValue(item, et, ctx, depth + 1), i++);
+                foreach (var item in n.EnumerateArray())
+                    if (ReadElement(item, et, i++, ctx, depth + 1, out var v)) items.Add(v);
+                var result = Array.CreateInstance(et, items.Count);
+                for (int k = 0; k < items.Count; k++) result.SetValue(items[k], k);
                 return result;
             }
             var list = (IList)Activator.CreateInstance(t)!;
-            foreach (var item in n.EnumerateArray()) list.Add(ReadValue(item, et, ctx, depth + 1));
+            int at = 0;
+            foreach (var item in n.EnumerateArray())
+                if (ReadElement(item, et, at++, ctx, depth + 1, out var v)) list.Add(v);
             return list;
         }
         if (n.ValueKind == JsonValueKind.Object && SavedKinds.IsPolymorphic(t))
@@ -295,11 +327,47 @@ public static class SceneSerializer
             foreach (var prop in n.EnumerateObject())
             {
                 var f = Array.Find(saved, x => TypeRegistry.SavedName(x) == prop.Name);
-                if (f != null) f.SetValue(inst, ReadValue(prop.Value, f.FieldType, ctx, depth + 1));
+                if (f == null) continue;
+                ctx.Enter(prop.Name, -1);
+                try { f.SetValue(inst, ReadValue(prop.Value, f.FieldType, ctx, depth + 1)); }
+                finally { ctx.Leave(); }
             }
             return inst;
         }
         throw new FormatException($"cannot read a {t.Name} from {n.GetRawText()}");
+    }
+
+    /// <summary>
+    /// One element of a list; false when it is left out. An element of a class that cannot be read
+    /// (a bad value anywhere inside it) is logged and left out; of a polymorphic kind it stays as
+    /// null, as an unknown kind does, so that the positions after it keep their meaning. A bad
+    /// value element still fails the whole field.
+    /// </summary>
+    private static bool ReadElement(JsonElement item, Type et, int index, ReadContext ctx, int depth, out object? value)
+    {
+        ctx.Enter(null, index);
+        try
+        {
+            if (et.IsValueType)
+            {
+                value = ReadValue(item, et, ctx, depth);
+                return true;
+            }
+            try
+            {
+                value = ReadValue(item, et, ctx, depth);
+                return true;
+            }
+            catch (Exception e) when (IsBadValue(e) && ctx.Note())
+            {
+                var kind = item.ValueKind == JsonValueKind.Object && item.TryGetProperty(SavedKinds.Key, out var k) && k.ValueKind == JsonValueKind.String
+                    ? $" ('{k.GetString()}')" : "";
+                EngineConsole.LogError($"scene '{ctx.Scene}': {ctx.Failed} not read, so element {index}{kind} of its list is left out: {e.Message}");
+                value = null;
+                return SavedKinds.IsPolymorphic(et);
+            }
+        }
+        finally { ctx.Leave(); }
     }
 
     private static object? ReadRef(JsonElement n, Type t, ReadContext ctx)

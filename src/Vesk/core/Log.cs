@@ -90,6 +90,22 @@ public static class Log
         }
     }
 
+    /// <summary>Most characters of outside text (an event's argument, a name from content) that one line carries.</summary>
+    public const int OutsideTextLimit = 256;
+
+    /// <summary>
+    /// Outside text as a line may carry it: cut to <see cref="OutsideTextLimit"/> characters, with
+    /// how much was left out, so a huge name cannot make a huge line.
+    /// </summary>
+    public static string Cut(string? text)
+    {
+        if (text == null) return "";
+        if (text.Length <= OutsideTextLimit) return text;
+        int n = OutsideTextLimit;
+        if (char.IsHighSurrogate(text[n - 1])) n--;
+        return string.Concat(text.AsSpan(0, n), "…(", (text.Length - n).ToString(CultureInfo.InvariantCulture), " more characters)");
+    }
+
     /// <summary>The parts joined by three spaces, to the console only, without header.</summary>
     public static void Print(params object?[] msg) => EngineConsole.Log(Join(msg));
 

@@ -37,25 +37,75 @@ public sealed class HostileSceneTests : WorldTest
         { "own parent", new[] { (1, 1) } },
         { "pair", new[] { (1, 2), (2, 1) } },
         { "three under a good root", new[] { (9, 0), (1, 3), (2, 1), (3, 2) } },
+        { "three before their good root", new[] { (1, 3), (2, 1), (3, 2), (9, 0) } },
     };
+
+    /// <summary>
+    /// Runs <paramref name="body"/> on a thread of its own and fails when it has not finished in
+    /// time: a guard against parent loops that stops guarding shows as a hang of the load.
+    /// </summary>
+    private static void WithinTimeLimit(Action body, int seconds = 20)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { body(); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true, Name = "loop load" };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(seconds)), $"the load did not finish in {seconds} s: a parent loop hangs it");
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    private static void AssertNoLoops(string what, IEnumerable<SceneObject> objects, int count)
+    {
+        foreach (var o in objects)
+        {
+            int depth = 0;
+            for (var p = o.Transform; p != null; p = p.Parent) Assert.True(++depth <= count, what + ": " + o.Name + " loops");
+            Assert.True(float.IsFinite(o.Transform.Position.X));
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Loops))]
     public void A_parent_loop_in_a_document_leaves_the_closing_object_at_the_root(string what, (int, int)[] objects)
     {
-        var scene = SceneManager.LoadScene(SceneData.Parse(Doc(objects), "loop"));
-        World.Step(0.02f);
-
-        var all = SceneObject.FindObjectsOfType<Transform>().Where(t => t.Name.StartsWith('o')).ToArray();
-        Assert.Equal(objects.Length, all.Length);
-        foreach (var t in all)
+        Scene? scene = null;
+        WithinTimeLimit(() =>
         {
-            int depth = 0;
-            for (var p = t; p != null; p = p.Parent) Assert.True(++depth <= objects.Length, what + ": " + t.Name + " loops");
-            Assert.True(float.IsFinite(t.Position.X));
-        }
-        Assert.NotEmpty(scene.GetRootObjects());
+            scene = SceneManager.LoadScene(SceneData.Parse(Doc(objects), "loop"));
+            World.Step(0.02f);
+        });
+
+        var all = SceneObject.FindObjectsOfType<Transform>().Where(t => t.Name.StartsWith('o')).Select(t => t.SceneObject).ToArray();
+        Assert.Equal(objects.Length, all.Length);
+        AssertNoLoops(what, all, objects.Length);
+        Assert.NotEmpty(scene!.GetRootObjects());
         Assert.Contains(_errors, e => e.Contains("scene 'loop'") && e.Contains("own ancestor"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void A_build_with_a_parent_loop_returns_every_object_it_leaves_at_the_top_and_a_template_copies_them(string what, (int, int)[] objects)
+    {
+        var data = SceneData.Parse(Doc(objects), "loop");
+        var holder = new SceneObject("holder");
+        List<SceneObject> roots = null!;
+        SceneObject copy = null!;
+        WithinTimeLimit(() =>
+        {
+            roots = SceneSerializer.Build(data, holder.Transform, null, wake: false);
+            copy = EngineObject.Instantiate(new Template(data, "loop"));
+            World.Step(0.02f);
+        });
+
+        // what the build returns is exactly what it hung under the parent it was given
+        var under = holder.Transform.Children.Select(c => c.SceneObject).ToList();
+        Assert.True(under.ToHashSet().SetEquals(roots), $"{what}: returned [{string.Join(", ", roots.Select(r => r.Name))}], under the parent [{string.Join(", ", under.Select(r => r.Name))}]");
+        AssertNoLoops(what, under, objects.Length + 1);
+        Assert.True(copy.IsAlive && copy.Transform.Parent == null, what);
+        AssertNoLoops(what, new[] { copy }, objects.Length);
     }
 
     [Fact]

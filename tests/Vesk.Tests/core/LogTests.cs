@@ -20,6 +20,33 @@ public class LogTests : CoreTest
         Assert.Contains((ConsoleLevel.Info, "<color=#D206FF>[QD 03:04:05.678]</color> a   b\n"), OwnConsole);
     }
 
+    [Theory]
+    [InlineData(256, 256)]
+    [InlineData(257, 256)]
+    [InlineData(10_000_000, 256)]
+    public void Outside_text_is_cut_to_its_limit_and_says_how_much_was_left_out(int length, int kept)
+    {
+        var cut = Log.Cut(new string('x', length));
+        Assert.Equal(kept, cut.TakeWhile(c => c == 'x').Count());
+        if (length > kept) Assert.EndsWith($"…({length - kept} more characters)", cut);
+        else Assert.Equal(length, cut.Length);
+    }
+
+    [Fact]
+    public void A_huge_item_name_in_level_three_makes_a_short_line_in_the_day_log()
+    {
+        Log.Init(true, true);
+        var level = new SceneObject("level").AddComponent<StepLevel003>();
+        level.objManager = level.SceneObject.AddComponent<ObjManager003>();
+        Frames(1);
+        level.StartParticle();
+        CrossCtxEvtManager.PubEvt(CrossConst.ITEM_CLICK, new string('x', 10_000_000));
+
+        var lines = FileLines();
+        Assert.Contains(lines, l => l.Contains("xxxx"));
+        Assert.All(lines, l => Assert.True(l.Length < 1024, $"a line of {l.Length} characters"));
+    }
+
     [Fact]
     public void Mobile_console_line_is_plain()
     {

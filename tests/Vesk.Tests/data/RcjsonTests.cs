@@ -97,6 +97,34 @@ public class RcjsonTests : DataTest
         Assert.Equal(2, Lines("ReadValue no gess type:Int32").Count());
     }
 
+    public class Floats
+    {
+        public float f;
+        public List<float>? fs;
+    }
+
+    [Theory]
+    [InlineData("{\"id\": \"x\"}", "Int32")]
+    [InlineData("{\"tags\": [1, \"x\"]}", "Int32")]
+    [InlineData("{\"kinds\": [\"Brush\"]}", "Kind")]
+    [InlineData("{\"counts\": {\"a\": \"x\"}}", "Int32")]
+    [InlineData("{\"inner\": \"x\"}", "Inner")]
+    [InlineData("{\"inners\": [\"x\"]}", "Inner")]
+    [InlineData("{\"f\": 1e39}", "Single")]
+    [InlineData("{\"f\": -1e39}", "Single")]
+    public void A_value_its_target_cannot_hold_raises_one_error_wherever_it_stands(string json, string target)
+    {
+        var e = Assert.Throws<InvalidCastException>(() => rcjson.ToObject<Row>(json));
+        Assert.EndsWith("cannot be read as " + target, e.Message);
+    }
+
+    [Fact]
+    public void A_float_beyond_its_range_raises_the_error_in_a_list_too()
+    {
+        Assert.Throws<InvalidCastException>(() => rcjson.ToObject<Floats>("{\"fs\": [1, 1e39]}"));
+        Assert.Equal(new[] { 1f, 3.4e38f }, rcjson.ToObject<Floats>("{\"fs\": [1, 3.4e38]}")!.fs);
+    }
+
     [Fact]
     public void A_map_value_that_does_not_fit_gives_the_types_no_value()
     {

@@ -51,4 +51,30 @@ public class SettingsLifecycleTests : DataTest
         World.SendApplicationQuit();
         Assert.Null(DataSqlite.DB);
     }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damaged => new()
+    {
+        { "cut in half", good => good[..(good.Length / 2)] },
+        { "only its header", good => good[..100] },
+        { "random bytes", _ => Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 >> 3)).ToArray() },
+        { "a text file", _ => System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("not a database\n", 200))) },
+        { "empty", _ => Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_database_in_the_data_folder_gives_way_to_the_packaged_copy(string what, Func<byte[], byte[]> damage)
+    {
+        var packaged = Path.Combine(ContentDir, "Settings/config.db");
+        var local = PathHelper.DataPath + "Settings/config.db";
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.WriteAllBytes(local, damage(File.ReadAllBytes(packaged)));
+
+        Builder.UIRootObject.Create();
+        VellIniter.Instance!.StartGame();
+
+        Assert.True(DataSqlite.s_path.Replace('\\', '/') == packaged.Replace('\\', '/'), what + ": opened " + DataSqlite.s_path);
+        Assert.Equal(3, Levels());
+        Assert.Single(Lines("is not usable"));
+    }
 }

@@ -140,4 +140,59 @@ public sealed class FlowchartTests : WorldTest
         Assert.Equal(("b", "b", "c"), (p.StringValue, bound.GetValue(), custom.CustomValue));
         Assert.Equal(1, log.Lines.Count(l => l.Contains("未获取到参数[nobody]！")));
     }
+
+    public static TheoryData<string, Func<StepFlowchart, StepContent>> LongRuns => new()
+    {
+        { "a call of the flowchart's own Update", fc => One(new CallMethod { Target = fc.SceneObject, Component = fc, Method = "Update" }) },
+        { "an empty step", _ => new StepContent() },
+        { "a skip to the next step", _ => One(new SkipSteps { SkipCount = 1 }) },
+        { "a step stored as null", _ => null! },
+    };
+
+    private static StepContent One(StepOperation op)
+    {
+        var step = new StepContent();
+        step.Operations.Add(op);
+        step.Wireds.Add(new StepWired { Left = -1, Right = 0 });
+        return step;
+    }
+
+    [Theory]
+    [MemberData(nameof(LongRuns))]
+    public void Thousands_of_instant_steps_are_crossed_in_one_frame_without_recursion(string what, Func<StepFlowchart, StepContent> make)
+    {
+        var fc = Flows.Make(Array.Empty<StepContent>());
+        for (int i = 0; i < 200000; i++) fc.Contents.Add(make(fc));
+        using var log = new ConsoleCapture(ConsoleLevel.Error);
+        World.Step(1f / 30f);
+
+        Assert.True(fc.IsCompleted, what);
+        var refused = log.Lines.Count(l => l.Contains("Update called from inside its own update"));
+        Assert.Equal(what.Contains("own Update") ? 1 : 0, refused);
+    }
+
+    /// <summary>Calls the flowchart's update from inside one of its operations, then notes that it returned.</summary>
+    public sealed class Reenter : Behaviour
+    {
+        public StepFlowchart? Flow;
+
+        public void Poke()
+        {
+            Flow!.Update();
+            Probe.Trace.Append("poked ");
+        }
+    }
+
+    [Fact]
+    public void A_refused_update_lets_its_call_finish_before_the_step_ends()
+    {
+        var steps = Flows.Parse("a=0 / -1>0 ; c=1 / -1>0");
+        var fc = Flows.Make(steps);
+        var poke = fc.SceneObject.AddComponent<Reenter>();
+        poke.Flow = fc;
+        steps[0].Operations.Add(new CallMethod { Target = fc.SceneObject, Component = poke, Method = nameof(Reenter.Poke) });
+        steps[0].Wireds.Add(new StepWired { Left = 0, Right = 1 });
+
+        Assert.Equal("a+ a. poked c+ c.", Flows.Run(fc));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Builder.Bundles;
 using Engine;
 using Vesk.Tests.resources;
@@ -111,6 +112,105 @@ public sealed class StoredFlowchartTests : WorldTest
         Assert.Equal(4, ops.Count);
         Assert.Null(ops[2]);
         Assert.False(ops[3].IsBegan);
+    }
+}
+
+public sealed class BadStoredFlowchartTests : WorldTest
+{
+    private static StringParameter Text(string value) => new() { IsCustomize = true, CustomValue = value };
+
+    /// <summary>Shows a box and logs; waits; sends "done": three steps as a scene document.</summary>
+    private static JsonObject Document()
+    {
+        var box = new SceneObject("box");
+        box.SetActive(false);
+        var fc = new SceneObject("flow").AddComponent<StepFlowchart>();
+        fc.IsAutoStartUp = true;
+        fc.Parameters.Add(new StepParameter { Name = "box", Type = StepParameter.ParameterType.Scenode, ScenodeValue = box });
+        var show = new StepContent { Name = "show" };
+        show.Operations.Add(new SetActive { Target = new ScenodeParameter { ParameterName = "box" } });
+        show.Operations.Add(new DebugLog { LogType = DebugLog.ELogType.Warning, LogMessage = Text("shown") });
+        show.Wireds.AddRange(new[] { new StepWired { Left = -1, Right = 0 }, new StepWired { Left = 0, Right = 1 } });
+        var wait = new StepContent { Name = "wait" };
+        wait.Operations.Add(new WaitSeconds { WaitTime = 0.1f });
+        wait.Wireds.Add(new StepWired { Left = -1, Right = 0 });
+        var send = new StepContent { Name = "send" };
+        send.Operations.Add(new SendMessage { Message = Text("done"), Content = Text("ok") });
+        send.Wireds.Add(new StepWired { Left = -1, Right = 0 });
+        fc.Contents.AddRange(new[] { show, wait, send });
+        var json = SceneSerializer.Capture(new List<SceneObject> { box, fc.SceneObject }, "bad").ToJson();
+        World.Reset();
+        return (JsonObject)JsonNode.Parse(json)!;
+    }
+
+    private static JsonArray Steps(JsonObject doc) =>
+        doc["objects"]!.AsArray().SelectMany(o => o!["components"]?.AsArray() ?? new JsonArray())
+            .Single(c => c!["type"]!.GetValue<string>().Contains(nameof(StepFlowchart)))!["fields"]!["Contents"]!.AsArray();
+
+    public static TheoryData<string, Action<JsonArray>, string, int, int> Damage => new()
+    {
+        // what, the damage, where the line says it is, steps and operations kept (of 3 and 4)
+        { "a bad enum", s => s[0]!["Operations"]![1]!["LogType"] = "Loud", "Contents[0].Operations[1].LogType", 3, 3 },
+        { "a number where a text belongs", s => s[0]!["Operations"]![1]!["Name"] = 5, "Contents[0].Operations[1].Name", 3, 3 },
+        { "a wire from a text", s => s[0]!["Wireds"]![1]!["Left"] = "x", "Contents[0].Wireds[1].Left", 3, 4 },
+        { "a wire past the int range", s => s[0]!["Wireds"]![1]!["Right"] = 1e10, "Contents[0].Wireds[1].Right", 3, 4 },
+        { "a wait of text", s => s[1]!["Operations"]![0]!["WaitTime"] = "soon", "Contents[1].Operations[0].WaitTime", 3, 3 },
+        { "a step named by a number", s => s[1]!["Name"] = 5, "Contents[1].Name", 2, 3 },
+        { "no operations list", s => s[1]!["Operations"] = null, "", 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void One_bad_value_leaves_out_only_what_holds_it_and_the_rest_runs(string what, Action<JsonArray> damage, string where, int steps, int kept)
+    {
+        var doc = Document();
+        damage(Steps(doc));
+        using var log = new ConsoleCapture(ConsoleLevel.Error);
+        var scene = SceneManager.LoadScene(SceneData.Parse(doc.ToJsonString(), "bad"));
+        var fc = SceneObject.FindObjectOfType<StepFlowchart>()!;
+        string? done = null;
+        CrossCtxEvtManager.AddEvtListener("done", a => done = a as string);
+        for (int i = 0; i < 20 && !fc.IsCompleted; i++) World.Step(1f / 30f);
+
+        Assert.Equal(steps, fc.Contents.Count);
+        Assert.Equal(kept, fc.Contents.Sum(c => c.Operations.Count(o => o != null)));
+        Assert.DoesNotContain(fc.Contents, c => c.Wireds.Contains(null!));
+        Assert.True(scene.GetRootObjects().Single(o => o.Name == "box").ActiveSelf, what);
+        Assert.Equal("ok", done);
+        if (where != "") Assert.Contains(log.Lines, l => l.Contains("scene 'bad'") && l.Contains(where));
+    }
+
+    [Fact]
+    public void Unloaded_scenes_whose_flowchart_waits_for_a_message_are_not_kept_alive()
+    {
+        var fc = new SceneObject("flow").AddComponent<StepFlowchart>();
+        fc.IsAutoStartUp = true;
+        var wait = new StepContent();
+        wait.Operations.Add(new ReceiveMessage { Message = Text("never") });
+        wait.Wireds.Add(new StepWired { Left = -1, Right = 0 });
+        fc.Contents.Add(wait);
+        var json = SceneSerializer.Capture(new List<SceneObject> { fc.SceneObject }, "waits").ToJson();
+        World.Reset();
+
+        var loaded = new List<WeakReference>();
+        for (int i = 0; i < 20; i++) loaded.Add(LoadAndStep(json));
+        SceneManager.LoadScene(SceneData.Parse("{ \"name\": \"empty\", \"objects\": [] }", "empty"));
+        World.Step(1f / 30f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(0, loaded.Count(w => w.IsAlive));
+        Assert.False(BaseEvtManager<CrossCtxEvtManager>.HasEntry("never", withArgument: true));
+    }
+
+    // apart, so that no reference to the scene's objects stays on the test's stack
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoadAndStep(string json)
+    {
+        SceneManager.LoadScene(SceneData.Parse(json, "waits"));
+        World.Step(1f / 30f);
+        return new WeakReference(SceneObject.FindObjectOfType<StepFlowchart>()!.SceneObject);
     }
 }
 

@@ -12,6 +12,11 @@ namespace Vesk;
 /// straight from the parsed document. What a type needs (its kind, element type, constructor and
 /// field setters) is worked out once per type.
 /// </summary>
+/// <remarks>
+/// A text where its target cannot hold one (a number, a list, an object), and a number beyond the
+/// range of its float target, raise <see cref="InvalidCastException"/>, in a field, a list, an
+/// array or a map alike. Other numbers that do not fit are logged and give no value.
+/// </remarks>
 #pragma warning disable CS8981 // the class keeps its lower-case name
 public static class rcjson
 #pragma warning restore CS8981
@@ -45,7 +50,9 @@ public static class rcjson
         {
             case JsonType.Null: return null;
             case JsonType.Number: return ReadNumber(plan, value);
-            case JsonType.String: return value.ToString();
+            case JsonType.String:
+                if (!plan.TakesText) throw Mismatch("a text", plan.Type);
+                return value.ToString();
             case JsonType.Array: return ReadArray(plan, value);
             case JsonType.Object: return ReadObject(plan, value);
             case JsonType.True: return plan.Kind is Target.Bool or Target.Any ? True : null;
@@ -55,6 +62,9 @@ public static class rcjson
     }
 
     private static readonly object True = true, False = false;
+
+    private static InvalidCastException Mismatch(string what, Type target) =>
+        new($"JSON {what} cannot be read as {target.Name}");
 
     private static object? ReadNumber(Plan plan, JsonValue value)
     {
@@ -71,6 +81,8 @@ public static class rcjson
             case Target.Float:
                 if (value.IsFloat) return value.ToFloat();
                 if (value.IsInt) return (float)value.ToInt();
+                if (value.IsDouble && double.IsFinite(value.ToDouble()))
+                    throw Mismatch(value.ToDouble().ToString("R", System.Globalization.CultureInfo.InvariantCulture), plan.Type);
                 break;
             case Target.Double:
                 if (value.IsDouble) return value.ToDouble();
@@ -199,6 +211,9 @@ public static class rcjson
         public Func<object>? New;
         public Func<int, IList>? NewList;
         private Dictionary<string, FieldPlan>? _fields;
+
+        /// <summary>Whether a JSON text may stand for this type (a string, or what a string is).</summary>
+        public bool TakesText => Type.IsAssignableFrom(typeof(string));
 
         public Dictionary<string, FieldPlan> Fields => _fields ??= MakeFields(Type);
     }

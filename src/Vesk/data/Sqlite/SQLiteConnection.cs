@@ -183,6 +183,38 @@ public class SQLiteConnection : IDisposable
         return new Statement(sql, stmt);
     }
 
+    /// <summary>
+    /// Whether the open file is a sound database with tables: null when it is, else what is wrong.
+    /// A damaged or foreign file opens without complaint; only reading it tells.
+    /// </summary>
+    public string? CheckIntegrity()
+    {
+        CheckOpen();
+        try
+        {
+            var verdict = FirstText("PRAGMA quick_check(1)");
+            if (verdict != "ok") return verdict ?? "no integrity verdict";
+            return FirstText("SELECT count(*) FROM sqlite_master") is "0" or null ? "no tables" : null;
+        }
+        catch (SQLiteException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private string? FirstText(string sql)
+    {
+        var s = Prepare(sql);
+        try
+        {
+            int r = raw.sqlite3_step(s.Stmt);
+            if (r == raw.SQLITE_ROW) return raw.sqlite3_column_text(s.Stmt, 0).utf8_to_string();
+            if (r == raw.SQLITE_DONE) return null;
+            throw new SQLiteException((SQLiteResult)r, ErrorMessage());
+        }
+        finally { raw.sqlite3_finalize(s.Stmt); }
+    }
+
     /// <summary>Ends a statement's use: it is reset for the next execution of the same text, or finalised.</summary>
     internal void Release(Statement s)
     {

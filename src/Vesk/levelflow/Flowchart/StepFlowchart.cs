@@ -16,6 +16,16 @@ public partial class StepFlowchart : Behaviour
 
     private bool _pause;
     private bool _initialised;
+    // Nesting of the scheduling calls in progress: an operation's call back into them is a re-entry.
+    private int _running;
+    private bool _reentryLogged;
+
+    /// <summary>
+    /// How deep a step reached from inside a running pass (a <see cref="SkipSteps"/>) may begin and
+    /// run at once; deeper, the pass that is running takes it over, so a chain of such steps does
+    /// not grow the stack.
+    /// </summary>
+    public const int MaxNesting = 16;
 
     public int StepIndex { get; private set; }
     public StepContent? StepContent { get; private set; }
@@ -41,7 +51,29 @@ public partial class StepFlowchart : Behaviour
 
     public override void Update()
     {
-        if (IsBegan && !IsCompleted) Excute();
+        if (!IsBegan || IsCompleted) return;
+        if (_running > 0)
+        {
+            // an operation (a CallMethod on this component) asking for the update that is running it
+            if (!_reentryLogged)
+            {
+                _reentryLogged = true;
+                EngineConsole.LogError($"StepFlowchart '{Name}': Update called from inside its own update (step {StepIndex}); refused");
+            }
+            return;
+        }
+        Excute();
+    }
+
+    public override void OnDestroy()
+    {
+        // waiting operations hold subscriptions that would keep this scene reachable
+        if (Contents == null) return;
+        foreach (var step in Contents)
+        {
+            if (step?.Operations == null) continue;
+            foreach (var op in step.Operations) op?.Release();
+        }
     }
 
     /// <summary>Binds every operation once; a <see cref="Begin"/> before the component's start binds them first.</summary>
@@ -49,10 +81,15 @@ public partial class StepFlowchart : Behaviour
     {
         if (_initialised) return;
         _initialised = true;
+        // stored flowcharts may say null for their lists
+        Contents ??= new List<StepContent>();
+        Parameters ??= new List<StepParameter>();
         foreach (var step in Contents)
         {
             if (step == null) continue;
             step.Flowchart = this;
+            step.Operations ??= new List<StepOperation>();
+            step.Wireds ??= new List<StepWired>();
             foreach (var op in step.Operations)
             {
                 if (op == null) continue;
@@ -109,18 +146,51 @@ public partial class StepFlowchart : Behaviour
             End();
             return;
         }
-        StepContent = Contents[StepIndex];
-        StepContent?.BeginStep();
+        var step = StepAt(StepIndex)!;
+        StepContent = step;
+        if (_running >= MaxNesting) return; // the running pass sees the new step and takes it over
+        _running++;
+        try { step.BeginStep(); }
+        finally { _running--; }
         Excute();
     }
 
+    /// <summary>
+    /// Updates the current step and crosses the steps that complete in it in a loop rather than by
+    /// recursion, so a long run of instant steps costs no stack.
+    /// </summary>
     internal void Excute()
     {
         if (_pause) return;
-        StepContent?.UpdateStep();
-        if (StepContent == null) return;
-        if (StepContent.IsCompleted) Next(true);
+        _running++;
+        try
+        {
+            while (StepContent is { } step)
+            {
+                if (!step.IsBegan)
+                {
+                    step.BeginStep();
+                    if (StepContent != step) continue;
+                    if (_pause) return;
+                }
+                step.UpdateStep();
+                // a skip inside the pass moved on (or ended the flowchart): go on from there
+                if (StepContent != step) continue;
+                if (!step.IsCompleted) return;
+                StepContent = null;
+                StepIndex += 1;
+                if (StepIndex >= Contents.Count)
+                {
+                    End();
+                    return;
+                }
+                StepContent = StepAt(StepIndex);
+            }
+        }
+        finally { _running--; }
     }
 
-    private StepContent? StepAt(int index) => index >= 0 && index < Contents.Count ? Contents[index] : null;
+    // A step stored as null runs as an empty one.
+    private StepContent? StepAt(int index) =>
+        index >= 0 && index < Contents.Count ? Contents[index] ??= new StepContent { Flowchart = this } : null;
 }

@@ -30,6 +30,9 @@ public abstract class StepOperation
     public virtual void OnUpdate() { }
     public virtual void OnSkip() { }
 
+    /// <summary>Lets go of what outlives the operation (subscriptions); called when its flowchart is destroyed.</summary>
+    internal virtual void Release() { }
+
     public void Init(StepFlowchart flowchart)
     {
         Flowchart = flowchart;

@@ -16,7 +16,7 @@ public partial class StepLevel002
             case StepIndex002.Pendant: ShowPendant(name); break;
             case StepIndex002.ChooseArea:
                 if (HtmlColor.TryParse(name, out var c)) SetHitColor(c);
-                else Log.Warn("StepLevel002: \"" + name + "\" is not an HTML colour; the spray colour is unchanged");
+                else Log.Warn("StepLevel002: \"" + Log.Cut(name) + "\" is not an HTML colour; the spray colour is unchanged");
                 break;
             case StepIndex002.ChooseModel: ChangeModel(name); break;
         }

@@ -15,7 +15,7 @@ public partial class StepLevel003
                 SetHitColor(c);
                 break;
             case StepIndex003.Particle:
-                Log.LOM(" ========== : " + name);
+                Log.LOM(" ========== : " + Log.Cut(name));
                 ShowJar(name);
                 LoadWafers(name);
                 break;

@@ -74,6 +74,8 @@ public class ReceiveMessage : StepOperation
     // A skipped wait must not keep writing its content.
     public override void OnSkip() => Unsubscribe();
 
+    internal override void Release() => Unsubscribe();
+
     private void Unsubscribe()
     {
         if (!string.IsNullOrEmpty(_message) && _listener != null) CrossCtxEvtManager.RemoveEvtListener(_message, _listener);
