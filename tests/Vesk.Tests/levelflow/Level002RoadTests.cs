@@ -85,7 +85,7 @@ public sealed class Level002RoadTests : Vesk.Tests.core.CoreTest
         Assert.Equal(StepIndex002.Pendant, _level.CurStep);
 
         Click(Window + "ItemList/Item_pendant_02");
-        Assert.True(SceneObject.Find("Models/case_02/Body/pendant_02")!.ActiveInHierarchy);
+        Assert.True(SceneObject.Find("Models/case_02/Body/PendantRing/pendant_02")!.ActiveInHierarchy);
         Click(Window + "FinishButton");
         Step(45);
 
