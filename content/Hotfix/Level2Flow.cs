@@ -134,7 +134,8 @@ public sealed class Level2Flow : LevelFlow
         if (_level == null || !_level.IsAlive) return;
         switch (_stage)
         {
-            case 0: // model chosen: print it
+            case 0: // model chosen: print it, as wide and deep as the chosen case
+                FitPrint();
                 SetShown(_models, false);
                 MoveCamera(CamPrint, CameraMoveSeconds);
                 _level.Start3dCut();
@@ -181,6 +182,17 @@ public sealed class Level2Flow : LevelFlow
                 return;
         }
         _stage++;
+    }
+
+    private void FitPrint()
+    {
+        var body = _level?.SelectObj?.Transform.Find("Body")?.GetComponent<MeshFilter>()?.SharedMesh;
+        var print = _cutMesh?.GetComponent<MeshFilter>()?.SharedMesh;
+        if (body == null || print == null || _cutMesh == null) return;
+        var b = body.Bounds.Size;
+        var p = print.Bounds.Size;
+        if (p.X <= 0 || p.Z <= 0) return;
+        _cutMesh.Transform.LocalScale = new Vector3(b.X / p.X, 1f, b.Z / p.Z);
     }
 
     private void TurnModels(float yaw)

@@ -140,7 +140,10 @@ public sealed class Level003RoadTests : WorldTest
         Assert.NotEqual(before, m.objAirPodParticle.Transform.LocalRotation);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Pendant, level.CurStepIndex);
-        Pub(CrossConst.ITEM_CLICK, "pendant_1");
+        Pub(CrossConst.ITEM_CLICK, "pendant_bell");
+        // the script switches no pendant; the flow shows the one picked, and only that one
+        var pendants = SceneObject.Find("Pendants")!.Transform.Children.ToDictionary(c => c.SceneObject.Name, c => c.SceneObject.ActiveSelf);
+        Assert.Equal(new Dictionary<string, bool> { ["pendant_bow"] = false, ["pendant_bell"] = true, ["pendant_moon"] = false }, pendants);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.End, level.CurStepIndex);
         Assert.Equal(new[] { m.objAirPod.GetComponent<Renderer>()!.SharedMaterial, m.materialAirPodIn }, baseRenderer.SharedMaterials);
