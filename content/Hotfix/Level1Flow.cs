@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Vesk;
 
@@ -31,9 +32,29 @@ public sealed class Level1Flow : LevelFlow
     {
         ItemListType.ImgBg => _backgrounds ??= Backgrounds.Select(n => Picture(n)).ToList(),
         ItemListType.ImgSmall => _stickers ??= Stickers.Select(n => Picture(n)).ToList(),
-        ItemListType.Pendant => _pendants ??= Pendants.Select(p => new LevelItem { Name = p.Name, Caption = p.Caption, Color = p.Color }).ToList(),
+        ItemListType.Pendant => _pendants ??= Pendants.Select(p => new LevelItem { Name = p.Name, Caption = Caption(p.Caption), Color = p.Color }).ToList(),
         _ => Array.Empty<LevelItem>(),
     };
+
+    public override string ListHint(ItemListType type) => type == ItemListType.ImgSmall
+        ? DemoTexts.Get("hint_pick_stickers", "Pick stickers, then Done")
+        : base.ListHint(type);
+
+    public override bool CaseOpen => _level is { IsAlive: true } l && l.IsOpen;
+
+    // the sticker's drag on the image; a piece's way up to its glowing area
+    public override FingerGesture? Finger(GuideType type)
+    {
+        var m = _level is { IsAlive: true } l ? l.objManager : null;
+        if (m == null) return null;
+        if (type == GuideType.Zoom && OnScreen(m.vecPiantInitPos) is { } at)
+            return FingerGesture.Move(at, at + new Vector2(140, 60));
+        if (type != GuideType.Up) return null;
+        foreach (var (piece, area) in new[] { (m.objProjectMeshUp, m.objHightUp), (m.objProjectMeshDown, m.objHightDown) })
+            if (piece is { IsAlive: true, ActiveInHierarchy: true } && OnScreen(piece) is { } from && OnScreen(area) is { } to)
+                return FingerGesture.Move(from, to);
+        return null;
+    }
 
     protected override void OnEnter()
     {

@@ -36,8 +36,15 @@ public sealed class Level2Flow : LevelFlow
         ("pendant_03", "Sky", new Color(0.45f, 0.75f, 1f)),
     };
 
+    public const string PrintButtonName = "Printer/PrintButton";
+
     private StepLevel002? _level;
-    private SceneObject? _models, _sprayTool, _cutMesh, _printHead;
+    private SceneObject? _models, _sprayTool, _cutMesh, _printHead, _printButton;
+    private Transform? _can;
+    private Vector3 _canHome;
+    // the progress view's last value, and where the back's own count starts from
+    private float _lastView;
+    private float? _backFrom;
     private int _stage;
     private List<LevelItem>? _modelItems, _colors, _pendants;
 
@@ -47,11 +54,52 @@ public sealed class Level2Flow : LevelFlow
 
     public override IReadOnlyList<LevelItem> Items(ItemListType type) => type switch
     {
-        ItemListType.Model => _modelItems ??= Models.Select(m => new LevelItem { Name = m.Name, Caption = m.Caption, Color = m.Color }).ToList(),
+        ItemListType.Model => _modelItems ??= Models.Select(m => new LevelItem { Name = m.Name, Caption = Caption(m.Caption), Color = m.Color }).ToList(),
         ItemListType.Color => _colors ??= Colors.Select(c => new LevelItem { Name = LevelScreen.HtmlColour(c), Color = c }).ToList(),
-        ItemListType.Pendant => _pendants ??= Pendants.Select(p => new LevelItem { Name = p.Name, Caption = p.Caption, Color = p.Color }).ToList(),
+        ItemListType.Pendant => _pendants ??= Pendants.Select(p => new LevelItem { Name = p.Name, Caption = Caption(p.Caption), Color = p.Color }).ToList(),
         _ => Array.Empty<LevelItem>(),
     };
+
+    public override string HintText(GuideType type) => type switch
+    {
+        GuideType.LongClick => DemoTexts.Get("hint_print", "Hold the button to print"),
+        GuideType.Slide => DemoTexts.Get("hint_choose_part", "Hold the can still over a part to choose it"),
+        GuideType.Up => DemoTexts.Get("hint_swipe_open", "Swipe up to open the case"),
+        _ => base.HintText(type),
+    };
+
+    public override string ListHint(ItemListType type) => type == ItemListType.Color
+        ? DemoTexts.Get("hint_pick_spray", "Pick a colour, then hold the can still over a part to choose it")
+        : base.ListHint(type);
+
+    public override FingerGesture? Finger(GuideType type)
+    {
+        if (_level is not { IsAlive: true } level) return null;
+        switch (type)
+        {
+            case GuideType.LongClick:
+                return OnScreen(_printButton) is { } button ? FingerGesture.Tap(button) : null;
+            case GuideType.Slide:
+                return OnScreen(level.objManager?.objHitStart) is { } nozzle ? FingerGesture.Tap(nozzle) : null;
+            case GuideType.Up:
+                if (OnScreen(level.SelectObj) is not { } at) return null;
+                return FingerGesture.Move(at - new Vector2(0, 60), at + new Vector2(0, 220));
+            default:
+                return null;
+        }
+    }
+
+    public override bool CaseOpen => _level is { IsAlive: true } l && l.IsOpen;
+
+    // The front and the back share one paint layer, so the level's coverage goes on rising from the
+    // front's: the back's bar counts from there and is full where the back offers its Done.
+    public override float PercentShown(float value)
+    {
+        _lastView = value;
+        if (_backFrom is not { } from || _level?.objManager is null || _level.SelectObj?.GetComponent<ObjPendant>() is not { } model) return value;
+        float full = model.percentSecond / MathF.Max(model.percentUIAll, 1e-4f);
+        return full - from < 0.01f ? 1f : (value - from) / (full - from);
+    }
 
     protected override void OnEnter()
     {
@@ -73,6 +121,9 @@ public sealed class Level2Flow : LevelFlow
         _sprayTool = om.objHitScreen?.Transform.Parent?.SceneObject;
         _cutMesh = om.objCurMesh;
         _printHead = om.obj3DPrint;
+        _printButton = SceneObject.Find(PrintButtonName);
+        _can = om.objHitStart?.Transform.Parent;
+        if (_can != null) _canHome = _can.Position;
         SetShown(_sprayTool, false);
         MoveCamera(CamModel, 0);
         _level.StartChooseModel();
@@ -87,7 +138,8 @@ public sealed class Level2Flow : LevelFlow
         // the stage moves on before the call: a call that completes at once is heard at the next stage
         switch (_stage++)
         {
-            case 0: // model chosen: print it
+            case 0: // model chosen: print it, as wide and deep as the chosen case
+                FitPrint();
                 SetShown(_models, false);
                 MoveCamera(CamPrint, CameraMoveSeconds);
                 _level.Start3dCut();
@@ -95,15 +147,20 @@ public sealed class Level2Flow : LevelFlow
             case 1: // printed: colour it
                 SetShown(_cutMesh, false);
                 SetShown(_printHead, false);
+                SetShown(_printButton, false);
                 SetShown(_models, true);
                 SetShown(_sprayTool, true);
                 MoveCamera(CamPaint, CameraMoveSeconds);
                 _level.StartChooseArea();
                 break;
-            case 2: // front done: the back is the second surface
+            case 2: // front done: the back is the second surface, the can back where it started
                 TurnModels(180f);
+                if (_can != null && _can.SceneObject.IsAlive) _can.Position = _canHome;
+                _backFrom = _lastView;
+                CrossCtxEvtManager.PubEvt(CrossConst.REFRESH_PERCENT_VIEW, _lastView);
                 break;
             case 3: // colouring done: swipe up to open
+                _backFrom = null;
                 SetShown(_sprayTool, false);
                 TurnModels(0f);
                 MoveCamera(CamOpen, CameraMoveSeconds);
@@ -124,6 +181,17 @@ public sealed class Level2Flow : LevelFlow
                 _level.GameEnd();
                 break;
         }
+    }
+
+    private void FitPrint()
+    {
+        var body = _level?.SelectObj?.Transform.Find("Body")?.GetComponent<MeshFilter>()?.SharedMesh;
+        var print = _cutMesh?.GetComponent<MeshFilter>()?.SharedMesh;
+        if (body == null || print == null || _cutMesh == null) return;
+        var b = body.Bounds.Size;
+        var p = print.Bounds.Size;
+        if (p.X <= 0 || p.Z <= 0) return;
+        _cutMesh.Transform.LocalScale = new Vector3(b.X / p.X, 1f, b.Z / p.Z);
     }
 
     private void TurnModels(float yaw)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Painting;
 using Vesk;
@@ -14,6 +15,7 @@ public sealed class Level3Flow : LevelFlow
     public const string SprayZoneName = "SprayZone";
     public const string SpongeName = "BlurSponge";
     public const string TubeName = "GlueTube";
+    public const string PendantsName = "Pendants";
     /// <summary>Seconds past the end spin before the next-level button.</summary>
     public const float EndPause = 0.5f;
     /// <summary>How far toward white the glue lightens the chosen colour.</summary>
@@ -38,23 +40,53 @@ public sealed class Level3Flow : LevelFlow
         ("pendant_moon", "Moon", new Color(0.6f, 0.7f, 1f)),
     };
 
-    // every phase of this level is a stroke over the case: spray, smudge, glue, scatter
-    public override string HintText(GuideType type) =>
-        type == GuideType.Slide ? DemoTexts.Get("hint_rub", "Rub over the case to paint it") : base.HintText(type);
+    // every working phase is a stroke over the case, each with its own tool
+    public override string HintText(GuideType type) => type != GuideType.Slide || _level is not { IsAlive: true } l ? base.HintText(type) : l.CurStepIndex switch
+    {
+        StepIndex003.PaintColor => DemoTexts.Get("hint_spray_case", "Drag over the case to spray it"),
+        StepIndex003.Blur => DemoTexts.Get("hint_smudge", "Rub the sponge over the paint to smudge it"),
+        StepIndex003.Glue => DemoTexts.Get("hint_glue", "Drag the tube over the case to spread glue"),
+        StepIndex003.Particle => _jarPicked
+            ? DemoTexts.Get("hint_scatter", "Drag over the case to scatter; drag beside it to turn it")
+            : DemoTexts.Get("hint_pick_pieces", "Pick a jar and drag over the case to scatter it"),
+        _ => base.HintText(type),
+    };
+
+    public override string ListHint(ItemListType type) => type switch
+    {
+        ItemListType.PaintColor => DemoTexts.Get("hint_pick_paint", "Pick a colour and drag over the case to spray it"),
+        ItemListType.Particle => DemoTexts.Get("hint_pick_pieces", "Pick a jar and drag over the case to scatter it"),
+        _ => base.ListHint(type),
+    };
+
+    // a stroke to and fro over the case's top
+    public override FingerGesture? Finger(GuideType type)
+    {
+        if (type != GuideType.Slide || _level is not { IsAlive: true } || OnScreen(SceneObject.Find(SprayZoneName)) is not { } at) return null;
+        return FingerGesture.Move(at - new Vector2(110, 40), at + new Vector2(110, 40));
+    }
+
+    public override bool CaseOpen => _level is { IsAlive: true } l && l.IsOpen;
 
     private StepLevel003? _level;
     // set in OnEnter; steps are ignored while the level has no object table
     private ObjManager003 _m = null!;
     private List<LevelItem>? _colours, _pieces, _pendants;
     private bool _left;
+    private Transform? _pendantRoot;
+    private readonly Action<object?> _onItem;
+
+    private bool _jarPicked;
+
+    public Level3Flow() => _onItem = a => { if (a is string name) OnItem(name); };
 
     public StepLevel003? Level => _level;
 
     public override IReadOnlyList<LevelItem> Items(ItemListType type) => type switch
     {
-        ItemListType.PaintColor => _colours ??= Colours.Select(c => new LevelItem { Name = c.Caption, Caption = c.Caption, Color = c.Color }).ToList(),
-        ItemListType.Particle => _pieces ??= Pieces.Select(p => new LevelItem { Name = p.Name, Caption = p.Caption, Color = p.Color }).ToList(),
-        ItemListType.Pendant => _pendants ??= Pendants.Select(p => new LevelItem { Name = p.Name, Caption = p.Caption, Color = p.Color }).ToList(),
+        ItemListType.PaintColor => _colours ??= Colours.Select(c => new LevelItem { Name = c.Caption, Caption = Caption(c.Caption), Color = c.Color }).ToList(),
+        ItemListType.Particle => _pieces ??= Pieces.Select(p => new LevelItem { Name = p.Name, Caption = Caption(p.Caption), Color = p.Color }).ToList(),
+        ItemListType.Pendant => _pendants ??= Pendants.Select(p => new LevelItem { Name = p.Name, Caption = Caption(p.Caption), Color = p.Color }).ToList(),
         _ => Array.Empty<LevelItem>(),
     };
 
@@ -67,6 +99,9 @@ public sealed class Level3Flow : LevelFlow
             return;
         }
         _m = _level.objManager;
+        // the script switches no pendant: this side shows the chosen one, as in the other levels
+        _pendantRoot = SceneObject.Find(PendantsName)?.Transform;
+        CrossCtxEvtManager.AddEvtListener(CrossConst.ITEM_CLICK, _onItem);
         Layer(0);
         Tools(can: true, sponge: false, tube: false, jars: false);
         _level.StartPaintColor();
@@ -75,6 +110,7 @@ public sealed class Level3Flow : LevelFlow
     public override void Leave()
     {
         _left = true;
+        CrossCtxEvtManager.RemoveEvtListener(CrossConst.ITEM_CLICK, _onItem);
         base.Leave();
     }
 
@@ -118,6 +154,19 @@ public sealed class Level3Flow : LevelFlow
                 });
                 break;
         }
+    }
+
+    private void OnItem(string name)
+    {
+        if (_level is not { IsAlive: true } level) return;
+        if (level.CurStepIndex == StepIndex003.Particle && !_jarPicked)
+        {
+            // with pieces in the brush the hint moves on to the stroke
+            _jarPicked = true;
+            Screen?.ShowHint(GuideType.Slide);
+        }
+        if (level.CurStepIndex != StepIndex003.Pendant || _pendantRoot is not { } root || !root.SceneObject.IsAlive) return;
+        foreach (var p in root.Children) p.SceneObject.SetActive(p.SceneObject.Name == name);
     }
 
     // The glue layer lies over the colour: painted in a neutral tint it would wash it out, so its

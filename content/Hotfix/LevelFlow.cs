@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Vesk;
@@ -41,6 +42,37 @@ public abstract class LevelFlow
 
     /// <summary>The hint banner's text for a guide kind; a level words its own where the shared one does not fit.</summary>
     public virtual string HintText(GuideType type) => LevelScreen.HintText(type);
+
+    /// <summary>The banner's text when a list of <paramref name="type"/> opens.</summary>
+    public virtual string ListHint(ItemListType type) => DefaultListHint(type);
+
+    public static string DefaultListHint(ItemListType type) => type switch
+    {
+        ItemListType.ImgBg => DemoTexts.Get("hint_pick_bg", "Pick a background picture"),
+        ItemListType.ImgSmall => DemoTexts.Get("hint_pick_sticker", "Pick a sticker"),
+        ItemListType.Pendant => DemoTexts.Get("hint_pick_pendant", "Pick a pendant, then Done"),
+        ItemListType.Model => DemoTexts.Get("hint_pick_model", "Pick a case, then Done"),
+        ItemListType.Color or ItemListType.PaintColor => DemoTexts.Get("hint_pick_colour", "Pick a colour"),
+        ItemListType.Particle => DemoTexts.Get("hint_pick_jar", "Pick a jar"),
+        _ => "",
+    };
+
+    /// <summary>Where and how the finger shows a hint gesture; null shows no finger.</summary>
+    public virtual FingerGesture? Finger(GuideType type) => null;
+
+    /// <summary>The progress view's share for a "RefreshPercentView" value.</summary>
+    public virtual float PercentShown(float value) => value;
+
+    /// <summary>Whether the finished case stands open (the end banner says how to close it).</summary>
+    public virtual bool CaseOpen => false;
+
+    /// <summary>A list caption in the player's language.</summary>
+    protected static string Caption(string english) => DemoTexts.Get("item_" + english.ToLowerInvariant(), english);
+
+    /// <summary>A world point in the level screen's design units; null without a screen or camera.</summary>
+    protected Vector2? OnScreen(Vector3 world) => Screen?.DesignPoint(world);
+
+    protected Vector2? OnScreen(SceneObject? go) => go is { IsAlive: true } ? OnScreen(go.Transform.Position) : null;
 
     /// <summary>Called once the level's scene is loaded.</summary>
     protected abstract void OnEnter();

@@ -15,6 +15,7 @@ public sealed partial class LevelScreen
     public void ShowList(ItemListType type)
     {
         ShownList = type;
+        MarkedItem = null;
         foreach (var child in ItemList.Transform.Children.ToArray()) EngineObject.Destroy(child.SceneObject);
         var items = type == ItemListType.Null ? Array.Empty<LevelItem>() : _flow.Items(type);
         ItemList.SetActive(items.Count > 0);
@@ -28,7 +29,40 @@ public sealed partial class LevelScreen
             var go = Screens.Panel("Item_" + item.Name, ItemList.Transform, item.Sprite != null ? Color.White : item.Color, size, new Vector2(x, 0));
             if (item.Sprite != null) go.GetComponent<Image>()!.Sprite = item.Sprite;
             if (item.Caption != null) Screens.Label("Text", go.Transform, item.Caption, 30, Dark);
-            go.AddComponent<Button>().onClick.AddListener(() => OnItem(type, index, item));
+            go.AddComponent<Button>().onClick.AddListener(() => { Mark(go); OnItem(type, index, item); });
+        }
+    }
+
+    public const float MarkWidth = 9f;
+    public static readonly Color MarkColor = new(0.15f, 0.15f, 0.2f);
+
+    /// <summary>The list item taken last (null before a pick in this list).</summary>
+    public SceneObject? MarkedItem { get; private set; }
+
+    // a frame round the item taken, lifted a little; the one before loses its frame
+    private void Mark(SceneObject item)
+    {
+        if (MarkedItem is { IsAlive: true } old && old != item)
+        {
+            if (old.Transform.Find("Mark") is { } frame) EngineObject.Destroy(frame.SceneObject);
+            old.RectTransform!.AnchoredPosition -= new Vector2(0, 14);
+        }
+        if (MarkedItem == item) return;
+        MarkedItem = item;
+        item.RectTransform!.AnchoredPosition += new Vector2(0, 14);
+        var mark = SceneObject.CreateUI("Mark", item.Transform);
+        mark.RectTransform!.Stretch();
+        var size = item.RectTransform.SizeDelta;
+        foreach (var (pos, bar) in new[]
+        {
+            (new Vector2(0, size.Y / 2 - MarkWidth / 2), new Vector2(size.X, MarkWidth)),
+            (new Vector2(0, -size.Y / 2 + MarkWidth / 2), new Vector2(size.X, MarkWidth)),
+            (new Vector2(-size.X / 2 + MarkWidth / 2, 0), new Vector2(MarkWidth, size.Y)),
+            (new Vector2(size.X / 2 - MarkWidth / 2, 0), new Vector2(MarkWidth, size.Y)),
+        })
+        {
+            var side = Screens.Panel("Side", mark.Transform, MarkColor, bar, pos);
+            side.GetComponent<Image>()!.RaycastTarget = false;
         }
     }
 

@@ -28,7 +28,8 @@ public sealed partial class LevelScreen : GameView
 
     // made in BindUI, which runs when the screen opens, before any level event reaches it
     public SceneObject ItemList = null!, FinishButton = null!, UndoButton = null!, Hint = null!, PercentView = null!, PercentGauge = null!, DropTip = null!, GameOver = null!, NextButton = null!;
-    private Text _hintText = null!, _percentText = null!;
+    private Text _hintText = null!, _percentText = null!, _gameOverText = null!;
+    private bool _caseOpenShown;
     private Image _percentFill = null!, _gaugeFill = null!;
 
     /// <summary>The list kind shown now (<see cref="ItemListType.Null"/> while hidden).</summary>
@@ -60,9 +61,13 @@ public sealed partial class LevelScreen : GameView
         UndoButton = Button("UndoButton", t, DemoTexts.Get("btn_undo", "Undo"), new Vector2(220, 100), new Vector2(0, 0), new Vector2(140, ListHeight + 80), () => Publish(CrossConst.UNDO_CLICK, true));
         NextButton = Button("NextButton", t, DemoTexts.Get("btn_next", "Next"), new Vector2(320, 110), new Vector2(0.5f, 0), new Vector2(0, 160), LevelRoad.LevelFinished);
 
-        Hint = Screens.Panel("Hint", t, BannerColor, new Vector2(680, 90), Vector2.Zero);
-        Anchor(Hint, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 80), new Vector2(0, -100));
-        _hintText = Screens.Label("Text", Hint.Transform, "", 34, Color.White);
+        // two lines of room: a phase's instruction may be a sentence
+        Hint = Screens.Panel("Hint", t, BannerColor, new Vector2(700, 110), Vector2.Zero);
+        Anchor(Hint, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(700, 110), new Vector2(0, -90));
+        _hintText = Screens.Label("Text", Hint.Transform, "", 32, Color.White);
+        _hintText.RectTransform!.SizeDelta = new Vector2(-30, 0);
+        _hintText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        _hintText.VerticalOverflow = VerticalWrapMode.Overflow;
 
         DropTip = Screens.Panel("DropTip", t, new Color(1f, 0.85f, 0.1f, 0.9f), new Vector2(560, 70), Vector2.Zero);
         Anchor(DropTip, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(560, 80), new Vector2(0, -100));
@@ -73,24 +78,30 @@ public sealed partial class LevelScreen : GameView
         _percentFill = Fill(PercentView, new Color(0.3f, 0.85f, 0.35f));
         _percentText = Screens.Label("Text", PercentView.Transform, "0%", 28, Color.White);
 
-        PercentGauge = Screens.Panel("PercentGauge", t, new Color(0, 0, 0, 0.5f), new Vector2(160, 26), Vector2.Zero);
+        // the hold-to-choose gauge sits over the can's nozzle, where the player looks while aiming
+        PercentGauge = Screens.Panel("PercentGauge", t, new Color(0, 0, 0, 0.6f), new Vector2(240, 34), Vector2.Zero);
         _gaugeFill = Fill(PercentGauge, new Color(1f, 0.8f, 0.2f));
+        var gaugeText = Screens.Label("Text", PercentGauge.Transform, DemoTexts.Get("gauge_hold", "Hold still to choose"), 24, Color.White);
+        gaugeText.RectTransform!.AnchoredPosition = new Vector2(0, 34);
 
         GameOver = Screens.Panel("GameOver", t, BannerColor, new Vector2(600, 130), Vector2.Zero);
         Anchor(GameOver, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(600, 130), new Vector2(0, -80));
-        Screens.Label("Text", GameOver.Transform, DemoTexts.Get("level_done", "Well done!") + "\n" + DemoTexts.Get("tip_tap_case", "Tap the case to open it"), 36, Color.White);
+        _gameOverText = Screens.Label("Text", GameOver.Transform, GameOverText(false), 36, Color.White);
 
+        BuildFinger(t);
         foreach (var w in new[] { ItemList, FinishButton, UndoButton, NextButton, Hint, DropTip, PercentView, PercentGauge, GameOver }) w.SetActive(false);
+        scenode.AddComponent<BehaviourBinder>().updateCallback = Tick;
 
         Listen(CrossConst.SHOW_ITEM_LIST, a => ShowList(a is ItemListType k ? k : ItemListType.Null));
         // A drop the level takes hides its highlight without a word, and a new list is a new task:
         // the next instruction replaces the drop tip and the old hint.
-        Listen(CrossConst.SHOW_ITEM_LIST, a => { DropTip.SetActive(false); if (a is ItemListType k && k != ItemListType.Null) ShowHint(GuideType.Null); });
+        Listen(CrossConst.SHOW_ITEM_LIST, a => { DropTip.SetActive(false); if (a is ItemListType k && k != ItemListType.Null) ShowListHint(k); });
         Listen(CrossConst.SHOW_FINISH_IMG, a => FinishButton.SetActive(IsTrue(a)));
         Listen(CrossConst.SHOW_UNDO_BUTTON, a => UndoButton.SetActive(IsTrue(a)));
         Listen(CrossConst.GUIDE_FINGER, a => { DropTip.SetActive(false); ShowHint(a is GuideType g ? g : GuideType.Null); });
+        Listen(CrossConst.GAME_OVER, a => { if (IsTrue(a)) ShowHint(GuideType.Null); }); // the end banner takes the hint's place
         Listen(CrossConst.SHOW_PERCENT_VIEW, a => PercentView.SetActive(IsTrue(a)));
-        Listen(CrossConst.REFRESH_PERCENT_VIEW, a => SetPercentView(ToFloat(a)));
+        Listen(CrossConst.REFRESH_PERCENT_VIEW, a => SetPercentView(_flow == null ? ToFloat(a) : _flow.PercentShown(ToFloat(a))));
         Listen(CrossConst.SHOW_PERCENT, a => PercentGauge.SetActive(IsTrue(a)));
         Listen(CrossConst.REFRESH_PERCENT, a => SetGauge(ToFloat(a)));
         Listen(CrossConst.REFRESH_PERCENT_POS, a => { if (a is Vector3 p) PlaceGauge(p); });
@@ -121,11 +132,49 @@ public sealed partial class LevelScreen : GameView
         _ => 0f,
     };
 
+    /// <summary>The banner and the finger for a hint gesture; <see cref="GuideType.Null"/> hides both.</summary>
     public void ShowHint(GuideType type)
     {
-        if (type == GuideType.Null) { Hint.SetActive(false); return; }
-        _hintText.Value = _flow == null ? HintText(type) : _flow.HintText(type);
+        if (type == GuideType.Null)
+        {
+            Hint.SetActive(false);
+            ShowFinger(GuideType.Null);
+            return;
+        }
+        SetHint(_flow == null ? HintText(type) : _flow.HintText(type));
+        ShowFinger(type);
+    }
+
+    /// <summary>A new list is a new task: the banner says what to pick.</summary>
+    public void ShowListHint(ItemListType type)
+    {
+        ShowFinger(GuideType.Null);
+        SetHint(_flow == null ? LevelFlow.DefaultListHint(type) : _flow.ListHint(type));
+    }
+
+    /// <summary>The banner's text now ("" while hidden).</summary>
+    public string HintShown => Hint.ActiveSelf ? _hintText.Value : "";
+
+    private void SetHint(string text)
+    {
+        if (text.Length == 0) { Hint.SetActive(false); return; }
+        _hintText.Value = text;
         Hint.SetActive(true);
+        EngineConsole.Log("[hint] " + text); // the play-through reads what each phase said
+    }
+
+    private static string GameOverText(bool open) => DemoTexts.Get("level_done", "Well done!") + "\n" +
+        (open ? DemoTexts.Get("tip_tap_close", "Tap the case to close it") : DemoTexts.Get("tip_tap_case", "Tap the case to open it"));
+
+    private void Tick()
+    {
+        AnimateFinger(Time.UnscaledDeltaTime);
+        bool open = _flow?.CaseOpen ?? false;
+        if (open != _caseOpenShown)
+        {
+            _caseOpenShown = open;
+            _gameOverText.Value = GameOverText(open);
+        }
     }
 
     public static string HintText(GuideType type) => type switch
@@ -153,11 +202,11 @@ public sealed partial class LevelScreen : GameView
 
     private void PlaceGauge(Vector3 world)
     {
-        if (Camera.Main is not { } cam || PercentGauge.RectTransform is not { } rt) return;
-        var s = cam.WorldToScreenPoint(world);
-        var size = scenode!.RectTransform!.Rect.Size;
+        if (DesignPoint(world) is not { } at || PercentGauge.RectTransform is not { } rt) return;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(s.X / Engine.Screen.Width * size.X, s.Y / Engine.Screen.Height * size.Y + 60);
+        var size = scenode!.RectTransform!.Rect.Size;
+        // beside the nozzle, kept inside the screen
+        rt.AnchoredPosition = new Vector2(Math.Clamp(at.X, 130, size.X - 130), Math.Clamp(at.Y - 70, ListHeight + 30, size.Y - 200));
     }
 
     private static void Anchor(SceneObject go, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size, Vector2 pos)

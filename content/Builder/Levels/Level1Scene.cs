@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Geometry;
 using Engine.Painting;
 
 namespace Builder.Levels;
@@ -152,11 +153,12 @@ public static class Level1Scene
         pendantRoot.Transform.SetParent(caseRoot.Transform, false);
         pendantRoot.Transform.LocalPosition = new Vector3(CaseW / 2 - 0.15f, BodyH - 0.1f, -CaseD / 2 - 0.08f);
         var cord = assets.Material("cord", "Standard", new Color(0.3f, 0.3f, 0.35f));
-        var looks = new (string mesh, Color color, Vector3 scale)[]
+        // each charm has the shape its name promises: a star, a heart, a ball
+        var looks = new (Mesh mesh, Color color, Vector3 scale)[]
         {
-            (BuiltinAssets.Cube, new Color(1f, 0.8f, 0.1f), new Vector3(0.35f, 0.35f, 0.12f)),
-            (BuiltinAssets.Sphere, new Color(0.9f, 0.15f, 0.3f), new Vector3(0.36f, 0.36f, 0.2f)),
-            (BuiltinAssets.Sphere, new Color(0.2f, 0.6f, 1f), new Vector3(0.38f)),
+            (ShapeMeshes.Star("pendant_star_mesh", 0.5f, 0.25f), new Color(1f, 0.8f, 0.1f), new Vector3(0.5f)),
+            (ShapeMeshes.Heart("pendant_heart_mesh", 1f, 0.3f), new Color(0.9f, 0.15f, 0.3f), new Vector3(0.42f)),
+            (BuiltinAssets.GetMesh(BuiltinAssets.Sphere), new Color(0.2f, 0.6f, 1f), new Vector3(0.38f)),
         };
         for (int i = 0; i < PendantNames.Length; i++)
         {
@@ -164,9 +166,8 @@ public static class Level1Scene
             p.Transform.SetParent(pendantRoot.Transform, false);
             var string1 = Shape("Cord", BuiltinAssets.GetMesh(BuiltinAssets.Cube), cord, new Vector3(0, -0.25f, 0), p);
             string1.Transform.LocalScale = new Vector3(0.03f, 0.5f, 0.03f);
-            var charm = Shape("Charm", BuiltinAssets.GetMesh(looks[i].mesh), assets.Material(PendantNames[i], "Standard", looks[i].color), new Vector3(0, -0.65f, 0), p);
+            var charm = Shape("Charm", looks[i].mesh, assets.Material(PendantNames[i], "Standard", looks[i].color), new Vector3(0, -0.65f, 0), p);
             charm.Transform.LocalScale = looks[i].scale;
-            if (i == 0) charm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
             p.SetActive(false);
             pendants.Add(p);
         }

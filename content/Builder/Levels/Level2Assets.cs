@@ -40,6 +40,9 @@ public sealed class Level2Assets
         return Keep(m, name);
     }
 
+    /// <summary>A colour that light does not change.</summary>
+    public Material Unlit(string name, Color color) => Keep(new Material("Unlit/Color") { Color = color }, name);
+
     public Texture2D Solid(string name, int size, Color32 c)
     {
         var t = new Texture2D(size, size);

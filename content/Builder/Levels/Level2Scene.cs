@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Geometry;
 using Engine.Painting;
 using Vesk;
 using static Builder.Levels.Level2Assets;
@@ -23,8 +24,9 @@ public static class Level2Scene
         new(0.95f, 0.35f, 0.45f), new(0.25f, 0.6f, 0.95f), new(0.3f, 0.8f, 0.45f), new(0.98f, 0.78f, 0.2f),
     };
 
-    private static readonly Vector3 BodySize = new(1.6f, 1.2f, 0.9f);
-    private static readonly Vector3 LidSize = new(1.6f, 0.6f, 0.9f);
+    /// <summary>Body and lid of each model: "Classic" wide and deep, "Slim" narrower, thinner and taller.</summary>
+    public static readonly Vector3[] ModelBodies = { new(1.6f, 1.2f, 0.9f), new(1.05f, 1.35f, 0.55f) };
+    public static readonly Vector3[] ModelLids = { new(1.6f, 0.6f, 0.9f), new(1.05f, 0.45f, 0.55f) };
     private const float PaintInflate = 0.012f;
     private const int PaintTextureSize = 256;
 
@@ -46,6 +48,11 @@ public static class Level2Scene
         camera.BackgroundColor = new Color(0.93f, 0.86f, 0.8f);
         camera.FieldOfView = 40;
         roots.Add(cam);
+
+        // After the end the camera clears only depth: a backdrop in the clear colour fills every view.
+        var backdrop = Solid(a, "Backdrop", null, a.Box("mesh_backdrop", new Vector3(40f, 30f, 0.1f), Whole),
+            a.Unlit("mat_backdrop", camera.BackgroundColor), new Vector3(0, 0, 9f));
+        roots.Add(backdrop);
 
         var light = new SceneObject("Directional Light");
         light.AddComponent<Light>().Intensity = 1.1f;
@@ -72,9 +79,8 @@ public static class Level2Scene
         var models = new SceneObject("Models");
         roots.Add(models);
         var caseColors = new[] { new Color(0.8f, 0.8f, 0.84f), new Color(0.72f, 0.76f, 0.86f) };
-        var lidHeights = new[] { 0.6f, 0.45f };
         for (int i = 0; i < Models.Length; i++)
-            BuildCase(a, models, Models[i], caseColors[i], lidHeights[i], clear, masks, high).SetActive(i == 0);
+            BuildCase(a, models, Models[i], caseColors[i], ModelBodies[i], ModelLids[i], clear, masks, high).SetActive(i == 0);
 
         var airPods = BuildAirPods(a);
         roots.Add(airPods);
@@ -139,6 +145,11 @@ public static class Level2Scene
         Solid(a, "PostLeft", printer.Transform, a.Box("mesh_printer_post", new Vector3(0.14f, 2.6f, 0.14f), Whole), dark, new Vector3(-1.2f, 1.3f, 0.7f));
         Solid(a, "PostRight", printer.Transform, a.Box("mesh_printer_post", new Vector3(0.14f, 2.6f, 0.14f), Whole), dark, new Vector3(1.2f, 1.3f, 0.7f));
 
+        // the button the player holds to print, on the base's front
+        var button = Solid(a, "PrintButton", printer.Transform, a.Box("mesh_print_button", new Vector3(0.7f, 0.24f, 0.12f), Whole),
+            a.Lit("mat_print_button", new Color(0.95f, 0.3f, 0.25f)), new Vector3(0, -0.2f, -0.94f));
+        Solid(a, "Rim", button.Transform, a.Box("mesh_print_button_rim", new Vector3(0.84f, 0.36f, 0.04f), Whole), a.Lit("mat_print_rim", new Color(0.9f, 0.9f, 0.92f)), new Vector3(0, 0, 0.05f));
+
         // The printed case rises out of the bed; the base hides what is still below it.
         cutMesh = Solid(a, "CutMesh", printer.Transform, a.Box("mesh_cut", new Vector3(1.6f, 1.8f, 0.9f), Whole),
             a.Lit("mat_cut", new Color(0.7f, 0.7f, 0.75f)), new Vector3(0, -0.9f + 0.02f, 0));
@@ -186,7 +197,7 @@ public static class Level2Scene
         return ps;
     }
 
-    private static SceneObject BuildCase(Level2Assets a, SceneObject models, string name, Color plastic, float lidHeight,
+    private static SceneObject BuildCase(Level2Assets a, SceneObject models, string name, Color plastic, Vector3 bodySize, Vector3 lidSize,
         Texture2D clear, List<Texture2D> masks, Material high)
     {
         var root = new SceneObject(name);
@@ -197,13 +208,12 @@ public static class Level2Scene
         var pendant = root.AddComponent<ObjPendant>();
 
         var shell = a.Lit("mat_" + name + "_shell", plastic);
-        var lidSize = LidSize with { Y = lidHeight };
-        var body = Solid(a, "Body", root.Transform, a.Box("mesh_" + name + "_body", BodySize, Whole), shell, new Vector3(0, BodySize.Y / 2, 0));
-        var bodyPaint = PaintLayer(a, name + "_body", body.Transform, BodySize, 0f, clear);
+        var body = Solid(a, "Body", root.Transform, a.Box("mesh_" + name + "_body", bodySize, Whole), shell, new Vector3(0, bodySize.Y / 2, 0));
+        var bodyPaint = PaintLayer(a, name + "_body", body.Transform, bodySize, 0f, clear);
 
         var hinge = new SceneObject("Hinge");
         hinge.Transform.SetParent(root.Transform, false);
-        hinge.Transform.LocalPosition = new Vector3(0, BodySize.Y, BodySize.Z / 2);
+        hinge.Transform.LocalPosition = new Vector3(0, bodySize.Y, bodySize.Z / 2);
         pose.part = hinge.Transform;
         pose.openEuler = new Vector3(105, 0, 0);
         pose.seconds = 0.9f;
@@ -214,14 +224,14 @@ public static class Level2Scene
         // Area markers sit just inside the paint layers: the painter's camera ray meets the layer
         // first, the nozzle ray (layer "MessMask" only) the marker.
         Marker(lid.Transform, "AreaLid", MeshType.Up, lidSize * 0.96f);
-        Marker(body.Transform, "AreaBody", MeshType.Down, BodySize * 0.96f);
+        Marker(body.Transform, "AreaBody", MeshType.Down, bodySize * 0.96f);
 
         var areas = new SceneObject("Areas");
         areas.Transform.SetParent(root.Transform, false);
         var highLid = Solid(a, "HighLid", areas.Transform, a.Box("mesh_" + name + "_high_lid", lidSize + new Vector3(0.06f), Whole), high,
-            new Vector3(0, BodySize.Y + lidSize.Y / 2, 0));
-        var highBody = Solid(a, "HighBody", areas.Transform, a.Box("mesh_" + name + "_high_body", BodySize + new Vector3(0.06f), Whole), high,
-            new Vector3(0, BodySize.Y / 2, 0));
+            new Vector3(0, bodySize.Y + lidSize.Y / 2, 0));
+        var highBody = Solid(a, "HighBody", areas.Transform, a.Box("mesh_" + name + "_high_body", bodySize + new Vector3(0.06f), Whole), high,
+            new Vector3(0, bodySize.Y / 2, 0));
         highLid.SetActive(false);
         highBody.SetActive(false);
 
@@ -232,18 +242,25 @@ public static class Level2Scene
         podSpot.Transform.SetParent(body.Transform, false);
         podSpot.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
 
+        // a ring on the body's front, by its right edge; the chosen charm hangs from it on a cord
+        var ring = Solid(a, "PendantRing", body.Transform, a.Box("mesh_" + name + "_ring", new Vector3(0.1f, 0.1f, 0.08f), Whole),
+            a.Lit("mat_pendant_ring", new Color(0.8f, 0.75f, 0.6f)), new Vector3(bodySize.X / 2 - 0.14f, bodySize.Y / 2 - 0.18f, -bodySize.Z / 2 - 0.04f));
         var pendants = new List<SceneObject>();
         var pendantColors = new[] { new Color(1f, 0.8f, 0.2f), new Color(1f, 0.4f, 0.55f), new Color(0.45f, 0.75f, 1f) };
+        var charms = new[]
+        {
+            ShapeMeshes.Star("mesh_pendant_0", 0.2f, 0.08f),
+            ShapeMeshes.Heart("mesh_pendant_1", 0.38f, 0.08f),
+            ShapeMeshes.Extrude("mesh_pendant_2", ShapeMeshes.CrescentOutline(0.19f), 0.08f),
+        };
         for (int i = 0; i < Pendants.Length; i++)
         {
             var charm = new SceneObject(Pendants[i]);
-            charm.Transform.SetParent(body.Transform, false);
-            charm.Transform.LocalPosition = new Vector3(BodySize.X / 2 + 0.12f, 0.25f, -0.2f);
-            Solid(a, "Ring", charm.Transform, a.Box("mesh_pendant_ring", new Vector3(0.06f, 0.3f, 0.06f), Whole),
-                a.Lit("mat_pendant_ring", new Color(0.8f, 0.75f, 0.6f)), new Vector3(0, -0.12f, 0));
-            var shape = Solid(a, "Charm", charm.Transform, a.Box("mesh_pendant_" + i, new Vector3(0.26f, 0.26f, 0.08f) * (1 + 0.2f * i), Whole),
-                a.Lit("mat_pendant_" + i, pendantColors[i]), new Vector3(0, -0.38f, 0));
-            shape.Transform.LocalEulerAngles = new Vector3(0, 0, 45 * i);
+            charm.Transform.SetParent(ring.Transform, false);
+            charm.Transform.LocalPosition = new Vector3(0, 0, -0.06f);
+            Solid(a, "Cord", charm.Transform, a.Box("mesh_pendant_cord", new Vector3(0.03f, 0.3f, 0.03f), Whole),
+                a.Lit("mat_pendant_cord", new Color(0.35f, 0.3f, 0.35f)), new Vector3(0, -0.15f, 0));
+            Solid(a, "Charm", charm.Transform, a.Keep(charms[i], charms[i].Name), a.Lit("mat_pendant_" + i, pendantColors[i]), new Vector3(0, -0.46f, 0));
             charm.SetActive(false);
             pendants.Add(charm);
         }

@@ -162,10 +162,42 @@ public static class Level3Scene
             layer.AddComponent<ChannelCounter>();
             layers[i] = layer;
         }
+        // the earbuds in a coloured tray inside the base, under the lid until it opens
+        Part("Tray", body, new Vector3(0, BaseSize.Y / 2 + 0.004f, 0), Level003Look.Box, new Vector3(BaseSize.X - 0.1f, 0.008f, BaseSize.Z - 0.1f), new Color(0.62f, 0.55f, 0.78f));
+        foreach (var x in new[] { -0.22f, 0.22f })
+            Part("Earbud", body, new Vector3(x, BaseSize.Y / 2 - 0.02f, 0), Level003Look.Ball, new Vector3(0.3f, 0.2f, 0.38f), Color.White);
+        Pendants(model);
         m.lsParticleMeshRender = new List<SceneObject> { body };
         m.lsPaint = new List<SceneObject> { body };
         return (stand, turn, airPod, layers);
     }
+
+    /// <summary>The pendants, on a ring at the base's front left corner (the Done button covers the right), lying on the table; the flow shows the chosen one.</summary>
+    private static void Pendants(SceneObject model)
+    {
+        var root = new SceneObject(PendantsName);
+        root.Transform.SetParent(model.Transform, false);
+        root.Transform.LocalPosition = new Vector3(-BaseSize.X / 2, -BaseSize.Y + 0.03f, -BaseSize.Z / 2 + 0.12f);
+        foreach (var (name, shape, tint) in PendantLooks)
+        {
+            var p = new SceneObject(name);
+            p.Transform.SetParent(root.Transform, false);
+            Part("Ring", p, new Vector3(0, 0.04f, 0), Level003Look.Cylinder, new Vector3(0.06f, 0.08f, 0.06f), new Color(0.85f, 0.78f, 0.5f));
+            var cord = Part("Cord", p, new Vector3(-0.09f, 0.01f, -0.04f), Level003Look.Box, new Vector3(0.18f, 0.015f, 0.015f), new Color(0.35f, 0.3f, 0.35f));
+            cord.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.4f);
+            Part("Charm", p, new Vector3(-0.27f, 0.02f, -0.1f), shape, new Vector3(0.26f, 0.05f, 0.26f), tint);
+            p.SetActive(false);
+        }
+    }
+
+    public const string PendantsName = "Pendants";
+    /// <summary>The pendants' names (as the list sends them), shapes and colours.</summary>
+    public static readonly (string Name, string Shape, Color Tint)[] PendantLooks =
+    {
+        ("pendant_bow", Level003Look.Bow, new Color(0.95f, 0.45f, 0.7f)),
+        ("pendant_bell", Level003Look.Bell, new Color(1f, 0.85f, 0.3f)),
+        ("pendant_moon", Level003Look.Moon, new Color(0.6f, 0.7f, 1f)),
+    };
 
     /// <summary>The hand moves over a panel at the case's top; its tools hang above it and the painters are driven by the pointer.</summary>
     private static SceneObject Hand(StepLevel003 level, ObjManager003 m, SceneObject pieces)

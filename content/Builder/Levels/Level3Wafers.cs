@@ -45,8 +45,9 @@ public static class Level3Wafers
     {
         var root = new SceneObject(name) { Layer = Level3Scene.PieceLayer };
         var look = root.AddComponent<Level003Look>();
-        look.shape = Level003Look.Box;
-        look.size = new Vector3(0.07f, 0.025f, 0.07f);
+        // a star jar scatters stars, a heart jar hearts
+        look.shape = name.Contains("heart", StringComparison.Ordinal) ? Level003Look.Heart : Level003Look.Star;
+        look.size = new Vector3(0.09f, 0.025f, 0.09f);
         look.tint = tint;
         var fall = root.AddComponent<ParticleCollider>();
         fall.speed = 2.5f;

@@ -70,10 +70,13 @@ public sealed class Level002RoadTests : Vesk.Tests.core.CoreTest
         Click(Window + "FinishButton");
         Step(40);
         Assert.Equal(2, _level.paintColorSurface);
+        // the back shares the front's paint layer: its bar counts from the front's coverage
+        Assert.Equal("0%", SceneObject.Find(Window + "PercentView/Text")!.GetComponent<Engine.UI.Text>()!.Value);
 
         Click(Window + "ItemList/" + ItemAt(2));
         SprayFront();
         Assert.InRange(pendant.percentCur, pendant.percentSecond, 1f);
+        Assert.Equal("100%", SceneObject.Find(Window + "PercentView/Text")!.GetComponent<Engine.UI.Text>()!.Value);
         Click(Window + "FinishButton");
         Step(45);
 
@@ -85,7 +88,7 @@ public sealed class Level002RoadTests : Vesk.Tests.core.CoreTest
         Assert.Equal(StepIndex002.Pendant, _level.CurStep);
 
         Click(Window + "ItemList/Item_pendant_02");
-        Assert.True(SceneObject.Find("Models/case_02/Body/pendant_02")!.ActiveInHierarchy);
+        Assert.True(SceneObject.Find("Models/case_02/Body/PendantRing/pendant_02")!.ActiveInHierarchy);
         Click(Window + "FinishButton");
         Step(45);
 

@@ -62,9 +62,10 @@ public sealed class Level003RoadTests : WorldTest
     private static void Pub(string evt, object arg) => CrossCtxEvtManager.PubEvt(evt, arg);
 
     [Theory]
-    [InlineData("Game.Level2Flow", GuideType.Slide, "Swipe up")]
-    [InlineData("Game.Level3Flow", GuideType.Slide, "Rub over the case to paint it")]
-    [InlineData("Game.Level3Flow", GuideType.Up, "Drag a piece up onto the case")]
+    [InlineData("Game.Level2Flow", GuideType.Slide, "Hold the can still over a part to choose it")]
+    [InlineData("Game.Level2Flow", GuideType.LongClick, "Hold the button to print")]
+    [InlineData("Game.Level2Flow", GuideType.Up, "Swipe up to open the case")]
+    [InlineData("Game.Level1Flow", GuideType.Up, "Drag a piece up onto the case")]
     public void Each_level_words_its_own_hints_over_the_screen_defaults(string flow, GuideType type, string text)
     {
         var asm = Assembly.LoadFrom(Path.Combine(AppContext.BaseDirectory, "Hotfix.dll"));
@@ -139,7 +140,10 @@ public sealed class Level003RoadTests : WorldTest
         Assert.NotEqual(before, m.objAirPodParticle.Transform.LocalRotation);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.Pendant, level.CurStepIndex);
-        Pub(CrossConst.ITEM_CLICK, "pendant_1");
+        Pub(CrossConst.ITEM_CLICK, "pendant_bell");
+        // the script switches no pendant; the flow shows the one picked, and only that one
+        var pendants = SceneObject.Find("Pendants")!.Transform.Children.ToDictionary(c => c.SceneObject.Name, c => c.SceneObject.ActiveSelf);
+        Assert.Equal(new Dictionary<string, bool> { ["pendant_bow"] = false, ["pendant_bell"] = true, ["pendant_moon"] = false }, pendants);
         Pub(CrossConst.FINISH_IMG_CHOOSE, false);
         Assert.Equal(StepIndex003.End, level.CurStepIndex);
         Assert.Equal(new[] { m.objAirPod.GetComponent<Renderer>()!.SharedMaterial, m.materialAirPodIn }, baseRenderer.SharedMaterials);

@@ -12,9 +12,13 @@ using Engine.Geometry;
 public sealed class Level003Look : Behaviour
 {
     public const string Box = "box", Cylinder = "cylinder", Can = "can";
+    /// <summary>Flat charms lying in XZ, <see cref="size"/>.X across and .Y thick.</summary>
+    public const string Star = "star", Heart = "heart", Moon = "moon", Bell = "bell", Bow = "bow";
+    /// <summary>A ball of diameter <see cref="size"/>.X (stretched by the other two).</summary>
+    public const string Ball = "ball";
     public const int LayerNone = 0, LayerClear = 1, LayerGlue = 2, LayerBlur = 3;
 
-    /// <summary>"box", "cylinder" or "can" (a cylinder with its cap as a second material slot).</summary>
+    /// <summary>"box", "cylinder", "can" (a cylinder with its cap as a second material slot), "ball" or a flat charm.</summary>
     public string shape = Box;
     public Vector3 size = Vector3.One;
     public Color tint = Color.White;
@@ -43,7 +47,11 @@ public sealed class Level003Look : Behaviour
         {
             Cylinder => ProceduralShapes.Cylinder(size.X / 2, size.Y),
             Can => CanMesh(size.X / 2, size.Y),
-            _ => ProceduralShapes.Box(size, Name),
+            Ball => Stretched(BuiltinAssets.GetMesh(BuiltinAssets.Sphere), size),
+            Star or Heart or Moon or Bell or Bow => Flat(Outline(shape, size.X), size.Y),
+            // a paint layer has no inside face: the lid's inside, seen when it opens, would show
+            // the near side's paint that the bottom face shares texture space with
+            _ => layerTexture != LayerNone ? WithoutBottom(ProceduralShapes.Box(size, Name)) : ProceduralShapes.Box(size, Name),
         };
         (GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>()).SharedMesh = mesh;
         var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
@@ -94,6 +102,45 @@ public sealed class Level003Look : Behaviour
         }
         tex.Apply();
         return tex;
+    }
+
+    private static IReadOnlyList<Vector2> Outline(string shape, float width) => shape switch
+    {
+        Star => Engine.Geometry.ShapeMeshes.StarOutline(5, width / 2, width * 0.21f),
+        Heart => Engine.Geometry.ShapeMeshes.HeartOutline(width),
+        Moon => Engine.Geometry.ShapeMeshes.CrescentOutline(width / 2),
+        Bell => new Vector2[] { new(-0.5f, -0.42f), new(0.5f, -0.42f), new(0.36f, -0.22f), new(0.3f, 0.22f), new(0.12f, 0.42f), new(-0.12f, 0.42f), new(-0.3f, 0.22f), new(-0.36f, -0.22f) }
+            .Select(p => p * width).ToArray(),
+        _ => new Vector2[] { new(-0.5f, 0.32f), new(-0.5f, -0.32f), new(-0.07f, -0.07f), new(0.07f, -0.07f), new(0.5f, -0.32f), new(0.5f, 0.32f), new(0.07f, 0.07f), new(-0.07f, 0.07f) }
+            .Select(p => p * width).ToArray(),
+    };
+
+    // the extruded outline turned to lie flat, its front face up
+    private static Mesh Flat(IReadOnlyList<Vector2> outline, float thickness)
+    {
+        var m = Engine.Geometry.ShapeMeshes.Extrude("charm", outline, thickness);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        m.Vertices = m.Vertices.Select(v => Vector3.Transform(v, turn)).ToArray();
+        m.Normals = m.Normals.Select(v => Vector3.Transform(v, turn)).ToArray();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    private static Mesh Stretched(Mesh unit, Vector3 size)
+    {
+        var m = new Mesh(unit) { Name = "ball" };
+        m.Vertices = unit.Vertices.Select(v => v * size).ToArray();
+        m.Normals = unit.Normals.Select(v => Vector3.Normalize(v / size)).ToArray();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    // the box's faces are quads, the bottom one last
+    private static Mesh WithoutBottom(Mesh box)
+    {
+        var t = box.Triangles;
+        box.Triangles = t.Take(t.Length - 6).ToArray();
+        return box;
     }
 
     // The body below, the coloured cap on top as sub-mesh 1.
