@@ -5,6 +5,16 @@ namespace Engine;
 public sealed partial class BodySimulation
 {
     private const int MaxCellsPerShape = 64;
+    /// <summary>
+    /// The most bodies one body is tested against in a step, and again the most colliders without a
+    /// body: a pile of bodies in one place reports far more pairs than it needs.
+    /// </summary>
+    internal const int MaxPairsPerBody = 24;
+    /// <summary>The most contacts the solver keeps in a step between bodies, and again against colliders without a body.</summary>
+    internal const int MaxContacts = 16384;
+    private int[] _pairCount = new int[64];
+    private int[] _staticPairCount = new int[64];
+    private int _bodyContacts, _staticContacts;
     private long[] _keys = new long[256];
     private int[] _ids = new int[256];
     private int _entries;
@@ -22,6 +32,12 @@ public sealed partial class BodySimulation
     {
         int total = _n + _statics.Count;
         if (_boxes.Length < total) Array.Resize(ref _boxes, Math.Max(total, _boxes.Length * 2));
+        if (_pairCount.Length < _n)
+        {
+            _pairCount = new int[Math.Max(_n, _pairCount.Length * 2)];
+            _staticPairCount = new int[_pairCount.Length];
+        }
+        _bodyContacts = _staticContacts = 0;
         float sum = 0; int counted = 0;
         for (int i = 0; i < _n; i++)
         {
@@ -30,9 +46,10 @@ public sealed partial class BodySimulation
             var grow = Vector3.Abs(s.V) * Time.FixedDeltaTime + new Vector3(0.01f);
             _boxes[i] = new Bounds(b.Center, b.Extents + grow);
             if (s.Shape.Kind != ShapeKind.None) { sum += MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z)); counted++; }
+            _pairCount[i] = _staticPairCount[i] = 0;
         }
         for (int j = 0; j < _statics.Count; j++) _boxes[_n + j] = _statics[j].Aabb;
-        _cell = counted > 0 ? MathF.Max(0.05f, 4 * sum / counted) : 1f;
+        _cell = counted > 0 && float.IsFinite(sum) ? MathF.Max(0.05f, 4 * sum / counted) : 1f;
 
         _entries = 0;
         _largeStatics.Clear();
@@ -51,7 +68,11 @@ public sealed partial class BodySimulation
             while (end < _entries && _keys[end] == _keys[start]) end++;
             for (int x = start; x < end; x++)
                 for (int y = x + 1; y < end; y++)
+                {
+                    // a body whose share of pairs is taken is skipped before any box test
+                    if (_ids[x] < _n && _ids[y] < _n && (Full(_ids[x]) || Full(_ids[y]))) continue;
                     Pair(_ids[x], _ids[y], _keys[start]);
+                }
             start = end;
         }
         foreach (var big in _largeStatics)
@@ -62,6 +83,8 @@ public sealed partial class BodySimulation
             for (int j = 0; j < _statics.Count; j++) if (!_largeStatics.Contains(_n + j)) Pair(big, _n + j, long.MinValue);
         }
     }
+
+    private bool Full(int id) => _pairCount[id] >= MaxPairsPerBody;
 
     private bool Insert(int id)
     {
@@ -108,19 +131,27 @@ public sealed partial class BodySimulation
             if (Key(c.x, c.y, c.z) != cell) return;
         }
         ref var si = ref _s[i];
+        int before = _contacts.Count;
         if (jStatic)
         {
             if (!si.Awake || !si.Dynamic) return;
+            if (_staticPairCount[i] >= MaxPairsPerBody || _staticContacts >= MaxContacts) return;
+            _staticPairCount[i]++;
             var st = _statics[j - _n];
             Narrow.Collide(si.Shape, st, _contacts, i, -1);
+            _staticContacts += _contacts.Count - before;
             return;
         }
+        if (Full(i) || Full(j) || _bodyContacts >= MaxContacts) return;
         ref var sj = ref _s[j];
         if (!si.Dynamic && !sj.Dynamic) return;
         if (!si.Awake && !sj.Awake) return;
         if (_noCollide.Count > 0 && (_noCollide.Contains((si.Body, sj.Body)) || _noCollide.Contains((sj.Body, si.Body)))) return;
+        _pairCount[i]++;
+        _pairCount[j]++;
         // shape 1 is the dynamic one, so meshes and kinematics sit on side 2
         if (si.Dynamic) Narrow.Collide(si.Shape, sj.Shape, _contacts, i, j);
         else Narrow.Collide(sj.Shape, si.Shape, _contacts, j, i);
+        _bodyContacts += _contacts.Count - before;
     }
 }
