@@ -79,6 +79,8 @@ public sealed class HostileBodyTests : WorldTest
         { "NaN velocity", o => o.GetComponent<Rigidbody>()!.Velocity = new Vector3(float.NaN) },
         { "NaN box size", o => o.GetComponent<BoxCollider>()!.Size = new Vector3(float.NaN, 1, 1) },
         { "NaN sphere radius", o => o.AddComponent<SphereCollider>().Radius = float.NaN },
+        { "NaN joint anchor", o => o.AddComponent<HingeJoint>().Anchor = new Vector3(float.NaN, 0, 0) },
+        { "infinite joint axis", o => o.AddComponent<HingeJoint>().Axis = new Vector3(float.PositiveInfinity, 0, 0) },
     };
 
     [Theory]
