@@ -155,7 +155,8 @@ public static class AssetCodec
         }
         catch (Exception e) when (e is not BundleFormatException && e is JsonException or FormatException or InvalidDataException
                                       or EndOfStreamException or IOException or ArgumentException or InvalidOperationException
-                                      or SceneLoadException or IndexOutOfRangeException or KeyNotFoundException or NullReferenceException)
+                                      or SceneLoadException or IndexOutOfRangeException or KeyNotFoundException or NullReferenceException
+                                      or OverflowException)
         {
             throw new BundleFormatException($"malformed {kind} data: {e.Message}", e);
         }

@@ -50,8 +50,19 @@ internal sealed class BundleSystem : EngineSystem, ISceneSource
         }
         catch (AggregateException) { } // a failed read is finished as a failure
         lock (s_lock) s_pending.Remove(work);
-        work.Complete();
+        Complete(work);
         return true;
+    }
+
+    // A request whose finishing throws still ends, as failed: a loader waiting on it must not wait for ever.
+    private static void Complete(IPendingBundleWork work)
+    {
+        try { work.Complete(); }
+        catch (Exception e)
+        {
+            World.Report(e, null);
+            if (work is AsyncOperation { IsDone: false } op) op.Finish($"the load failed: {e.Message}");
+        }
     }
 
     public override void OnFrameStart()
@@ -63,11 +74,7 @@ internal sealed class BundleSystem : EngineSystem, ISceneSource
             ready = s_pending.Where(p => p.Work.IsCompleted).ToArray();
             foreach (var r in ready) s_pending.Remove(r);
         }
-        foreach (var r in ready)
-        {
-            try { r.Complete(); }
-            catch (Exception e) { World.Report(e, null); }
-        }
+        foreach (var r in ready) Complete(r);
     }
 
     public override void OnReset()

@@ -30,4 +30,6 @@ public abstract class Component : EngineObject
     internal virtual void OnDetached() { }
     /// <summary>Engine-side reaction to the owner's active-in-hierarchy change (renderers, colliders).</summary>
     internal virtual void OnActiveChanged(bool active) { }
+    /// <summary>Called when a scene or template load has filled the saved fields: they skipped the setters' checks.</summary>
+    internal virtual void OnFieldsRead() { }
 }

@@ -19,9 +19,15 @@ public sealed class NavGrid
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _cells = new();
 
+    /// <summary>The most cells a grid may have (1024 x 1024): about 30 bytes each, and two rays each to bake.</summary>
+    public const int MaxCells = 1 << 20;
+
     public NavGrid(Vector3 origin, int width, int depth, float cellSize, float stepHeight, float[] heights, bool[] walkable)
     {
         if (width <= 0 || depth <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a grid needs cells");
+        if ((long)width * depth > MaxCells) throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {depth} cells is more than the {MaxCells} a grid may have");
+        if (!float.IsFinite(cellSize) || cellSize <= 0) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "the cell size must be a positive number");
+        if (!FiniteCheck.IsFinite(origin) || !float.IsFinite(stepHeight)) throw new ArgumentOutOfRangeException(nameof(origin), "the origin and step height must be finite");
         if (heights.Length != width * depth || walkable.Length != width * depth) throw new ArgumentException("one height and one flag per cell");
         Origin = origin; Width = width; Depth = depth; CellSize = cellSize; StepHeight = stepHeight;
         _height = heights; _walkable = walkable;

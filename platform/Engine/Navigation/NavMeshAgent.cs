@@ -34,13 +34,24 @@ public sealed class NavMeshAgent : Behaviour
     private bool _isStopped;
     private NavMeshPathStatus _status = NavMeshPathStatus.PathInvalid;
 
-    public float Speed { get => _speed; set => _speed = MathF.Max(0, value); }
-    public float Acceleration { get => _acceleration; set => _acceleration = MathF.Max(0, value); }
+    // Non-finite numbers are refused (the setters throw); the same clamps apply to loaded fields.
+    public float Speed { get => _speed; set => _speed = MathF.Max(0, FiniteCheck.Require(value, nameof(Speed))); }
+    public float Acceleration { get => _acceleration; set => _acceleration = MathF.Max(0, FiniteCheck.Require(value, nameof(Acceleration))); }
     /// <summary>Degrees per second.</summary>
-    public float AngularSpeed { get => _angularSpeed; set => _angularSpeed = MathF.Max(0, value); }
-    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = MathF.Max(0, value); }
-    public float Radius { get => _radius; set => _radius = MathF.Max(0, value); }
-    public float Height { get => _height; set => _height = MathF.Max(0, value); }
+    public float AngularSpeed { get => _angularSpeed; set => _angularSpeed = MathF.Max(0, FiniteCheck.Require(value, nameof(AngularSpeed))); }
+    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = MathF.Max(0, FiniteCheck.Require(value, nameof(StoppingDistance))); }
+    public float Radius { get => _radius; set => _radius = MathF.Max(0, FiniteCheck.Require(value, nameof(Radius))); }
+    public float Height { get => _height; set => _height = MathF.Max(0, FiniteCheck.Require(value, nameof(Height))); }
+
+    internal override void OnFieldsRead()
+    {
+        _speed = MathF.Max(0, FiniteCheck.Loaded(this, "_speed", _speed, 3.5f));
+        _acceleration = MathF.Max(0, FiniteCheck.Loaded(this, "_acceleration", _acceleration, 8f));
+        _angularSpeed = MathF.Max(0, FiniteCheck.Loaded(this, "_angularSpeed", _angularSpeed, 120f));
+        _stoppingDistance = MathF.Max(0, FiniteCheck.Loaded(this, "_stoppingDistance", _stoppingDistance, 0f));
+        _radius = MathF.Max(0, FiniteCheck.Loaded(this, "_radius", _radius, 0.5f));
+        _height = MathF.Max(0, FiniteCheck.Loaded(this, "_height", _height, 2f));
+    }
     public bool UpdatePosition
     {
         get => _updatePosition;
@@ -68,7 +79,7 @@ public sealed class NavMeshAgent : Behaviour
     public Vector3 NextPosition
     {
         get => _nextSet ? _next : OwnerObject != null ? Transform.Position : Vector3.Zero;
-        set { _next = value; _nextSet = true; }
+        set { _next = FiniteCheck.Require(value, nameof(NextPosition)); _nextSet = true; }
     }
 
     /// <summary>Along the path to the destination; infinity without a path, zero once arrived.</summary>
@@ -95,6 +106,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Plans a path to <paramref name="target"/>; false (and standing still) when there is none.</summary>
     public bool SetDestination(Vector3 target)
     {
+        FiniteCheck.Require(target, nameof(target));
         var from = NextPosition;
         var grid = NavMeshSurface.GridAt(from);
         if (grid == null || !grid.FindPath(from, target, _corners))
@@ -122,6 +134,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Puts the agent at <paramref name="position"/> at once, dropping its path.</summary>
     public void Warp(Vector3 position)
     {
+        FiniteCheck.Require(position, nameof(position));
         ResetPath();
         _next = position;
         _nextSet = true;

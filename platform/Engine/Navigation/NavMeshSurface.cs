@@ -25,18 +25,41 @@ public sealed class NavMeshSurface : Behaviour
     [NoSave] private NavGrid? _grid;
 
     public LayerMask Layers { get => _layers; set => _layers = value; }
-    public float CellSize { get => _cellSize; set => _cellSize = MathF.Max(0.01f, value); }
-    public float AgentRadius { get => _agentRadius; set => _agentRadius = MathF.Max(0, value); }
-    public float AgentHeight { get => _agentHeight; set => _agentHeight = MathF.Max(0, value); }
-    public float MaxSlope { get => _maxSlope; set => _maxSlope = Math.Clamp(value, 0, 89); }
-    public float StepHeight { get => _stepHeight; set => _stepHeight = MathF.Max(0, value); }
+    // Non-finite numbers are refused (the setters throw); the same clamps apply to loaded fields.
+    public float CellSize { get => _cellSize; set => _cellSize = MathF.Max(0.01f, FiniteCheck.Require(value, nameof(CellSize))); }
+    public float AgentRadius { get => _agentRadius; set => _agentRadius = MathF.Max(0, FiniteCheck.Require(value, nameof(AgentRadius))); }
+    public float AgentHeight { get => _agentHeight; set => _agentHeight = MathF.Max(0, FiniteCheck.Require(value, nameof(AgentHeight))); }
+    public float MaxSlope { get => _maxSlope; set => _maxSlope = Math.Clamp(FiniteCheck.Require(value, nameof(MaxSlope)), 0, 89); }
+    public float StepHeight { get => _stepHeight; set => _stepHeight = MathF.Max(0, FiniteCheck.Require(value, nameof(StepHeight))); }
+
+    internal override void OnFieldsRead()
+    {
+        _cellSize = MathF.Max(0.01f, FiniteCheck.Loaded(this, "_cellSize", _cellSize, 0.25f));
+        _agentRadius = MathF.Max(0, FiniteCheck.Loaded(this, "_agentRadius", _agentRadius, 0.5f));
+        _agentHeight = MathF.Max(0, FiniteCheck.Loaded(this, "_agentHeight", _agentHeight, 2f));
+        _maxSlope = Math.Clamp(FiniteCheck.Loaded(this, "_maxSlope", _maxSlope, 45f), 0, 89);
+        _stepHeight = MathF.Max(0, FiniteCheck.Loaded(this, "_stepHeight", _stepHeight, 0.4f));
+        _origin = FiniteCheck.Loaded(this, "_origin", _origin, Vector3.Zero);
+        _heights ??= Array.Empty<float>();
+        _walkable ??= Array.Empty<bool>();
+        for (int i = 0; i < _heights.Length; i++)
+            if (!float.IsFinite(_heights[i])) { _heights[i] = 0; if (i < _walkable.Length) _walkable[i] = false; }
+        if (_width < 0 || _depth < 0 || (long)_width * _depth > NavGrid.MaxCells || _heights.Length != (long)_width * _depth || _walkable.Length != _heights.Length)
+        {
+            EngineConsole.LogWarning($"'{Name}': NavMeshSurface's saved cells do not fit {_width} x {_depth}; the surface is not baked");
+            _width = _depth = 0;
+            _heights = Array.Empty<float>();
+            _walkable = Array.Empty<bool>();
+        }
+    }
 
     /// <summary>The baked grid (null before the first bake).</summary>
     public NavGrid? Grid
     {
         get
         {
-            if (_grid == null && _width > 0 && _depth > 0 && _heights.Length == _width * _depth && _walkable.Length == _width * _depth)
+            if (_grid == null && _width > 0 && _depth > 0 && (long)_width * _depth <= NavGrid.MaxCells
+                && _heights.Length == _width * _depth && _walkable.Length == _width * _depth)
                 _grid = new NavGrid(_origin, _width, _depth, _cellSize, _stepHeight, _heights, _walkable);
             return _grid;
         }
@@ -65,7 +88,11 @@ public sealed class NavMeshSurface : Behaviour
         return any;
     }
 
-    /// <summary>Builds the grid from the colliders now in the scene.</summary>
+    /// <summary>
+    /// Builds the grid from the colliders now in the scene. A grid of more than
+    /// <see cref="NavGrid.MaxCells"/> cells is refused with <see cref="InvalidOperationException"/>
+    /// and the grid baked before is kept.
+    /// </summary>
     public NavGrid Bake()
     {
         var colliders = new List<Collider>();
@@ -87,9 +114,14 @@ public sealed class NavMeshSurface : Behaviour
             return Grid!;
         }
         float cs = _cellSize;
+        if (!FiniteCheck.IsFinite(box.Center) || !FiniteCheck.IsFinite(box.Extents))
+            throw new InvalidOperationException($"NavMeshSurface on '{Name}': the colliders to bake reach no finite box");
+        double across = Math.Max(1, Math.Ceiling(box.Size.X / (double)cs)), along = Math.Max(1, Math.Ceiling(box.Size.Z / (double)cs));
+        if (across * along > NavGrid.MaxCells)
+            throw new InvalidOperationException($"NavMeshSurface on '{Name}': {across} x {along} cells of {cs} is more than the {NavGrid.MaxCells} a grid may have; bake with larger cells");
         _origin = new Vector3(box.Min.X, 0, box.Min.Z);
-        _width = Math.Max(1, (int)MathF.Ceiling(box.Size.X / cs));
-        _depth = Math.Max(1, (int)MathF.Ceiling(box.Size.Z / cs));
+        _width = (int)across;
+        _depth = (int)along;
         int n = _width * _depth;
         var heights = new float[n];
         var open = new bool[n];

@@ -24,12 +24,19 @@ public sealed partial class PaintableTexture : Behaviour
     private Renderer? _renderer;
     private long _countR, _countA;
 
+    /// <summary>
+    /// The largest paint texture side: 4096, which phones' graphics take and whose RGBA copy (64 MB)
+    /// they can hold. Larger sizes, asked for or taken from the material's texture, are scaled down
+    /// to it, keeping the aspect.
+    /// </summary>
+    public const int MaxTextureSide = 4096;
+
     /// <summary>Material index on the renderer (and the sub-mesh that takes paint).</summary>
     public int Slot { get => _slot; set => _slot = Math.Max(0, value); }
     public string TextureName { get => _textureName; set => _textureName = string.IsNullOrEmpty(value) ? Material.MainTextureName : value; }
-    /// <summary>Texel width of the paint; 0 takes the material texture's (512 without one).</summary>
-    public int Width { get => _width; set => _width = Math.Max(0, value); }
-    public int Height { get => _height; set => _height = Math.Max(0, value); }
+    /// <summary>Texel width of the paint; 0 takes the material texture's (512 without one); at most <see cref="MaxTextureSide"/>.</summary>
+    public int Width { get => _width; set => _width = Math.Clamp(value, 0, MaxTextureSide); }
+    public int Height { get => _height; set => _height = Math.Clamp(value, 0, MaxTextureSide); }
     public bool MipMaps { get => _mipMaps; set => _mipMaps = value; }
     public Texture2D? LocalMask { get => _localMask is { IsAlive: true } m ? m : null; set => _localMask = value; }
 
@@ -87,6 +94,13 @@ public sealed partial class PaintableTexture : Behaviour
         var source = mat.GetTexture(_textureName);
         int w = _width > 0 ? _width : source?.Width ?? 512;
         int h = _height > 0 ? _height : source?.Height ?? 512;
+        if (w > MaxTextureSide || h > MaxTextureSide)
+        {
+            float scale = (float)MaxTextureSide / Math.Max(w, h);
+            EngineConsole.LogWarning($"PaintableTexture on '{Name}': {w} x {h} is larger than {MaxTextureSide} a side; painting at {Math.Max(1, (int)(w * scale))} x {Math.Max(1, (int)(h * scale))}");
+            w = Math.Clamp((int)(w * scale), 1, MaxTextureSide);
+            h = Math.Clamp((int)(h * scale), 1, MaxTextureSide);
+        }
         var tex = new Texture2D(w, h, TextureFormat.RGBA32, _mipMaps)
         {
             Name = $"{Name} {_textureName} (Paint)",

@@ -25,8 +25,9 @@ public sealed partial class ParticleSystem
     private void EmitFor(float dt)
     {
         _emitCarry += _rateOverTime * dt;
-        int n = (int)_emitCarry;
-        _emitCarry -= n;
+        // A rate beyond what a frame may start drops its excess rather than carrying a backlog.
+        long n = (long)MathF.Min(_emitCarry, MaxSpawnPerFrame);
+        _emitCarry = n >= MaxSpawnPerFrame ? 0 : _emitCarry - n;
         _time += dt;
         n += BurstsBefore(MathF.Min(_time, _duration));
         if (_time >= _duration)
@@ -43,14 +44,14 @@ public sealed partial class ParticleSystem
                 _playing = false;
             }
         }
-        for (int i = 0; i < n; i++) Spawn();
+        SpawnUpTo(n);
     }
 
     /// <summary>Particles of the bursts due by <paramref name="time"/> into the cycle that have not fired yet.</summary>
-    private int BurstsBefore(float time)
+    private long BurstsBefore(float time)
     {
         if (_burstsDone.Length != _burstTimes.Length) ResetBursts();
-        int n = 0;
+        long n = 0;
         for (int b = 0; b < _burstTimes.Length; b++)
         {
             int cycles = _burstCycles[b] <= 0 ? int.MaxValue : _burstCycles[b];

@@ -43,6 +43,11 @@ public sealed partial class ParticleSystem : Behaviour
     [Save] private float _collisionRadius = 0.01f;
     [Save] private bool _sendCollisionMessages;
 
+    /// <summary>The most particles one system holds, whatever its settings ask for.</summary>
+    public const int MaxParticleLimit = 100_000;
+    /// <summary>The most particles one system starts in one frame (emission, bursts or <see cref="Emit"/>).</summary>
+    public const int MaxSpawnPerFrame = 10_000;
+
     internal int Slot = -1;
     private Particle[] _particles = new Particle[16];
     private int _count;
@@ -53,37 +58,65 @@ public sealed partial class ParticleSystem : Behaviour
     private int[] _burstsDone = Array.Empty<int>();
     private Random _random = new();
 
-    public float Duration { get => _duration; set => _duration = MathF.Max(0.05f, value); }
+    // Non-finite numbers are refused (the setters throw); the same clamps apply to loaded fields.
+    public float Duration { get => _duration; set => _duration = MathF.Max(0.05f, FiniteCheck.Require(value, nameof(Duration))); }
     public bool Loop { get => _loop; set => _loop = value; }
     public bool PlayOnAwake { get => _playOnAwake; set => _playOnAwake = value; }
-    public float StartLifetime { get => _startLifetime; set => _startLifetime = value; }
-    public float StartSpeed { get => _startSpeed; set => _startSpeed = value; }
-    public float StartSize { get => _startSize; set => _startSize = value; }
+    public float StartLifetime { get => _startLifetime; set => _startLifetime = FiniteCheck.Require(value, nameof(StartLifetime)); }
+    public float StartSpeed { get => _startSpeed; set => _startSpeed = FiniteCheck.Require(value, nameof(StartSpeed)); }
+    public float StartSize { get => _startSize; set => _startSize = FiniteCheck.Require(value, nameof(StartSize)); }
     public MinMaxGradient StartColor
     {
         get => new() { Mode = _startColorMode, ColorMin = _startColorMin, ColorMax = _startColorMax };
         set { _startColorMode = value.Mode; _startColorMin = value.ColorMin; _startColorMax = value.ColorMax; }
     }
     /// <summary>Times <see cref="Physics.Gravity"/>.</summary>
-    public float GravityModifier { get => _gravityModifier; set => _gravityModifier = value; }
+    public float GravityModifier { get => _gravityModifier; set => _gravityModifier = FiniteCheck.Require(value, nameof(GravityModifier)); }
     public ParticleSystemSimulationSpace SimulationSpace { get => _simulationSpace; set => SwitchSpace(value); }
-    public int MaxParticles { get => _maxParticles; set => _maxParticles = Math.Max(0, value); }
+    /// <summary>At most <see cref="MaxParticleLimit"/>.</summary>
+    public int MaxParticles { get => _maxParticles; set => _maxParticles = Math.Clamp(value, 0, MaxParticleLimit); }
 
-    public float RateOverTime { get => _rateOverTime; set => _rateOverTime = MathF.Max(0, value); }
+    public float RateOverTime { get => _rateOverTime; set => _rateOverTime = MathF.Max(0, FiniteCheck.Require(value, nameof(RateOverTime))); }
     public ParticleSystemShapeType Shape { get => _shape; set => _shape = value; }
     /// <summary>Cone half-angle in degrees.</summary>
-    public float ShapeAngle { get => _shapeAngle; set => _shapeAngle = value; }
-    public float ShapeRadius { get => _shapeRadius; set => _shapeRadius = MathF.Max(0, value); }
+    public float ShapeAngle { get => _shapeAngle; set => _shapeAngle = FiniteCheck.Require(value, nameof(ShapeAngle)); }
+    public float ShapeRadius { get => _shapeRadius; set => _shapeRadius = MathF.Max(0, FiniteCheck.Require(value, nameof(ShapeRadius))); }
 
     public bool CollisionEnabled { get => _collisionEnabled; set => _collisionEnabled = value; }
     public LayerMask CollidesWith { get => _collidesWith; set => _collidesWith = value; }
     /// <summary>Share of the speed into the surface that comes back out (0 sticks, 1 bounces fully).</summary>
-    public float Bounce { get => _bounce; set => _bounce = value; }
+    public float Bounce { get => _bounce; set => _bounce = FiniteCheck.Require(value, nameof(Bounce)); }
     /// <summary>Share of the speed lost at each hit.</summary>
-    public float Dampen { get => _dampen; set => _dampen = Math.Clamp(value, 0, 1); }
+    public float Dampen { get => _dampen; set => _dampen = Math.Clamp(FiniteCheck.Require(value, nameof(Dampen)), 0, 1); }
     /// <summary>Share of the start lifetime a particle loses at each hit (1 kills it).</summary>
-    public float LifetimeLoss { get => _lifetimeLoss; set => _lifetimeLoss = Math.Clamp(value, 0, 1); }
-    public float CollisionRadius { get => _collisionRadius; set => _collisionRadius = MathF.Max(0, value); }
+    public float LifetimeLoss { get => _lifetimeLoss; set => _lifetimeLoss = Math.Clamp(FiniteCheck.Require(value, nameof(LifetimeLoss)), 0, 1); }
+    public float CollisionRadius { get => _collisionRadius; set => _collisionRadius = MathF.Max(0, FiniteCheck.Require(value, nameof(CollisionRadius))); }
+
+    internal override void OnFieldsRead()
+    {
+        _duration = MathF.Max(0.05f, FiniteCheck.Loaded(this, "_duration", _duration, 5f));
+        _startLifetime = FiniteCheck.Loaded(this, "_startLifetime", _startLifetime, 5f);
+        _startSpeed = FiniteCheck.Loaded(this, "_startSpeed", _startSpeed, 5f);
+        _startSize = FiniteCheck.Loaded(this, "_startSize", _startSize, 1f);
+        _gravityModifier = FiniteCheck.Loaded(this, "_gravityModifier", _gravityModifier, 0f);
+        _maxParticles = Math.Clamp(_maxParticles, 0, MaxParticleLimit);
+        _rateOverTime = MathF.Max(0, FiniteCheck.Loaded(this, "_rateOverTime", _rateOverTime, 10f));
+        _shapeAngle = FiniteCheck.Loaded(this, "_shapeAngle", _shapeAngle, 25f);
+        _shapeRadius = MathF.Max(0, FiniteCheck.Loaded(this, "_shapeRadius", _shapeRadius, 1f));
+        _bounce = FiniteCheck.Loaded(this, "_bounce", _bounce, 1f);
+        _dampen = Math.Clamp(FiniteCheck.Loaded(this, "_dampen", _dampen, 0f), 0, 1);
+        _lifetimeLoss = Math.Clamp(FiniteCheck.Loaded(this, "_lifetimeLoss", _lifetimeLoss, 0f), 0, 1);
+        _collisionRadius = MathF.Max(0, FiniteCheck.Loaded(this, "_collisionRadius", _collisionRadius, 0.01f));
+        // The four burst lists are read apart; only whole bursts with finite times are kept.
+        _burstTimes ??= Array.Empty<float>(); _burstCounts ??= Array.Empty<int>();
+        _burstCycles ??= Array.Empty<int>(); _burstIntervals ??= Array.Empty<float>();
+        int n = Math.Min(Math.Min(_burstTimes.Length, _burstCounts.Length), Math.Min(_burstCycles.Length, _burstIntervals.Length));
+        if (n != _burstTimes.Length || n != _burstCounts.Length || n != _burstCycles.Length || n != _burstIntervals.Length)
+            EngineConsole.LogWarning($"'{Name}': ParticleSystem bursts have lists of different lengths; the first {n} are kept");
+        SetBursts(Enumerable.Range(0, n)
+            .Where(i => float.IsFinite(_burstTimes[i]) && float.IsFinite(_burstIntervals[i]))
+            .Select(i => new ParticleSystemBurst(_burstTimes[i], _burstCounts[i], _burstCycles[i], _burstIntervals[i])).ToArray());
+    }
     public bool SendCollisionMessages { get => _sendCollisionMessages; set => _sendCollisionMessages = value; }
 
     public bool IsPlaying => _playing;
@@ -105,7 +138,7 @@ public sealed partial class ParticleSystem : Behaviour
     {
         bursts ??= Array.Empty<ParticleSystemBurst>();
         _burstTimes = bursts.Select(b => b.Time).ToArray();
-        _burstCounts = bursts.Select(b => b.Count).ToArray();
+        _burstCounts = bursts.Select(b => Math.Clamp(b.Count, 0, MaxSpawnPerFrame)).ToArray();
         _burstCycles = bursts.Select(b => b.Cycles).ToArray();
         _burstIntervals = bursts.Select(b => b.RepeatInterval).ToArray();
         _burstsDone = new int[bursts.Length];
@@ -162,10 +195,13 @@ public sealed partial class ParticleSystem : Behaviour
         foreach (var ps in Family(withChildren)) ps._count = 0;
     }
 
-    /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
-    public void Emit(int count)
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not, as far as <see cref="MaxParticles"/> and <see cref="MaxSpawnPerFrame"/> allow.</summary>
+    public void Emit(int count) => SpawnUpTo(count);
+
+    private void SpawnUpTo(long count)
     {
-        for (int i = 0; i < count; i++) Spawn();
+        long n = Math.Min(Math.Min(count, MaxSpawnPerFrame), (long)_maxParticles - _count);
+        for (long i = 0; i < n; i++) Spawn();
     }
 
     private IEnumerable<ParticleSystem> Family(bool withChildren)

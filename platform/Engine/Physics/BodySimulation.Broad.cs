@@ -5,6 +5,19 @@ namespace Engine;
 public sealed partial class BodySimulation
 {
     private const int MaxCellsPerShape = 64;
+    /// <summary>
+    /// The most bodies one body is tested against in a step, and again the most colliders without a
+    /// body: a pile of bodies in one place reports far more pairs than it needs.
+    /// </summary>
+    internal const int MaxPairsPerBody = 24;
+    /// <summary>The most contacts the solver keeps in a step between bodies, and again against colliders without a body.</summary>
+    internal const int MaxContacts = 16384;
+    /// <summary>The most shapes after a shape in one cell's list that it is tested against; only overlapping piles fill a cell so.</summary>
+    internal const int MaxCandidatesPerCell = 64;
+    private int[] _pairCount = new int[64];
+    private (int x, int y, int z)[] _lo = new (int, int, int)[64];
+    private int[] _staticPairCount = new int[64];
+    private int _bodyContacts, _staticContacts;
     private long[] _keys = new long[256];
     private int[] _ids = new int[256];
     private int _entries;
@@ -22,6 +35,13 @@ public sealed partial class BodySimulation
     {
         int total = _n + _statics.Count;
         if (_boxes.Length < total) Array.Resize(ref _boxes, Math.Max(total, _boxes.Length * 2));
+        if (_lo.Length < total) _lo = new (int, int, int)[_boxes.Length];
+        if (_pairCount.Length < _n)
+        {
+            _pairCount = new int[Math.Max(_n, _pairCount.Length * 2)];
+            _staticPairCount = new int[_pairCount.Length];
+        }
+        _bodyContacts = _staticContacts = 0;
         float sum = 0; int counted = 0;
         for (int i = 0; i < _n; i++)
         {
@@ -30,9 +50,10 @@ public sealed partial class BodySimulation
             var grow = Vector3.Abs(s.V) * Time.FixedDeltaTime + new Vector3(0.01f);
             _boxes[i] = new Bounds(b.Center, b.Extents + grow);
             if (s.Shape.Kind != ShapeKind.None) { sum += MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z)); counted++; }
+            _pairCount[i] = _staticPairCount[i] = 0;
         }
         for (int j = 0; j < _statics.Count; j++) _boxes[_n + j] = _statics[j].Aabb;
-        _cell = counted > 0 ? MathF.Max(0.05f, 4 * sum / counted) : 1f;
+        _cell = counted > 0 && float.IsFinite(sum) ? MathF.Max(0.05f, 4 * sum / counted) : 1f;
 
         _entries = 0;
         _largeStatics.Clear();
@@ -50,23 +71,38 @@ public sealed partial class BodySimulation
             int end = start + 1;
             while (end < _entries && _keys[end] == _keys[start]) end++;
             for (int x = start; x < end; x++)
-                for (int y = x + 1; y < end; y++)
-                    Pair(_ids[x], _ids[y], _keys[start]);
+            {
+                int a = _ids[x];
+                var la = _lo[a];
+                for (int y = x + 1, last = Math.Min(end, x + 1 + MaxCandidatesPerCell); y < last; y++)
+                {
+                    int b = _ids[y];
+                    // a body whose share of pairs is taken is skipped before any box test
+                    if (a < _n && b < _n && (Full(a) || Full(b))) continue;
+                    // the pair is reported only in the cell holding the corner where the two boxes begin to overlap
+                    var lb = _lo[b];
+                    if (Key(Math.Max(la.x, lb.x), Math.Max(la.y, lb.y), Math.Max(la.z, lb.z)) != _keys[start]) continue;
+                    Pair(a, b);
+                }
+            }
             start = end;
         }
         foreach (var big in _largeStatics)
-            for (int i = 0; i < _n; i++) Pair(i, big, long.MinValue);
+            for (int i = 0; i < _n; i++) Pair(i, big);
         foreach (var big in _largeBodies)
         {
-            for (int i = 0; i < _n; i++) if (i != big && !_largeBodies.Contains(i) || i < big) Pair(i, big, long.MinValue);
-            for (int j = 0; j < _statics.Count; j++) if (!_largeStatics.Contains(_n + j)) Pair(big, _n + j, long.MinValue);
+            for (int i = 0; i < _n; i++) if (i != big && !_largeBodies.Contains(i) || i < big) Pair(i, big);
+            for (int j = 0; j < _statics.Count; j++) if (!_largeStatics.Contains(_n + j)) Pair(big, _n + j);
         }
     }
+
+    private bool Full(int id) => _pairCount[id] >= MaxPairsPerBody;
 
     private bool Insert(int id)
     {
         var b = _boxes[id];
         var lo = Cell(b.Min); var hi = Cell(b.Max);
+        _lo[id] = lo;
         long count = (long)(hi.x - lo.x + 1) * (hi.y - lo.y + 1) * (hi.z - lo.z + 1);
         if (count > MaxCellsPerShape) return false;
         if (_keys.Length < _entries + count)
@@ -93,34 +129,34 @@ public sealed partial class BodySimulation
 
     private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
-    private void Pair(int i, int j, long cell)
+    private void Pair(int i, int j)
     {
         if (i > j) (i, j) = (j, i);
         bool jStatic = j >= _n;
         if (i >= _n) return; // two statics
-        var bi = _boxes[i]; var bj = _boxes[j];
-        if (!bi.Intersects(bj)) return;
-        if (cell != long.MinValue)
-        {
-            // report the pair only in the cell holding the corner where the two boxes begin to overlap
-            var p = Vector3.Max(bi.Min, bj.Min);
-            var c = Cell(p);
-            if (Key(c.x, c.y, c.z) != cell) return;
-        }
+        if (!_boxes[i].Intersects(_boxes[j])) return;
         ref var si = ref _s[i];
+        int before = _contacts.Count;
         if (jStatic)
         {
             if (!si.Awake || !si.Dynamic) return;
+            if (_staticPairCount[i] >= MaxPairsPerBody || _staticContacts >= MaxContacts) return;
+            _staticPairCount[i]++;
             var st = _statics[j - _n];
             Narrow.Collide(si.Shape, st, _contacts, i, -1);
+            _staticContacts += _contacts.Count - before;
             return;
         }
+        if (Full(i) || Full(j) || _bodyContacts >= MaxContacts) return;
         ref var sj = ref _s[j];
         if (!si.Dynamic && !sj.Dynamic) return;
         if (!si.Awake && !sj.Awake) return;
         if (_noCollide.Count > 0 && (_noCollide.Contains((si.Body, sj.Body)) || _noCollide.Contains((sj.Body, si.Body)))) return;
+        _pairCount[i]++;
+        _pairCount[j]++;
         // shape 1 is the dynamic one, so meshes and kinematics sit on side 2
         if (si.Dynamic) Narrow.Collide(si.Shape, sj.Shape, _contacts, i, j);
         else Narrow.Collide(sj.Shape, si.Shape, _contacts, j, i);
+        _bodyContacts += _contacts.Count - before;
     }
 }

@@ -64,6 +64,9 @@ internal struct WorldShape
         return s;
     }
 
+    /// <summary>False when a size, scale or placement that went into the shape was not finite.</summary>
+    public readonly bool IsFinite => FiniteCheck.IsFinite(Aabb.Center) && FiniteCheck.IsFinite(Aabb.Extents);
+
     public readonly Vector3 ClosestPoint(Vector3 p) => Kind switch
     {
         ShapeKind.Swept => ClosestSwept(p),

@@ -18,6 +18,7 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
     private const float SleepLinear = 0.08f;
     private const float SleepAngular = 0.12f;
     private const float TimeToSleep = 0.5f;
+    private const int ContactsKept = 1024;
 
     private BodySimulation() : base(x => x.Slot, (x, i) => x.Slot = i)
     {
@@ -87,6 +88,12 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
         finally
         {
             for (int i = 0; i < _n; i++) _s[i].Shape.Collider = null!;
+            // A crowded step's contacts are let go once the crowd has gone.
+            if (_contacts.Capacity > ContactsKept && _contacts.Count * 4 < _contacts.Capacity)
+            {
+                _contacts.Clear();
+                _contacts.Capacity = ContactsKept;
+            }
             Members.EndPass();
         }
     }
@@ -110,7 +117,10 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
             if (b.HasWritten && (s.X != b.WrittenPosition || s.Q != b.WrittenRotation)) b.WakeUp();
             var shapeCollider = ShapeCollider(b);
             s.Shape = shapeCollider == null ? default : WorldShape.Of(shapeCollider, meshAsBox: true);
-            if (s.Shape.Kind == ShapeKind.None) s.Shape = new WorldShape { Kind = ShapeKind.None, Aabb = new Bounds(s.X, Vector3.Zero) };
+            // A body placed at a non-finite point, or whose shape is not finite, touches nothing.
+            bool placed = FiniteCheck.IsFinite(s.X) && FiniteCheck.IsFinite(s.Q);
+            if (!placed || !s.Shape.IsFinite) s.Shape = default;
+            if (s.Shape.Kind == ShapeKind.None) s.Shape = new WorldShape { Kind = ShapeKind.None, Aabb = new Bounds(placed ? s.X : Vector3.Zero, Vector3.Zero) };
             s.Dynamic = !b.IsKinematic;
             s.Awake = !b.Asleep;
             if (!s.Dynamic)
@@ -130,8 +140,8 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
             {
                 s.InvMass = 1f / b.Mass;
                 s.InvInertiaLocal = b.FreezeRotation ? Vector3.Zero : InverseInertia(s.Shape, b.Mass, s.Q);
-                s.V = b.LinearVelocity;
-                s.W = b.FreezeRotation ? Vector3.Zero : b.AngularVel;
+                s.V = FiniteCheck.IsFinite(b.LinearVelocity) ? b.LinearVelocity : Vector3.Zero;
+                s.W = b.FreezeRotation || !FiniteCheck.IsFinite(b.AngularVel) ? Vector3.Zero : b.AngularVel;
                 if (s.Awake)
                 {
                     var acc = b.ForceAccum * s.InvMass + (b.UseGravity ? g : Vector3.Zero);
@@ -217,7 +227,7 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
             if (!c.IsAlive || !c.Enabled || c.IsTrigger || !c.SceneObject.ActiveInHierarchy) continue;
             if (c.SceneObject.GetComponent<Rigidbody>() != null) continue;
             var s = WorldShape.Of(c, meshAsBox: false);
-            if (s.Kind != ShapeKind.None) _statics.Add(s);
+            if (s.Kind != ShapeKind.None && s.IsFinite) _statics.Add(s);
         }
     }
 
@@ -303,6 +313,15 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
 
     private void Store()
     {
+        // A body whose step overflowed (huge speeds) keeps where it stood, so no NaN is written or
+        // carried into a neighbour's next step.
+        for (int i = 0; i < _n; i++)
+        {
+            ref var s = ref _s[i];
+            if (!s.Dynamic || FiniteCheck.IsFinite(s.X) && FiniteCheck.IsFinite(s.Q) && FiniteCheck.IsFinite(s.V) && FiniteCheck.IsFinite(s.W)) continue;
+            s.X = s.X0; s.Q = s.Q0;
+            s.V = s.W = Vector3.Zero;
+        }
         var order = StoreOrder();
         for (int k = 0; k < _n; k++)
         {

@@ -13,10 +13,18 @@ public sealed class CapsuleCollider : Collider
     [Save] private float _height = 2f;
     [Save] private int _direction = 1;
 
-    public Vector3 Center { get => _center; set => _center = value; }
-    public float Radius { get => _radius; set => _radius = value; }
-    public float Height { get => _height; set => _height = value; }
+    public Vector3 Center { get => _center; set => _center = FiniteCheck.Require(value, nameof(Center)); }
+    public float Radius { get => _radius; set => _radius = FiniteCheck.Require(value, nameof(Radius)); }
+    public float Height { get => _height; set => _height = FiniteCheck.Require(value, nameof(Height)); }
     public int Direction { get => _direction; set => _direction = Math.Clamp(value, 0, 2); }
+
+    internal override void OnFieldsRead()
+    {
+        _center = FiniteCheck.Loaded(this, "_center", _center, Vector3.Zero);
+        _radius = FiniteCheck.Loaded(this, "_radius", _radius, 0.5f);
+        _height = FiniteCheck.Loaded(this, "_height", _height, 2f);
+        _direction = Math.Clamp(_direction, 0, 2);
+    }
 
     /// <summary>The world segment and radius (radius scaled by the largest scale axis).</summary>
     internal (Vector3 a, Vector3 b, float r) WorldSegment()

@@ -117,8 +117,14 @@ public sealed class BoxCollider : Collider
     [Save] private Vector3 _center;
     [Save] private Vector3 _size = Vector3.One;
 
-    public Vector3 Center { get => _center; set => _center = value; }
-    public Vector3 Size { get => _size; set => _size = value; }
+    public Vector3 Center { get => _center; set => _center = FiniteCheck.Require(value, nameof(Center)); }
+    public Vector3 Size { get => _size; set => _size = FiniteCheck.Require(value, nameof(Size)); }
+
+    internal override void OnFieldsRead()
+    {
+        _center = FiniteCheck.Loaded(this, "_center", _center, Vector3.Zero);
+        _size = FiniteCheck.Loaded(this, "_size", _size, Vector3.One);
+    }
 
     /// <summary>Sizes count by magnitude, here as in the ray test.</summary>
     public override Bounds Bounds => Bounds.FromSize(_center, Vector3.Abs(_size)).Transform(Transform.LocalToWorldMatrix);
@@ -165,8 +171,14 @@ public sealed class SphereCollider : Collider
     [Save] private Vector3 _center;
     [Save] private float _radius = 0.5f;
 
-    public Vector3 Center { get => _center; set => _center = value; }
-    public float Radius { get => _radius; set => _radius = value; }
+    public Vector3 Center { get => _center; set => _center = FiniteCheck.Require(value, nameof(Center)); }
+    public float Radius { get => _radius; set => _radius = FiniteCheck.Require(value, nameof(Radius)); }
+
+    internal override void OnFieldsRead()
+    {
+        _center = FiniteCheck.Loaded(this, "_center", _center, Vector3.Zero);
+        _radius = FiniteCheck.Loaded(this, "_radius", _radius, 0.5f);
+    }
 
     private float WorldRadius
     {

@@ -23,15 +23,24 @@ public abstract class Joint : Component
 
     public Rigidbody? ConnectedBody { get => _connectedBody is { IsAlive: true } b ? b : null; set { _connectedBody = value; Configured = false; } }
     /// <summary>The joint point in this object's space.</summary>
-    public Vector3 Anchor { get => _anchor; set { _anchor = value; Configured = false; } }
+    public Vector3 Anchor { get => _anchor; set { _anchor = FiniteCheck.Require(value, nameof(Anchor)); Configured = false; } }
     /// <summary>The joint point in the connected body's space (world space without a connected body).</summary>
-    public Vector3 ConnectedAnchor { get => _connectedAnchor; set { _connectedAnchor = value; _autoConfigureConnectedAnchor = false; Configured = false; } }
+    public Vector3 ConnectedAnchor { get => _connectedAnchor; set { _connectedAnchor = FiniteCheck.Require(value, nameof(ConnectedAnchor)); _autoConfigureConnectedAnchor = false; Configured = false; } }
     public bool AutoConfigureConnectedAnchor { get => _autoConfigureConnectedAnchor; set => _autoConfigureConnectedAnchor = value; }
     /// <summary>The hinge axis, or the twist axis of a ball socket, in this object's space.</summary>
-    public Vector3 Axis { get => _axis; set => _axis = value.LengthSquared() > 1e-12f ? Vector3.Normalize(value) : Vector3.UnitX; }
+    public Vector3 Axis { get => _axis; set => _axis = FiniteCheck.Require(value, nameof(Axis)).LengthSquared() > 1e-12f ? Vector3.Normalize(value) : Vector3.UnitX; }
     public bool EnableCollision { get => _enableCollision; set => _enableCollision = value; }
 
     public Rigidbody? Body => OwnerObject?.GetComponent<Rigidbody>();
+
+    // Loaded numbers skipped the setters' checks; a non-finite one would spread to both bodies.
+    internal override void OnFieldsRead()
+    {
+        _anchor = FiniteCheck.Loaded(this, "_anchor", _anchor, Vector3.Zero);
+        _connectedAnchor = FiniteCheck.Loaded(this, "_connectedAnchor", _connectedAnchor, Vector3.Zero);
+        var axis = FiniteCheck.Loaded(this, "_axis", _axis, Vector3.UnitX);
+        _axis = FiniteCheck.IsFinite(axis) && axis.LengthSquared() is > 1e-12f and < float.PositiveInfinity ? Vector3.Normalize(axis) : Vector3.UnitX;
+    }
 
     /// <summary>Where the two anchors are now, in world space (they coincide while the joint holds).</summary>
     public (Vector3 own, Vector3 connected) WorldAnchors()
@@ -72,7 +81,13 @@ public sealed class BallSocketJoint : Joint
 {
     [Save] private float _swingLimit = 180f;
 
-    public float SwingLimit { get => _swingLimit; set => _swingLimit = Math.Clamp(value, 0, 180); }
+    public float SwingLimit { get => _swingLimit; set => _swingLimit = Math.Clamp(FiniteCheck.Require(value, nameof(SwingLimit)), 0, 180); }
+
+    internal override void OnFieldsRead()
+    {
+        base.OnFieldsRead();
+        _swingLimit = Math.Clamp(FiniteCheck.Loaded(this, "_swingLimit", _swingLimit, 180f), 0, 180);
+    }
 }
 
 /// <summary>Limits of a hinge, in degrees from the rest pose.</summary>
@@ -91,7 +106,25 @@ public sealed class HingeJoint : Joint
     [Save] private float _min = -90f, _max = 90f;
 
     public bool UseLimits { get => _useLimits; set => _useLimits = value; }
-    public JointLimits Limits { get => new(_min, _max); set { _min = MathF.Min(value.Min, value.Max); _max = MathF.Max(value.Min, value.Max); } }
+    public JointLimits Limits
+    {
+        get => new(_min, _max);
+        set
+        {
+            FiniteCheck.Require(value.Min, nameof(value.Min));
+            FiniteCheck.Require(value.Max, nameof(value.Max));
+            _min = MathF.Min(value.Min, value.Max);
+            _max = MathF.Max(value.Min, value.Max);
+        }
+    }
+
+    internal override void OnFieldsRead()
+    {
+        base.OnFieldsRead();
+        float min = FiniteCheck.Loaded(this, "_min", _min, -90f), max = FiniteCheck.Loaded(this, "_max", _max, 90f);
+        _min = MathF.Min(min, max);
+        _max = MathF.Max(min, max);
+    }
 
     /// <summary>The turn about the axis from the rest pose, in degrees.</summary>
     public float Angle

@@ -35,14 +35,27 @@ public sealed class Rigidbody : Component
     internal Quaternion? KinematicRotationTarget;
     private bool _listed;
 
-    public float Mass { get => _mass; set => _mass = MathF.Max(1e-6f, value); }
-    public float Drag { get => _drag; set => _drag = MathF.Max(0, value); }
-    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0, value); }
+    /// <summary>The lightest mass a body takes; lighter (zero, negative) values are raised to it.</summary>
+    public const float MinMass = 1e-6f;
+
+    // Non-finite values are refused (the setters throw); out-of-range ones are clamped, on load as on set.
+    public float Mass { get => _mass; set => _mass = MathF.Max(MinMass, FiniteCheck.Require(value, nameof(Mass))); }
+    public float Drag { get => _drag; set => _drag = MathF.Max(0, FiniteCheck.Require(value, nameof(Drag))); }
+    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0, FiniteCheck.Require(value, nameof(AngularDrag))); }
     public bool UseGravity { get => _useGravity; set { _useGravity = value; WakeUp(); } }
     public bool FreezeRotation { get => _freezeRotation; set => _freezeRotation = value; }
     /// <summary>Share of the closing speed that comes back after a hit (the larger of the two bodies' counts).</summary>
-    public float Bounciness { get => _bounciness; set => _bounciness = Math.Clamp(value, 0, 1); }
-    public float Friction { get => _friction; set => _friction = MathF.Max(0, value); }
+    public float Bounciness { get => _bounciness; set => _bounciness = Math.Clamp(FiniteCheck.Require(value, nameof(Bounciness)), 0, 1); }
+    public float Friction { get => _friction; set => _friction = MathF.Max(0, FiniteCheck.Require(value, nameof(Friction))); }
+
+    internal override void OnFieldsRead()
+    {
+        _mass = MathF.Max(MinMass, FiniteCheck.Loaded(this, "_mass", _mass, 1f));
+        _drag = MathF.Max(0, FiniteCheck.Loaded(this, "_drag", _drag, 0f));
+        _angularDrag = MathF.Max(0, FiniteCheck.Loaded(this, "_angularDrag", _angularDrag, 0.05f));
+        _bounciness = Math.Clamp(FiniteCheck.Loaded(this, "_bounciness", _bounciness, 0f), 0, 1);
+        _friction = MathF.Max(0, FiniteCheck.Loaded(this, "_friction", _friction, 0.6f));
+    }
 
     public bool IsKinematic
     {
@@ -56,9 +69,9 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public Vector3 Velocity { get => LinearVelocity; set { LinearVelocity = value; WakeUp(); } }
+    public Vector3 Velocity { get => LinearVelocity; set { LinearVelocity = FiniteCheck.Require(value, nameof(Velocity)); WakeUp(); } }
     /// <summary>Radians per second about each world axis.</summary>
-    public Vector3 AngularVelocity { get => AngularVel; set { AngularVel = value; WakeUp(); } }
+    public Vector3 AngularVelocity { get => AngularVel; set { AngularVel = FiniteCheck.Require(value, nameof(AngularVelocity)); WakeUp(); } }
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
 
@@ -68,6 +81,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        FiniteCheck.Require(force, nameof(force));
         if (_isKinematic) return;
         switch (mode)
         {
@@ -81,6 +95,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
+        FiniteCheck.Require(torque, nameof(torque));
         if (_isKinematic || _freezeRotation) return;
         switch (mode)
         {
@@ -101,6 +116,10 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
+        FiniteCheck.Require(explosionForce, nameof(explosionForce));
+        FiniteCheck.Require(explosionPosition, nameof(explosionPosition));
+        FiniteCheck.Require(explosionRadius, nameof(explosionRadius));
+        FiniteCheck.Require(upwardsModifier, nameof(upwardsModifier));
         if (_isKinematic) return;
         var centre = Transform.Position;
         var nearest = BodySimulation.ClosestPointOnShape(this, explosionPosition);
@@ -114,8 +133,8 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Moves a kinematic body to <paramref name="position"/> in the next fixed step, pushing what is in the way.</summary>
-    public void MovePosition(Vector3 position) { KinematicTarget = position; WakeUp(); }
-    public void MoveRotation(Quaternion rotation) { KinematicRotationTarget = rotation; WakeUp(); }
+    public void MovePosition(Vector3 position) { KinematicTarget = FiniteCheck.Require(position, nameof(position)); WakeUp(); }
+    public void MoveRotation(Quaternion rotation) { KinematicRotationTarget = FiniteCheck.Require(rotation, nameof(rotation)); WakeUp(); }
 
     internal override void OnActiveChanged(bool active)
     {

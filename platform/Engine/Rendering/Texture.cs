@@ -221,6 +221,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         if (data == null || data.Length == 0) return false;
+        if (!PngChunksFit(data)) return false;
         ImageResult img;
         try
         {
@@ -231,8 +232,9 @@ public sealed class Texture2D : Texture, ICloneableAsset
                 return false;
             img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder's failures are of many kinds (overflows among them); each means "not an image".
             return false;
         }
         if (img == null || img.Width <= 0 || img.Height <= 0) return false;
@@ -254,6 +256,27 @@ public sealed class Texture2D : Texture, ICloneableAsset
         QueueUpload();
         Version++;
         return true;
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// False when a PNG chunk claims more bytes than the data has left: the decoder sizes its buffers
+    /// by those claims, so a few bytes could cost gigabytes. Other formats pass.
+    /// </summary>
+    private static bool PngChunksFit(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < PngSignature.Length || !data[..PngSignature.Length].SequenceEqual(PngSignature)) return true;
+        int pos = PngSignature.Length;
+        while (data.Length - pos >= 12)
+        {
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            if (length > (uint)(data.Length - pos - 12)) return false; // length, type and CRC take 12 bytes
+            bool end = data.Slice(pos + 4, 4).SequenceEqual("IEND"u8);
+            pos += 12 + (int)length;
+            if (end) return true;
+        }
+        return false;
     }
 
     /// <summary>A new texture from image bytes, or null when they are not an image.</summary>

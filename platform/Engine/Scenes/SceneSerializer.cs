@@ -145,6 +145,7 @@ public static class SceneSerializer
         var pending = AddComponents(data, built, byId);
         var ctx = new ReadContext(byId, data, data.Name);
         foreach (var (c, fields) in pending) ReadFields(c, fields, ctx);
+        foreach (var (c, _) in pending) (c as Component)?.OnFieldsRead();
         if (wake) World.WakeAll(built.Select(b => b.so).ToList());
         return roots;
     }

@@ -46,6 +46,37 @@ public partial class BundleTests
         Assert.Contains(Errors(), e => e.Contains("big.png") && e.Contains("not an image"));
     }
 
+    /// <summary>A small PNG whose image-data chunk claims <paramref name="length"/> bytes.</summary>
+    private static byte[] LyingPng(uint length)
+    {
+        var png = Checker().EncodeToPNG();
+        int at = png.AsSpan().IndexOf("IDAT"u8) - 4;
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at), length);
+        return png;
+    }
+
+    [Theory]
+    [InlineData(0x3100_0000u)] // decoded by allocating the claim
+    [InlineData(0x4000_0000u)] // overflows inside the decoder
+    public void A_png_chunk_longer_than_the_file_fails_fast_and_its_served_load_finishes(uint claim)
+    {
+        var png = LyingPng(claim);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Texture2D.FromImage(png));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20);
+
+        var path = Save(new BundleArchiveWriter("served.qo").AddRaw("liar.png", AssetKind.Texture2D, png));
+        var fetch = BundleDownloadRequest.LoadFromCacheOrDownload(new Uri(path).AbsoluteUri, default);
+        Assert.True(fetch.WaitForCompletion());
+        var load = fetch.AssetBundle!.LoadAssetAsync<Texture2D>("liar.png");
+        Assert.True(AssetBundle.WaitForWorkers(TimeSpan.FromSeconds(10)));
+        World.Step(0.02f);
+        Assert.True(load.IsDone);
+        Assert.Null(load.Asset);
+        Assert.NotNull(load.Error);
+        Assert.Contains(Errors(), e => e.Contains("liar.png") && e.Contains("not an image"));
+    }
+
     /// <summary>Random damage to a whole bundle: opening answers null, loads log and leave out; nothing throws.</summary>
     [Fact]
     public void Damaged_bundles_never_throw_out_of_the_loads()
