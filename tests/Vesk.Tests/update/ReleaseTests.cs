@@ -98,7 +98,7 @@ public sealed class ReleaseTests : UpdateTest
         long before = GC.GetAllocatedBytesForCurrentThread();
         var bytes = ApkReader.Instance.ReadAll("a.txt");
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20);
-        Assert.True(bytes == null || bytes.Length <= 5);
+        Assert.Equal("small"u8.ToArray(), bytes);
     }
 
     [Fact]

@@ -56,18 +56,46 @@ public sealed class UpdateFlowTests : UpdateTest
     }
 
     [Fact]
-    public void An_equal_manifest_still_ends_with_the_final_event()
+    public void An_equal_manifest_counts_0_of_0_and_does_nothing_more()
     {
         var local = new Dictionary<string, string> { ["a.txt"] = "a" };
         WriteFiles(Data, local);
         WriteFiles(ReleaseDir, local);
         ReleaseWriter.WriteManifest(Data, 1, local.Keys);
-        ReleaseWriter.WriteManifest(ReleaseDir, 1, local.Keys);
+        // Another version with the same files: a manifest moved into place would show.
+        ReleaseWriter.WriteManifest(ReleaseDir, 2, local.Keys);
+        var localMeta = File.ReadAllText(Data + "meta.json");
         using var server = new TestHttpServer();
         server.MapFile("/meta.json", File.ReadAllBytes(Path.Combine(ReleaseDir, "meta.json")));
+        var uc = UpdateCenter.Instance;
+        uc.InitUpdateCheckData(server.Url("/meta.json"));
+        uc.DownloadMeta();
+        PumpUntil(() => Saw(CommonConst.META_DOWNLOAD_FINISH));
+        Assert.Equal("0.00B", ((UpdateDataEntity)Events.Single().arg!).data);
+
+        uc.StartNextDownload();
+        Frames(5);
+        Assert.Equal(new (string, object?)[] { (CommonConst.DOWNLOAD_SINGLE_PROGRESS, "0/0") }, Events.Skip(1));
+        Assert.Equal(localMeta, File.ReadAllText(Data + "meta.json"));
+    }
+
+    [Fact]
+    public void A_manifest_that_cannot_be_put_in_place_ends_with_updateError()
+    {
+        Prepare();
+        // The downloaded manifest is gone by the time it is to be moved.
+        Action drop = () => File.Delete(Data + "Update/meta.json");
+        CrossCtxEvtManager.AddNoArgEvtListener(CommonConst.START_UNZIP, drop);
+        using var server = new TestHttpServer();
+        foreach (var f in Directory.EnumerateFiles(ReleaseDir, "*", SearchOption.AllDirectories))
+            server.MapFile("/" + Path.GetRelativePath(ReleaseDir, f).Replace('\\', '/'), File.ReadAllBytes(f));
         RunUpdate(server.Url("/meta.json"));
-        Assert.Equal("0.00B", ((UpdateDataEntity)Events.First(e => e.evt == CommonConst.META_DOWNLOAD_FINISH).arg!).data);
-        Assert.True(Saw(CommonConst.UNZIP_FINISH));
+        CrossCtxEvtManager.RemoveNoArgEvtListener(CommonConst.START_UNZIP, drop);
+
+        Assert.False(Saw(CommonConst.UNZIP_FINISH));
+        var error = (UpdateDataEntity)Events.Single(e => e.evt == CommonConst.UPDATE_ERROR).arg!;
+        Assert.Equal("meta.json", error.data);
+        Assert.NotNull(error.error);
     }
 
     [Fact]
