@@ -137,7 +137,7 @@ public class HttpRequestTests : WorldTest
         Assert.Equal("POST /echo|{\"b\":\"1\",\"a\":\"\\u00E9\"}", results[2].text);
         var jsonRequest = _server.Requests.Last();
         Assert.False(jsonRequest.Headers.ContainsKey("Content-Type"));
-        Assert.Equal(JsonSerializer.Serialize(new { b = "1", a = "é" }).Length, int.Parse(jsonRequest.Headers["Content-Length"]));
+        Assert.Equal("22", jsonRequest.Headers["Content-Length"]);   // the 22 bytes of the body above
 
         var (_, _, onMain) = Run(new HttpRequest(_server.Url("/echo")));
         Assert.True(onMain);
