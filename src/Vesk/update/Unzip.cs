@@ -28,7 +28,6 @@ public class Unzip
     private readonly HashSet<string> m_ignoreFile = new();
     private OnUnzipProgress? m_onUnzipProgress;
     private OnUnzipFinish? m_onUnzipFinish;
-    private long? m_archiveLength;
 
     public Error? Error => m_error;
     public string SrcZipPath => m_srcZipPath;
@@ -119,7 +118,6 @@ public class Unzip
             return;
         }
         var install = new Install(m_destPath);
-        var buffer = new byte[BufferSize];
         var crc = new Crc32();
         var committed = false;
         try
@@ -133,7 +131,7 @@ public class Unzip
                     m_progress = percent;
                     Post(UnzipEvent.UnzipProgress, n, count);
                 }
-                Stage(entries[n - 1], install, buffer, crc);
+                Stage(entries[n - 1], install, crc);
             }
             install.Commit();
             committed = true;
@@ -210,7 +208,7 @@ public class Unzip
         return false;
     }
 
-    private void Stage(ZipArchiveEntry entry, Install install, byte[] buffer, Crc32 crc)
+    private void Stage(ZipArchiveEntry entry, Install install, Crc32 crc)
     {
         var name = entry.FullName.Replace('\\', '/');
         if (name.Length == 0 || IsIgnored(name)) return;
@@ -225,40 +223,64 @@ public class Unzip
         if (slash > 0) install.MakeFolder(target[..slash]);
         var staged = install.StagingFile();
         using (var input = entry.Open())
+        // No preallocation: reserving each file's length up front costs more than the writes themselves.
         using (var output = new FileStream(staged, new FileStreamOptions
         {
             Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0,
-            // A lying header must not reserve disk: no more than the archive itself holds.
-            PreallocationSize = Math.Min(entry.Length, ArchiveLength),
         }))
-            CopyChecked(input, output, entry, buffer, crc);
+            CopyChecked(input, output, entry, crc);
         install.Add(target, staged);
     }
 
     // The declared length is only a claim, and a short one cuts the inflated data short without a
-    // complaint from the reader: an entry must end at its length and match its checksum.
-    private static void CopyChecked(Stream input, Stream output, ZipArchiveEntry entry, byte[] buffer, Crc32 crc)
+    // complaint from the reader: an entry must end at its length and match its checksum. The
+    // reader's own copy loop is the fastest way through the inflater, so the check sits in the
+    // stream it writes to.
+    private static void CopyChecked(Stream input, Stream output, ZipArchiveEntry entry, Crc32 crc)
     {
-        long declared = entry.Length, total = 0;
-        crc.Reset();
-        int n;
-        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            total += n;
-            if (total > declared) throw new InvalidDataException($"entry {entry.FullName} holds more than the {declared} bytes it declares");
-            crc.Append(buffer.AsSpan(0, n));
-            output.Write(buffer, 0, n);
-        }
-        if (total != declared) throw new InvalidDataException($"entry {entry.FullName} holds {total} bytes, not the {declared} it declares");
+        var check = new CheckingStream(output, entry.Length, entry.FullName, crc);
+        input.CopyTo(check, BufferSize);
+        if (check.Written != entry.Length) throw new InvalidDataException($"entry {entry.FullName} holds {check.Written} bytes, not the {entry.Length} it declares");
         if (crc.GetCurrentHashAsUInt32() != entry.Crc32) throw new InvalidDataException($"entry {entry.FullName} does not match its checksum");
     }
 
-    private long ArchiveLength => m_archiveLength ??= LengthOf(m_srcZipPath);
-
-    private static long LengthOf(string path)
+    /// <summary>Passes writes on, counting them against a limit and adding them to a checksum.</summary>
+    private sealed class CheckingStream : Stream
     {
-        try { return File.Exists(path) ? new FileInfo(path).Length : 0; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        private readonly Stream _inner;
+        private readonly long _limit;
+        private readonly string _name;
+        private readonly Crc32 _crc;
+
+        public CheckingStream(Stream inner, long limit, string name, Crc32 crc)
+        {
+            _inner = inner;
+            _limit = limit;
+            _name = name;
+            _crc = crc;
+            crc.Reset();
+        }
+
+        public long Written { get; private set; }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Written += buffer.Length;
+            if (Written > _limit) throw new InvalidDataException($"entry {_name} holds more than the {_limit} bytes it declares");
+            _crc.Append(buffer);
+            _inner.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Flush() => _inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => Written;
+        public override long Position { get => Written; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     /// <summary>
