@@ -335,6 +335,8 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
     {
         m_failed = true;
         Log.Error("update stopped at ", content.Url, ": ", error.Description);
+        // An archive that would not unpack is fetched again by the next run, not reused.
+        if (m_curStep == EnumUpdateStep.kUnzipStep && content.IsZip && content.FullFilePath.Length > 0) TryDelete(content.FullFilePath);
         Pub(CommonConst.UPDATE_ERROR, new UpdateDataEntity(content.Url, error));
     }
 

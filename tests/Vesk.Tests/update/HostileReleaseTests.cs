@@ -255,5 +255,6 @@ public sealed class HostileReleaseTests : UpdateTest
         Assert.Equal("old a", File.ReadAllText(Data + "a.txt"));
         Assert.Equal(localMeta, File.ReadAllText(Data + "meta.json"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(Data, "*" + Unzip.TempSuffix, SearchOption.AllDirectories));
+        Assert.False(File.Exists(Data + "Update/p.zip"));   // a bad archive is not kept for the next run
     }
 }
