@@ -162,7 +162,14 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
 
     // ---- downloads ----
 
-    public void StartNextDownload()
+    // Entries that finish at once (deleted, skipped, already present) start the next one from inside
+    // their finish: a stepper runs those as a loop, so a long list cannot run the stack out.
+    private readonly Stepper m_downloadSteps = new();
+    private readonly Stepper m_installSteps = new();
+
+    public void StartNextDownload() => m_downloadSteps.Run(NextDownload);
+
+    private void NextDownload()
     {
         if (m_ucd == null || m_failed) return;
         Pub(CommonConst.DOWNLOAD_SINGLE_PROGRESS, Counts(m_downloadFinishCnt, Count));
@@ -349,7 +356,9 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         StartNextUnzip();
     }
 
-    private void StartNextUnzip()
+    private void StartNextUnzip() => m_installSteps.Run(NextUnzip);
+
+    private void NextUnzip()
     {
         if (m_failed) return;
         Pub(CommonConst.KEEP_UNZIP, Counts(m_unzipFinishCnt, Count));
@@ -439,6 +448,27 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
             case EnumUpdateStep.kCheckStep: StartCheckUpdate(); break;
             case EnumUpdateStep.kDownloadStep: StartNextDownload(); break;
             case EnumUpdateStep.kUnzipStep: StartNextUnzip(); break;
+        }
+    }
+
+    /// <summary>Runs a step; a step asked for while one runs follows it, instead of running inside it.</summary>
+    private sealed class Stepper
+    {
+        private bool _running, _again;
+
+        public void Run(Action step)
+        {
+            if (_running) { _again = true; return; }
+            _running = true;
+            try
+            {
+                do
+                {
+                    _again = false;
+                    step();
+                } while (_again);
+            }
+            finally { _running = false; }
         }
     }
 

@@ -1,4 +1,5 @@
 using Builder.Update;
+using Engine;
 using UpdateServer;
 using Vesk.Tests.Net;
 
@@ -96,6 +97,27 @@ public sealed class UpdateFlowTests : UpdateTest
         var error = (UpdateDataEntity)Events.Single(e => e.evt == CommonConst.UPDATE_ERROR).arg!;
         Assert.Equal("meta.json", error.data);
         Assert.NotNull(error.error);
+    }
+
+    [Fact]
+    public void A_long_list_of_entries_that_finish_at_once_does_not_run_the_stack_out()
+    {
+        // Unsafe paths count as downloaded and as installed at once, each starting the next one.
+        const int count = 100_000;
+        var uc = UpdateCenter.Instance;
+        uc.InitUpdateCheckData("http://127.0.0.1:9/meta.json");
+        for (int i = 0; i < count; i++)
+        {
+            var c = new UpdateContent();
+            c.GetResult(new MetaInfo.MetaDiff { state = 1, url = "../x" + i, hash = "h", size = "1" });
+            uc.Add2UpdateList(c);
+        }
+        var enabled = EngineConsole.Enabled;
+        EngineConsole.Enabled = false;
+        try { uc.StartNextDownload(); }
+        finally { EngineConsole.Enabled = enabled; }
+        Assert.Equal("100000/100000", Events.Last(e => e.evt == CommonConst.DOWNLOAD_SINGLE_PROGRESS).arg);
+        Assert.Equal("100000/100000", Events.Last(e => e.evt == CommonConst.KEEP_UNZIP).arg);
     }
 
     [Fact]
