@@ -300,28 +300,49 @@ public sealed partial class AssetBundle : EngineObject
             if (entry.Length > MaxEntryBytes)
                 throw new BundleFormatException($"archive entry '{e.Entry}' declares {entry.Length} bytes, more than the {MaxEntryBytes} an asset may have");
             using var s = entry.Open();
-            return ReadDeclared(s, entry.Length, e.Entry);
+            var data = ReadDeclared(s, entry.Length, entry.CompressedLength, e.Entry);
+            // A short declared length cuts the inflated data without a complaint from the reader.
+            if (System.IO.Hashing.Crc32.HashToUInt32(data) != entry.Crc32)
+                throw new BundleFormatException($"archive entry '{e.Entry}' does not match its checksum");
+            return data;
         }
     }
 
     /// <summary>The largest asset entry read; a bigger one is taken as corrupt rather than allocated.</summary>
     public const long MaxEntryBytes = 256L * 1024 * 1024;
 
-    // The declared length is only a claim: memory grows with the bytes that really arrive.
-    private static byte[] ReadDeclared(Stream s, long declared, string name)
+    // Deflate inflates at most about 1032 to 1: a declared length beyond that is not what the entry holds.
+    private const long MaxInflation = 1032;
+
+    // The declared length is only a claim. One the entry could really hold sizes the buffer (an
+    // asset costs its bytes); any other makes memory grow with the bytes that really arrive.
+    private static byte[] ReadDeclared(Stream s, long declared, long compressed, string name)
     {
-        using var buffer = new MemoryStream((int)Math.Min(declared, 1 << 20));
-        var chunk = new byte[81920];
-        int n;
-        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+        if (declared <= compressed * MaxInflation + 64)
         {
-            if (buffer.Length + n > declared)
+            var data = new byte[declared];
+            int got = s.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
+            if (got != declared)
+                throw new BundleFormatException($"archive entry '{name}' holds {got} bytes, not the {declared} it declares");
+            Span<byte> more = stackalloc byte[1];
+            if (s.Read(more) > 0)
                 throw new BundleFormatException($"archive entry '{name}' holds more than the {declared} bytes it declares");
-            buffer.Write(chunk, 0, n);
+            return data;
         }
-        if (buffer.Length != declared)
-            throw new BundleFormatException($"archive entry '{name}' holds {buffer.Length} bytes, not the {declared} it declares");
-        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+        using var buffer = new MemoryStream();
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            int n;
+            while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + n > declared)
+                    throw new BundleFormatException($"archive entry '{name}' holds more than the {declared} bytes it declares");
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
+        throw new BundleFormatException($"archive entry '{name}' holds {buffer.Length} bytes, not the {declared} it declares");
     }
 
     internal static void ResetAll()

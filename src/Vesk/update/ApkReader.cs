@@ -91,7 +91,16 @@ public class ApkReader : Singleton<ApkReader>
         }
         var entry = GetEntry(name);
         if (entry == null || entry.FullName.EndsWith('/')) return null;
-        lock (m_lock) return new MemoryStream(ReadEntry(entry));
+        try
+        {
+            lock (m_lock) return new MemoryStream(ReadEntry(entry));
+        }
+        catch (InvalidDataException e)
+        {
+            // A damaged entry is not released: it reads as one the package lacks.
+            Log.Error("package entry damaged: ", entry.FullName, " ", e.Message);
+            return null;
+        }
     }
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
@@ -100,6 +109,9 @@ public class ApkReader : Singleton<ApkReader>
         // The declared length is only a claim: memory grows with the bytes that really arrive.
         using var ms = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
         s.CopyTo(ms, CopyChunk);
+        // A short declared length cuts the inflated data without a complaint from the reader.
+        if (System.IO.Hashing.Crc32.HashToUInt32(ms.GetBuffer().AsSpan(0, (int)ms.Length)) != entry.Crc32)
+            throw new InvalidDataException($"entry {entry.FullName} does not match its checksum");
         return ms.ToArray();
     }
 

@@ -9,9 +9,9 @@ namespace Vesk;
 /// Drives a hot update one stage at a time on the main thread: check the server manifest, download
 /// and diff it, download each changed or new file (resuming partial files), install them into the
 /// data folder, and put the server manifest in place last, so an interrupted run resumes next time.
-/// Every downloaded file is checked against the size and hash the server manifest gives before it is
-/// installed; a failed download or install is tried again a few times with a growing pause and then
-/// reported with "updateError".
+/// Every downloaded file is checked against the size the server manifest gives, and against its hash
+/// when that is an MD5 digest, before it is installed; a failed download or install is tried again a
+/// few times with a growing pause and then reported with "updateError".
 /// </summary>
 public partial class UpdateCenter : Singleton<UpdateCenter>
 {
@@ -35,6 +35,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
     private UpdateContent? m_nextUnzipContent;
     private string m_metaDownloadPath = "";
     private bool m_failed;
+    private bool m_toldHashForm;
 
     private UpdateCenter()
     {
@@ -58,6 +59,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
     {
         SetState(EnumUpdateStep.kCheckStep);
         m_ucd = new UpdateCheckData(url);
+        m_toldHashForm = false;
     }
 
     public string GetBaseMetaPath() => m_ucd?.GetMetaBasePath() ?? "";
@@ -123,12 +125,12 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         }, null, ResManifest.MaxBytes);
     }
 
-    private void FailMeta(Error error)
+    private void FailMeta(Error error, bool download = true)
     {
         m_failed = true;
         Log.Error("update stopped at ", MetaFileName, ": ", error.Description);
         Pub(CommonConst.UPDATE_ERROR, new UpdateDataEntity(MetaFileName, error));
-        Pub(CommonConst.META_DOWNLOAD_FINISH, new UpdateDataEntity("", error));
+        if (download) Pub(CommonConst.META_DOWNLOAD_FINISH, new UpdateDataEntity("", error));
     }
 
     /// <summary>"3.00M", then "1.00K", then "512.00B": the first unit whose whole part is not zero.</summary>
@@ -160,25 +162,32 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
 
     // ---- downloads ----
 
-    public void StartNextDownload()
+    // Entries that finish at once (deleted, skipped, already present) start the next one from inside
+    // their finish: a stepper runs those as a loop, so a long list cannot run the stack out.
+    private readonly Stepper m_downloadSteps = new();
+    private readonly Stepper m_installSteps = new();
+
+    public void StartNextDownload() => m_downloadSteps.Run(NextDownload);
+
+    private void NextDownload()
     {
         if (m_ucd == null || m_failed) return;
         Pub(CommonConst.DOWNLOAD_SINGLE_PROGRESS, Counts(m_downloadFinishCnt, Count));
         SetState(EnumUpdateStep.kDownloadStep);
         m_nextDownloadIndex++;
+        // No entry (nothing differs, say): the run has nothing more to do.
         var content = m_ucd!.GetUpdateContentByIndex(m_nextDownloadIndex);
-        if (content == null)
-        {
-            // Nothing differs: the run still ends as a full one does.
-            if (Count == 0 && m_nextDownloadIndex == 0) BeginInstall();
-            return;
-        }
+        if (content == null) return;
         content.FileName();
         m_nextDownloadContent = content;
 
         if (!SafePath.IsSafeRelative(content.Url))
         {
-            Fatal(content, new Error { Domain = ErrorDomain.Update, Code = -1, Description = "unsafe path in the server manifest: " + content.Url });
+            // Never joined to a folder: it counts as downloaded now and as installed in its turn.
+            content.Skipped = true;
+            content.SetFullFilePath("");
+            Log.Warn($"update: skipped \"{Cut(content.Url)}\": an absolute path or one with \"..\" is not installed");
+            DownloadFinish(content, "", null);
             return;
         }
         var folder = PathHelper.DownloadPath;
@@ -200,6 +209,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         Directory.CreateDirectory(folder + content.Dir());
         content.SetFullFilePath(path);
 
+        TellHashForm(content);
         if (File.Exists(path))
         {
             // A copy from an earlier, interrupted run: used only if it is the file the server lists.
@@ -231,9 +241,6 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         WorkerRunner.Run(() =>
         {
             observer.Error = Matches(content, path);
-            // An archive is read through once here, so that a corrupt one fails before anything is installed.
-            if (observer.Error == null && content.IsZip && Unzip.Check(path) is { } bad)
-                observer.Error = UpdateError("the archive " + content.Url + " is damaged: " + bad.Description);
             Runloop.Add(observer);
         }, e => { observer.Error = UpdateError("check failed for " + content.Url + ": " + e.Message); Runloop.Add(observer); }, "UpdateVerify");
         observer.Done = err =>
@@ -251,7 +258,11 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         public override void Operate() => Done?.Invoke(Error);
     }
 
-    /// <summary>Null when the file has the size and hash of the manifest entry; else the mismatch.</summary>
+    /// <summary>
+    /// Null when the file has the size of the manifest entry and, when its hash text is an MD5 digest,
+    /// that digest; else the mismatch. Other hash texts are the server's own: compared for equality
+    /// only (by the diff), never computed.
+    /// </summary>
     internal static Error? Matches(UpdateContent content, string path)
     {
         try
@@ -260,6 +271,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
             if (!info.Exists) return UpdateError("missing after download: " + content.Url);
             if (info.Length != content.FileSize)
                 return UpdateError($"size mismatch for {content.Url}: {info.Length} bytes, the manifest says {content.FileSize}");
+            if (!IsMd5Text(content.Hash)) return null;
             using var stream = File.OpenRead(path);
             var hash = Convert.ToHexStringLower(MD5.HashData(stream));
             if (!string.Equals(hash, content.Hash, StringComparison.OrdinalIgnoreCase))
@@ -271,6 +283,19 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
             return UpdateError("cannot check " + content.Url + ": " + e.Message);
         }
     }
+
+    /// <summary>32 hexadecimal digits, either case: the form of an MD5 digest.</summary>
+    internal static bool IsMd5Text(string hash) => hash.Length == 32 && hash.All(char.IsAsciiHexDigit);
+
+    private void TellHashForm(UpdateContent content)
+    {
+        if (m_toldHashForm || IsMd5Text(content.Hash)) return;
+        m_toldHashForm = true;
+        Log.Warn($"update: hash texts such as \"{Cut(content.Hash)}\" ({Cut(content.Url)}) are not MD5 digests; they are compared for equality only and such files are checked by their size");
+    }
+
+    // Texts from the server go into the log cut to a sane length.
+    private static string Cut(string text) => text.Length <= 80 ? text : text[..80] + "...";
 
     private static Error UpdateError(string text) => new() { Domain = ErrorDomain.Update, Code = -1, Description = text };
 
@@ -317,6 +342,8 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
     {
         m_failed = true;
         Log.Error("update stopped at ", content.Url, ": ", error.Description);
+        // An archive that would not unpack is fetched again by the next run, not reused.
+        if (m_curStep == EnumUpdateStep.kUnzipStep && content.IsZip && content.FullFilePath.Length > 0) TryDelete(content.FullFilePath);
         Pub(CommonConst.UPDATE_ERROR, new UpdateDataEntity(content.Url, error));
     }
 
@@ -329,18 +356,21 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
         StartNextUnzip();
     }
 
-    private void StartNextUnzip()
+    private void StartNextUnzip() => m_installSteps.Run(NextUnzip);
+
+    private void NextUnzip()
     {
         if (m_failed) return;
         Pub(CommonConst.KEEP_UNZIP, Counts(m_unzipFinishCnt, Count));
         SetState(EnumUpdateStep.kUnzipStep);
         var content = m_ucd!.GetUpdateContentByIndex(m_nextUnzipIndex);
-        if (content == null)
+        if (content == null) return;
+        m_nextUnzipContent = content;
+        if (content.Skipped)
         {
-            if (Count == 0) FinishRun();
+            InstallFinish(null, warnRatio: false);
             return;
         }
-        m_nextUnzipContent = content;
         if (content.IsZip && content.State != -1)
         {
             var unzip = Unzip.Create(content.FullFilePath, PathHelper.DataPath + content.Dir());
@@ -382,6 +412,12 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
     {
         var moved = MoveMeta();
         EngineConsole.LogWarning("最终" + (moved ? "True" : "False"));
+        // The files are in, but under the old manifest: the run has not succeeded.
+        if (!moved)
+        {
+            FailMeta(UpdateError("the server's manifest could not be put in place of the data folder's"), download: false);
+            return;
+        }
         PubNoArg(CommonConst.UNZIP_FINISH);
     }
 
@@ -398,7 +434,7 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
             File.Move(m_metaDownloadPath, target, overwrite: true);
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("meta.json not moved: ", e.Message);
             return false;
@@ -412,6 +448,27 @@ public partial class UpdateCenter : Singleton<UpdateCenter>
             case EnumUpdateStep.kCheckStep: StartCheckUpdate(); break;
             case EnumUpdateStep.kDownloadStep: StartNextDownload(); break;
             case EnumUpdateStep.kUnzipStep: StartNextUnzip(); break;
+        }
+    }
+
+    /// <summary>Runs a step; a step asked for while one runs follows it, instead of running inside it.</summary>
+    private sealed class Stepper
+    {
+        private bool _running, _again;
+
+        public void Run(Action step)
+        {
+            if (_running) { _again = true; return; }
+            _running = true;
+            try
+            {
+                do
+                {
+                    _again = false;
+                    step();
+                } while (_again);
+            }
+            finally { _running = false; }
         }
     }
 

@@ -55,6 +55,8 @@ public class UpdateContent
 
     /// <summary>Failed attempts of the current stage (download or install) of this file.</summary>
     internal int Attempts;
+    /// <summary>An unsafe path: counted as downloaded and installed without any file operation.</summary>
+    internal bool Skipped;
 
     public void GetResult(MetaInfo.MetaDiff diff)
     {

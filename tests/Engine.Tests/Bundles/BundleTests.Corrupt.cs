@@ -19,6 +19,45 @@ public partial class BundleTests
         Assert.Contains(Errors(), e => e.Contains("liar.qo") && e.Contains("note.txt"));
     }
 
+    public enum EntryDamage { DeclaresFewerBytes, DeclaresMoreBytes, WrongChecksum }
+
+    [Theory]
+    [InlineData(EntryDamage.DeclaresFewerBytes)]
+    [InlineData(EntryDamage.DeclaresMoreBytes)]
+    [InlineData(EntryDamage.WrongChecksum)]
+    public void An_entry_whose_bytes_do_not_match_its_header_is_a_load_error(EntryDamage damage)
+    {
+        var text = new string('n', 3000) + " end";
+        var w = new BundleArchiveWriter("damaged.qo")
+            .AddRaw("note.txt", AssetKind.TextAsset, Encoding.UTF8.GetBytes(text))
+            .AddRaw("ok.txt", AssetKind.TextAsset, "fine"u8.ToArray());
+        var bytes = File.ReadAllBytes(Save(w));
+        bytes = damage switch
+        {
+            // The zip reader cuts the inflated data at the declared length without a complaint.
+            EntryDamage.DeclaresFewerBytes => ZipFixture.DeclareSize(bytes, "a/0", 100),
+            EntryDamage.DeclaresMoreBytes => ZipFixture.DeclareSize(bytes, "a/0", (uint)text.Length + 10),
+            _ => ZipFixture.DeclareCrc(bytes, "a/0", 0x1234_5678),
+        };
+        var b = AssetBundle.LoadFromMemory(bytes, "damaged.qo")!;
+        Assert.Null(b.LoadAsset<TextAsset>("note.txt"));
+        Assert.Contains(Errors(), e => e.Contains("damaged.qo") && e.Contains("note.txt"));
+        Assert.Equal("fine", b.LoadAsset<TextAsset>("ok.txt")!.Text);
+    }
+
+    [Fact]
+    public void A_small_asset_costs_about_its_own_bytes_to_load()
+    {
+        var w = new BundleArchiveWriter("small.qo");
+        for (int i = 0; i < 40; i++) w.AddRaw("t" + i + ".txt", AssetKind.TextAsset, Encoding.UTF8.GetBytes(new string('x', 200) + i));
+        var b = AssetBundle.LoadFromFile(Save(w))!;
+        Assert.NotNull(b.LoadAsset<TextAsset>("t0.txt"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 40; i++) Assert.NotNull(b.LoadAsset<TextAsset>("t" + i + ".txt"));
+        // Its bytes, its text and the reader's own state: a few kilobytes, not a copy buffer each.
+        Assert.True((GC.GetAllocatedBytesForCurrentThread() - before) / 39 < 8 << 10);
+    }
+
     /// <summary>A 257-byte BMP whose header claims 20000 x 20000 pixels.</summary>
     private static byte[] LyingBmp()
     {

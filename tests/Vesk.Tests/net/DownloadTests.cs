@@ -6,7 +6,8 @@ namespace Vesk.Tests.Net;
 public class DownloadTests : WorldTest
 {
     private readonly TestHttpServer _server = new();
-    private readonly byte[] _file = RandomNumberGenerator.GetBytes(300_000);
+    private static readonly byte[] s_file = RandomNumberGenerator.GetBytes(300_000);
+    private readonly byte[] _file = s_file;
     private readonly string _target;
 
     public DownloadTests()
@@ -83,49 +84,33 @@ public class DownloadTests : WorldTest
         AssertTargetIsTheFile();
     }
 
-    [Fact]
-    public void Server_ignoring_the_range_restarts_the_file_instead_of_appending()
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
-        File.WriteAllBytes(Mid, _file[..5000].Concat(Tail(_file.Length, 5000)).ToArray());
-        _server.MapFile("/f", _file, new ServeOptions { IgnoreRange = true });
-        var (error, _) = Download();
-        Assert.Null(error);
-        Assert.Equal("bytes=5000-", _server.Requests.Single().Range);
-        AssertTargetIsTheFile();
-    }
-
-    public static IEnumerable<object[]> UntrustedPartials()
+    public static IEnumerable<object[]> PartialFiles()
     {
         var marker = new byte[] { 1, 2, 3, 4 };
-        yield return new object[] { "wrong marker", new byte[5000].Concat(Tail(300_000, 5000, marker)).ToArray() };
-        yield return new object[] { "written does not match the length", new byte[4000].Concat(Tail(300_000, 5000)).ToArray() };
-        yield return new object[] { "already complete", new byte[300_000].Concat(Tail(300_000, 300_000)).ToArray() };
-        yield return new object[] { "shorter than a tail", new byte[7] };
+        var len = s_file.Length;
+        var head = s_file[..5000];
+        object[] Row(string name, byte[] partial, bool ignoreRange, params string[] ranges) => new object[] { name, partial, ignoreRange, ranges };
+        yield return Row("resumable", head.Concat(Tail(len, 5000)).ToArray(), false, "bytes=5000-");
+        yield return Row("resumable from byte zero", Tail(len, 0), false, "bytes=0-");
+        yield return Row("server ignores the range", head.Concat(Tail(len, 5000)).ToArray(), true, "bytes=5000-");
+        yield return Row("range reply with another total", new byte[5000].Concat(Tail(999_999, 5000)).ToArray(), false, "bytes=5000-", "bytes=0-");
+        yield return Row("wrong marker", new byte[5000].Concat(Tail(len, 5000, marker)).ToArray(), false, "bytes=0-");
+        yield return Row("written does not match the length", new byte[4000].Concat(Tail(len, 5000)).ToArray(), false, "bytes=0-");
+        yield return Row("already complete", new byte[len].Concat(Tail(len, len)).ToArray(), false, "bytes=0-");
+        yield return Row("shorter than a tail", new byte[7], false, "bytes=0-");
     }
 
+    /// <summary>A partial file left by an earlier run: resumed where it checks out, else started over, and the file lands whole.</summary>
     [Theory]
-    [MemberData(nameof(UntrustedPartials))]
-    public void Partial_file_whose_tail_does_not_check_out_restarts_from_byte_zero(string _, byte[] partial)
+    [MemberData(nameof(PartialFiles))]
+    public void A_partial_file_resumes_when_it_checks_out_and_starts_over_when_not(string _, byte[] partial, bool ignoreRange, string[] ranges)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
         File.WriteAllBytes(Mid, partial);
-        _server.MapFile("/f", _file);
+        _server.MapFile("/f", _file, new ServeOptions { IgnoreRange = ignoreRange });
         var (error, _) = Download();
         Assert.Null(error);
-        Assert.Equal("bytes=0-", _server.Requests.Single().Range);
-        AssertTargetIsTheFile();
-    }
-
-    [Fact]
-    public void Range_reply_with_another_total_starts_over_from_byte_zero()
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
-        File.WriteAllBytes(Mid, new byte[5000].Concat(Tail(999_999, 5000)).ToArray());
-        _server.MapFile("/f", _file);
-        var (error, _) = Download();
-        Assert.Null(error);
-        Assert.Equal(new[] { "bytes=5000-", "bytes=0-" }, _server.Requests.Select(r => r.Range));
+        Assert.Equal(ranges, _server.Requests.Select(r => r.Range));
         AssertTargetIsTheFile();
     }
 

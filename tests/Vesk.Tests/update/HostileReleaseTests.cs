@@ -3,21 +3,24 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Vesk.Tests.Net;
 
 namespace Vesk.Tests.update;
 
 /// <summary>
-/// Releases as a hostile server would serve them, against a data folder at version 1 holding
-/// "a.txt". Each ends with "updateError" (old files and manifest intact) or with a correct
+/// Releases as a hostile or unusual server would serve them, against a data folder at version 1
+/// holding "a.txt". Each ends with "updateError" (old files and manifest intact) or with a correct
 /// install, touches nothing outside the data folder, and ends in time.
 /// </summary>
 public sealed class HostileReleaseTests : UpdateTest
 {
     public enum Hostile
     {
-        ManifestPath, ZipEntryPath, HashMismatch,
+        UrlWithDotDot, UrlAbsolute, UrlBackslashDotDot, UrlDrive, DeleteWithDotDot,
+        HashOtherKind, HashMd5UpperCase, HashOtherKindWrongSize,
+        ZipEntryPath, HashMismatch,
         ManifestCut, ManifestEmptyBody, ManifestNotJson, FilesWrongKind, RootNotObject, VersionNotNumber,
         ManifestAnnouncesTooMuch, FileAnnouncesMoreThanListed, FileBodyWithoutLength, SlowDrip,
         ZipEntryLiesAboutSize, ZipFailsPartWay, EntryWithoutHashAndSize, EntryWithoutSize,
@@ -42,7 +45,7 @@ public sealed class HostileReleaseTests : UpdateTest
     private static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
 
     private static string Meta(params (string path, byte[] body)[] files) =>
-        "{\"version\":2,\"files\":{" + string.Join(",", files.Select(f => $"\"{f.path}\":{{\"hash\":\"{Md5(f.body)}\",\"size\":\"{f.body.Length}\"}}")) + "}}";
+        "{\"version\":2,\"files\":{" + string.Join(",", files.Select(f => $"{JsonSerializer.Serialize(f.path)}:{{\"hash\":\"{Md5(f.body)}\",\"size\":\"{f.body.Length}\"}}")) + "}}";
 
     private static byte[] Zip(params (string name, byte[] body)[] entries)
     {
@@ -80,13 +83,54 @@ public sealed class HostileReleaseTests : UpdateTest
         using var server = new TestHttpServer();
         var goodA = "new a"u8.ToArray();
         bool installs = false;
+        string? installedA = "new a";   // what "a.txt" holds after an install; null: deleted
+        string? logged = null;          // a line the run must log
 
         string meta;
         switch (kind)
         {
-            case Hostile.ManifestPath:
-                meta = """{"version":2,"files":{"../evil.txt":{"hash":"00","size":"4"}}}""";
+            case Hostile.UrlWithDotDot:
+            case Hostile.UrlAbsolute:
+            case Hostile.UrlBackslashDotDot:
+            case Hostile.UrlDrive:
+            {
+                // The unsafe entry is passed over; the rest installs.
+                var url = kind switch
+                {
+                    Hostile.UrlWithDotDot => "../../outside/evil.txt",
+                    Hostile.UrlAbsolute => Path.Combine(Outside, "evil.txt").Replace('\\', '/'),
+                    Hostile.UrlBackslashDotDot => "..\\..\\outside\\evil.txt",
+                    _ => "C:/evil.txt",
+                };
+                meta = Meta(("a.txt", goodA), (url, "evil"u8.ToArray()));
+                server.MapFile("/a.txt", goodA);
+                installs = true;
+                logged = "skipped \"" + url;
                 break;
+            }
+            case Hostile.DeleteWithDotDot:
+                File.WriteAllText(Data + "meta.json", "{\"version\":1,\"files\":{\"a.txt\":{\"hash\":\"" + Md5("old a"u8.ToArray())
+                    + "\",\"size\":\"5\"},\"../../outside/victim.txt\":{\"hash\":\"v\",\"size\":\"7\"}}}");
+                meta = Meta(("a.txt", goodA));
+                server.MapFile("/a.txt", goodA);
+                installs = true;
+                logged = "skipped \"../../outside/victim.txt";
+                break;
+            case Hostile.HashOtherKind:
+            case Hostile.HashMd5UpperCase:
+            case Hostile.HashOtherKindWrongSize:
+            {
+                // A hash text of the server's own kind is never computed; the size is always checked.
+                var hash = kind == Hostile.HashMd5UpperCase ? Md5(goodA).ToUpperInvariant() : "xxh32:7b0c5f1e";
+                var size = kind == Hostile.HashOtherKindWrongSize ? goodA.Length + 1 : goodA.Length;
+                meta = "{\"version\":2,\"files\":{\"a.txt\":{\"hash\":\"" + hash + "\",\"size\":\"" + size + "\"},"
+                    + "\"b.txt\":{\"hash\":\"xxh32:00000002\",\"size\":\"1\"}}}";
+                server.MapFile("/a.txt", goodA);
+                server.MapFile("/b.txt", "b"u8.ToArray());
+                installs = kind != Hostile.HashOtherKindWrongSize;
+                if (kind == Hostile.HashOtherKind) logged = "xxh32:7b0c5f1e";   // once a run, not once a file
+                break;
+            }
             case Hostile.ZipEntryPath:
             {
                 var zip = Zip(("../../evil.txt", "evil"u8.ToArray()));
@@ -123,6 +167,7 @@ public sealed class HostileReleaseTests : UpdateTest
                 });
                 break;
             case Hostile.SlowDrip:
+                UpdateCenter.MaxAttempts = 1;   // each attempt is a second of waiting
                 HttpUtil.DeadlineBaseMs = 1000;
                 HttpUtil.MinBytesPerSecond = 1 << 30;
                 meta = Meta(("a.txt", goodA));
@@ -178,6 +223,7 @@ public sealed class HostileReleaseTests : UpdateTest
             default:
                 meta = """{"version":2,"files":{}}""";
                 installs = true;
+                installedA = null;
                 break;
         }
         if (kind != Hostile.ManifestAnnouncesTooMuch) server.MapFile("/meta.json", Encoding.UTF8.GetBytes(meta));
@@ -191,11 +237,12 @@ public sealed class HostileReleaseTests : UpdateTest
         Assert.Single(Directory.EnumerateFileSystemEntries(Outside));
         Assert.Empty(Directory.EnumerateFiles(TempDir, "evil.txt", SearchOption.AllDirectories));
         Assert.Equal("mine", File.ReadAllText(Data + "unlisted.txt"));
+        if (logged != null) Assert.Single(LogLines, l => l.Contains(logged, StringComparison.Ordinal) || l.Contains("xxh32:00000002", StringComparison.Ordinal));
         if (installs)
         {
             Assert.False(Saw(CommonConst.UPDATE_ERROR));
             Assert.True(Saw(CommonConst.UNZIP_FINISH));
-            Assert.False(File.Exists(Data + "a.txt"));
+            Assert.Equal(installedA, File.Exists(Data + "a.txt") ? File.ReadAllText(Data + "a.txt") : null);
             Assert.Equal(meta, File.ReadAllText(Data + "meta.json"));
             return;
         }
@@ -207,6 +254,7 @@ public sealed class HostileReleaseTests : UpdateTest
         Assert.False(Saw(CommonConst.UNZIP_FINISH));
         Assert.Equal("old a", File.ReadAllText(Data + "a.txt"));
         Assert.Equal(localMeta, File.ReadAllText(Data + "meta.json"));
-        Assert.Empty(Directory.EnumerateFiles(Data, "*" + Unzip.TempSuffix, SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Data, "*" + Unzip.TempSuffix, SearchOption.AllDirectories));
+        Assert.False(File.Exists(Data + "Update/p.zip"));   // a bad archive is not kept for the next run
     }
 }

@@ -84,21 +84,34 @@ public sealed class ReleaseTests : UpdateTest
         }
     }
 
-    [Fact]
-    public void A_package_entry_that_declares_gigabytes_is_read_as_the_bytes_it_holds()
+    [Theory]
+    [InlineData("declares gigabytes", true)]
+    [InlineData("declares fewer bytes", false)]
+    [InlineData("wrong checksum", false)]
+    public void A_package_entry_is_read_as_the_bytes_it_holds_and_a_damaged_one_not_at_all(string damage, bool read)
     {
         var apk = Path.Combine(TempDir, "liar.apk");
+        var text = new string('s', 3000) + " end";
         using (var ms = new MemoryStream())
         {
             using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-            using (var w = new StreamWriter(zip.CreateEntry("assets/a.txt", CompressionLevel.NoCompression).Open())) w.Write("small");
-            File.WriteAllBytes(apk, Engine.Tests.Bundles.ZipFixture.DeclareSize(ms.ToArray(), "assets/a.txt", 0x7FFF_FFF0));
+            using (var w = new StreamWriter(zip.CreateEntry("assets/a.txt", damage == "declares gigabytes" ? CompressionLevel.NoCompression : CompressionLevel.Optimal).Open())) w.Write(text);
+            var bytes = ms.ToArray();
+            File.WriteAllBytes(apk, damage switch
+            {
+                "declares gigabytes" => Engine.Tests.Bundles.ZipFixture.DeclareSize(bytes, "assets/a.txt", 0x7FFF_FFF0),
+                // The zip reader cuts the inflated data at the declared length without a complaint.
+                "declares fewer bytes" => Engine.Tests.Bundles.ZipFixture.DeclareSize(bytes, "assets/a.txt", 100),
+                _ => Engine.Tests.Bundles.ZipFixture.DeclareCrc(bytes, "assets/a.txt", 0x1234_5678),
+            });
         }
         ApkReader.Instance.Setup(EnginePaths.ContentDir, apk, Data.TrimEnd('/'));
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var bytes = ApkReader.Instance.ReadAll("a.txt");
+        var got = ApkReader.Instance.ReadAll("a.txt");
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20);
-        Assert.True(bytes == null || bytes.Length <= 5);
+        Assert.Equal(read ? System.Text.Encoding.UTF8.GetBytes(text) : null, got);
+        Assert.Equal(read, ApkReader.Instance.CopyFile("a.txt", Data + "a.txt"));
+        Assert.Equal(read, File.Exists(Data + "a.txt"));
     }
 
     [Fact]

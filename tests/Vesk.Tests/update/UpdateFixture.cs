@@ -12,6 +12,8 @@ public abstract class UpdateTest : WorldTest
 {
     protected readonly List<(string evt, object? arg)> Events = new();
     private readonly List<(string evt, Action<object?> one, Action none)> _listeners = new();
+    private readonly List<string> _logLines = new();
+    private readonly Action<ConsoleLevel, string> _logListener;
 
     private static readonly string[] s_events =
     {
@@ -27,6 +29,8 @@ public abstract class UpdateTest : WorldTest
         UpdateCenter.RetryPause = 0.05f;
         UpdateCenter.MaxAttempts = 3;
         PathHelper.Init(EnumI18nType.kDefault);
+        _logListener = (_, text) => { lock (_logLines) _logLines.Add(text); };
+        EngineConsole.MessageLogged += _logListener;
         foreach (var e in s_events)
         {
             var name = e;
@@ -38,8 +42,12 @@ public abstract class UpdateTest : WorldTest
         }
     }
 
+    /// <summary>The console lines logged so far (from any thread).</summary>
+    protected string[] LogLines { get { lock (_logLines) return _logLines.ToArray(); } }
+
     public override void Dispose()
     {
+        EngineConsole.MessageLogged -= _logListener;
         foreach (var (e, one, none) in _listeners)
         {
             CrossCtxEvtManager.RemoveEvtListener(e, one);
@@ -49,7 +57,8 @@ public abstract class UpdateTest : WorldTest
         base.Dispose();
     }
 
-    protected static string Data => PathHelper.DataPath;
+    /// <summary>The data folder, written out: the code under test finds it through the path rules.</summary>
+    protected string Data => DataDir + "/qoframework/";
 
     protected static void WriteFiles(string root, IReadOnlyDictionary<string, string> files)
     {

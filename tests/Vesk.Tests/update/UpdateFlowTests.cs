@@ -1,4 +1,5 @@
 using Builder.Update;
+using Engine;
 using UpdateServer;
 using Vesk.Tests.Net;
 
@@ -56,18 +57,67 @@ public sealed class UpdateFlowTests : UpdateTest
     }
 
     [Fact]
-    public void An_equal_manifest_still_ends_with_the_final_event()
+    public void An_equal_manifest_counts_0_of_0_and_does_nothing_more()
     {
         var local = new Dictionary<string, string> { ["a.txt"] = "a" };
         WriteFiles(Data, local);
         WriteFiles(ReleaseDir, local);
         ReleaseWriter.WriteManifest(Data, 1, local.Keys);
-        ReleaseWriter.WriteManifest(ReleaseDir, 1, local.Keys);
+        // Another version with the same files: a manifest moved into place would show.
+        ReleaseWriter.WriteManifest(ReleaseDir, 2, local.Keys);
+        var localMeta = File.ReadAllText(Data + "meta.json");
         using var server = new TestHttpServer();
         server.MapFile("/meta.json", File.ReadAllBytes(Path.Combine(ReleaseDir, "meta.json")));
+        var uc = UpdateCenter.Instance;
+        uc.InitUpdateCheckData(server.Url("/meta.json"));
+        uc.DownloadMeta();
+        PumpUntil(() => Saw(CommonConst.META_DOWNLOAD_FINISH));
+        Assert.Equal("0.00B", ((UpdateDataEntity)Events.Single().arg!).data);
+
+        uc.StartNextDownload();
+        Frames(5);
+        Assert.Equal(new (string, object?)[] { (CommonConst.DOWNLOAD_SINGLE_PROGRESS, "0/0") }, Events.Skip(1));
+        Assert.Equal(localMeta, File.ReadAllText(Data + "meta.json"));
+    }
+
+    [Fact]
+    public void A_manifest_that_cannot_be_put_in_place_ends_with_updateError()
+    {
+        Prepare();
+        // The downloaded manifest is gone by the time it is to be moved.
+        Action drop = () => File.Delete(Data + "Update/meta.json");
+        CrossCtxEvtManager.AddNoArgEvtListener(CommonConst.START_UNZIP, drop);
+        using var server = new TestHttpServer();
+        foreach (var f in Directory.EnumerateFiles(ReleaseDir, "*", SearchOption.AllDirectories))
+            server.MapFile("/" + Path.GetRelativePath(ReleaseDir, f).Replace('\\', '/'), File.ReadAllBytes(f));
         RunUpdate(server.Url("/meta.json"));
-        Assert.Equal("0.00B", ((UpdateDataEntity)Events.First(e => e.evt == CommonConst.META_DOWNLOAD_FINISH).arg!).data);
-        Assert.True(Saw(CommonConst.UNZIP_FINISH));
+        CrossCtxEvtManager.RemoveNoArgEvtListener(CommonConst.START_UNZIP, drop);
+
+        Assert.False(Saw(CommonConst.UNZIP_FINISH));
+        var error = (UpdateDataEntity)Events.Single(e => e.evt == CommonConst.UPDATE_ERROR).arg!;
+        Assert.Equal("meta.json", error.data);
+        Assert.NotNull(error.error);
+    }
+
+    [Fact]
+    public void A_long_list_of_entries_that_finish_at_once_does_not_run_the_stack_out()
+    {
+        // Unsafe paths count as downloaded and as installed at once, each starting the next one.
+        const int count = 100_000;
+        var uc = UpdateCenter.Instance;
+        uc.InitUpdateCheckData("http://127.0.0.1:9/meta.json");
+        for (int i = 0; i < count; i++)
+        {
+            var c = new UpdateContent();
+            c.GetResult(new MetaInfo.MetaDiff { state = 1, url = "../x" + i, hash = "h", size = "1" });
+            uc.Add2UpdateList(c);
+        }
+        var enabled = EngineConsole.Enabled;
+        EngineConsole.Enabled = false;
+        try { uc.StartNextDownload(); }
+        finally { EngineConsole.Enabled = enabled; }
+        Assert.Equal("100000/100000", Events.Last(e => e.evt == CommonConst.DOWNLOAD_SINGLE_PROGRESS).arg);
+        Assert.Equal("100000/100000", Events.Last(e => e.evt == CommonConst.KEEP_UNZIP).arg);
     }
 
     [Fact]
