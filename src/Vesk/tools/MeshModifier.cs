@@ -5,11 +5,12 @@ using Engine;
 namespace Vesk
 {
     /// <summary>
-    /// Dents a mesh where its target objects are: every vertex within <see cref="ppRadius"/> of a
-    /// target moves along y by a quarter-cosine of its distance; with <see cref="ppRepair"/> the mesh
+    /// Dents a mesh where its target objects are: every vertex within the request's radius
+    /// (<see cref="ppRadius"/> for the targets) moves along y by a quarter-cosine of its distance
+    /// from the target; with <see cref="ppRepair"/> the mesh
     /// flows back to its starting shape. The vertex loop can run on a worker thread (Worker file).
     /// </summary>
-    public partial class MeshModifier : Behaviour
+    public partial class MeshModifier : Behaviour, ITeardown
     {
         public bool ppMultithreadingSupported;
         public Vector3 ppVerticeDirection = new(0, -1, 0);
@@ -41,10 +42,21 @@ namespace Vesk
             storedVertices = new List<Vector3>(v);
         }
 
+        private bool _started;
+
         public override void Start()
         {
+            _started = true;
             if (ppMultithreadingSupported) StartWorker();
         }
+
+        // The worker lives while the component is enabled; a disabled one holds no thread.
+        public override void OnEnable()
+        {
+            if (_started && ppMultithreadingSupported) StartWorker();
+        }
+
+        public override void OnDisable() => StopWorker();
 
         public override void FixedUpdate()
         {
@@ -69,7 +81,7 @@ namespace Vesk
             if (WorkerRunning)
                 HandOver(point, radius, direction, target);
             else
-                Dent(CollectionsMarshal.AsSpan(storedVertices), Transform.LocalToWorldMatrix, point, ppRadius, direction.Y);
+                Dent(CollectionsMarshal.AsSpan(storedVertices), Transform.LocalToWorldMatrix, point, radius, direction.Y);
             CopyIntoMesh();
             checkForUpdate_Repair = true;
         }
