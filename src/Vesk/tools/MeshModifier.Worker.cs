@@ -61,7 +61,7 @@ namespace Vesk
                     var r = _requests[0];
                     _requests.RemoveAt(0);
                     var toWorld = Trs(r.Pos, r.Rot, r.Scale);
-                    Dent(CollectionsMarshal.AsSpan(storedVertices), toWorld, r.At, r.Radius, r.Dir.Y);
+                    Dent(CollectionsMarshal.AsSpan(storedVertices), toWorld, r.At, r.Radius, r.Dir.Y, _moved);
                     _workerDented = true;
                 }
             }

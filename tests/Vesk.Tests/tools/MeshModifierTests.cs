@@ -263,6 +263,26 @@ public sealed class MeshModifierTests : WorldTest
         finally { EngineObject.DestroyImmediate(m.SceneObject); }
     }
 
+    [Fact]
+    public void Dents_leave_the_normals_and_bounds_a_full_recalculation_gives()
+    {
+        var m = Modifier<MeshModifier>(ShapeDemo.Grid(30, 3), t => t.ppRepair = true);
+        m.Transform.Position = new Vector3(0.2f, 0, -0.1f);
+        var rng = new Random(3);
+        for (int i = 0; i < 12; i++)
+        {
+            var at = new Vector3((float)rng.NextDouble() * 3 - 1.5f, 0, (float)rng.NextDouble() * 3 - 1.5f);
+            m.InteractiveLandscape_ModifyMesh(at, 0.4f + i * 0.05f, new Vector3(0, i % 2 == 0 ? -0.3f : 0.2f, 0));
+            if (i % 4 == 3) World.Step(Step); // a repair pass moves every vertex between the dents
+            var mesh = m.meshF!.SharedMesh!;
+            var full = new Mesh(mesh);
+            full.RecalculateNormals();
+            full.RecalculateBounds();
+            Assert.Equal(full.Normals, mesh.Normals);
+            Assert.Equal(full.Bounds, mesh.Bounds);
+        }
+    }
+
     // The worker's operating-system thread, found by the name the kernel keeps (15 characters at most).
     private static int LiveWorkerThreads() =>
         Directory.GetDirectories("/proc/self/task")
