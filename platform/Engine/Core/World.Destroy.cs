@@ -33,6 +33,9 @@ public static partial class World
             foreach (var c in so.ComponentList.ToArray())
                 if (c is Behaviour { Awoken: true } b && !b.Destroyed) Call(b, static x => x.OnDestroy());
         }
+        else
+            foreach (var c in so.ComponentList.ToArray())
+                if (c is ITeardown t) Teardown(t);
         foreach (var child in so.Transform.ChildList.ToArray()) DestroyObject(child.SceneObject, callbacks, detach: false);
         if (detach && so.Transform.Parent != null) { so.Transform.Parent.ChildList.Remove(so.Transform); Transform.HierarchyChanged(); }
         foreach (var c in so.ComponentList)
@@ -59,11 +62,18 @@ public static partial class World
             if (callbacks && b.Awoken) Call(b, static x => x.OnDestroy());
             Routines.StopAll(b);
         }
+        if (!callbacks && c is ITeardown t) Teardown(t);
         c.OnActiveChanged(false);
         c.OnDetached();
         c.OwnerObject?.DetachInternal(c);
         c.Destroyed = true;
         c.OnDestroyed();
+    }
+
+    private static void Teardown(ITeardown owner)
+    {
+        try { owner.Teardown(); }
+        catch (Exception e) { EngineConsole.LogError($"{owner.GetType().FullName}.Teardown failed: {e}"); }
     }
 
     private static void FlushDestroys()

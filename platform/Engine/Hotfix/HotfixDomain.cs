@@ -50,6 +50,8 @@ public sealed class HotfixDomain
         if (_assembly != null) throw new InvalidOperationException("the hot-fix domain already holds an assembly");
         _assembly = _context.LoadFromStream(stream);
         _types = null;
+        // Scenes and clones find the hot-fix components by name through the registry, until unload.
+        TypeRegistry.RegisterAssembly(_assembly);
     }
 
     // ---- registrations ----
@@ -289,6 +291,7 @@ public sealed class HotfixDomain
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
+        if (_assembly != null) TypeRegistry.UnregisterAssembly(_assembly);
         _types = null;
         _assembly = null;
         _adaptors.Clear();

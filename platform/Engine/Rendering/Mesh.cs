@@ -7,7 +7,7 @@ namespace Engine;
 /// Triangle geometry held on the CPU. Any change bumps <see cref="Version"/>, which is how the
 /// backends and mesh colliders know to rebuild what they derived from it.
 /// </summary>
-public sealed class Mesh : AssetObject, ICloneableAsset
+public sealed partial class Mesh : AssetObject, ICloneableAsset
 {
     private Store<Vector3> _vertices, _normals;
     private Store<Vector2> _uv, _uv2;
@@ -72,6 +72,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "a mesh has at least one sub-mesh");
             while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
             while (_subMeshes.Count < value) _subMeshes.Add(default);
+            TrianglesChanged();
             Changed();
         }
     }
@@ -118,6 +119,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
         CheckTriangles(triangles);
         _subMeshes.RemoveRange(1, _subMeshes.Count - 1);
         CollectionsMarshal.AsSpan(_subMeshes)[0].Fill(triangles);
+        TrianglesChanged();
         Changed();
     }
 
@@ -126,6 +128,7 @@ public sealed class Mesh : AssetObject, ICloneableAsset
         SubMesh(subMesh);
         CheckTriangles(triangles);
         CollectionsMarshal.AsSpan(_subMeshes)[subMesh].Fill(triangles);
+        TrianglesChanged();
         Changed();
     }
 
@@ -156,16 +159,14 @@ public sealed class Mesh : AssetObject, ICloneableAsset
         _subMeshes.Clear();
         _subMeshes.Add(default);
         _bounds = default;
+        TrianglesChanged();
         Changed();
     }
 
     public void RecalculateBounds()
     {
         var vertices = _vertices.Span;
-        if (vertices.Length == 0) { _bounds = default; return; }
-        Vector3 min = vertices[0], max = vertices[0];
-        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        _bounds = Bounds.FromMinMax(min, max);
+        _bounds = vertices.Length == 0 ? default : BoundsOf(vertices);
     }
 
     /// <summary>Area-weighted smooth normals from the triangles; vertices on no triangle get +Y.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 
@@ -24,8 +23,8 @@ public static class SavedKinds
 {
     public const string Key = "$kind";
 
-    private static readonly ConcurrentDictionary<Type, bool> s_polymorphic = new();
-    private static readonly ConcurrentDictionary<Type, string> s_names = new();
+    private static readonly TypeKeyedCache<bool> s_polymorphic = new();
+    private static readonly TypeKeyedCache<string> s_names = new();
     private static readonly object s_lock = new();
     private static readonly Dictionary<Type, Dictionary<string, Type>> s_byBase = new();
 
@@ -57,10 +56,12 @@ public static class SavedKinds
     private static Type? Find(Type baseType, string kind)
     {
         Dictionary<string, Type> map;
-        lock (s_lock)
-        {
-            if (!s_byBase.TryGetValue(baseType, out map!)) s_byBase[baseType] = map = Scan(baseType);
-        }
+        if (baseType.IsCollectible) map = Scan(baseType); // not kept: the map would hold the unloadable base
+        else
+            lock (s_lock)
+            {
+                if (!s_byBase.TryGetValue(baseType, out map!)) s_byBase[baseType] = map = Scan(baseType);
+            }
         if (map.TryGetValue(kind, out var t)) return t;
         // A class without a kind name is saved under its full name.
         return TypeRegistry.Resolve(kind) is { IsAbstract: false } named && baseType.IsAssignableFrom(named) ? named : null;

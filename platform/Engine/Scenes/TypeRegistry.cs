@@ -3,13 +3,24 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>Finds component and asset types by full name across the loaded assemblies.</summary>
+/// <summary>
+/// Finds component and asset types by full name: the assemblies of the process that cannot be
+/// unloaded (cached), then the assemblies that hot-fix domains registered, newest first (never
+/// cached: a domain takes its assemblies back when it unloads, and nothing here keeps them alive).
+/// </summary>
 public static class TypeRegistry
 {
+    // Only types that can never be unloaded, and names that none of those has (null).
     private static readonly ConcurrentDictionary<string, Type?> s_cache = new();
     private static readonly List<Func<string, Type?>> s_resolvers = new();
 
-    /// <summary>Adds a lookup tried before the loaded assemblies (the hot-fix domain adds one).</summary>
+    private sealed record Registered(Assembly Assembly, Dictionary<string, Type> Types);
+
+    private static readonly object s_registeredLock = new();
+    // Newest first; replaced whole on every change, so readers take it without the lock.
+    private static volatile Registered[] s_registered = Array.Empty<Registered>();
+
+    /// <summary>Adds a lookup tried before the loaded assemblies.</summary>
     public static void AddResolver(Func<string, Type?> resolver)
     {
         lock (s_resolvers) s_resolvers.Add(resolver);
@@ -22,26 +33,72 @@ public static class TypeRegistry
         s_cache.Clear();
     }
 
+    /// <summary>Makes an unloadable assembly's types resolvable by name until <see cref="UnregisterAssembly"/>.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var types = new Dictionary<string, Type>(StringComparer.Ordinal);
+        Type[] all;
+        try { all = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { all = e.Types.Where(t => t != null).ToArray()!; }
+        foreach (var t in all) types[t.FullName ?? t.Name] = t;
+        lock (s_registeredLock)
+        {
+            if (s_registered.Any(r => r.Assembly == assembly)) return;
+            s_registered = s_registered.Prepend(new Registered(assembly, types)).ToArray();
+        }
+    }
+
+    /// <summary>Takes a registered assembly back: its types are no longer found or held here. Any thread.</summary>
+    public static void UnregisterAssembly(Assembly assembly)
+    {
+        lock (s_registeredLock) s_registered = s_registered.Where(r => r.Assembly != assembly).ToArray();
+    }
+
     public static Type? Resolve(string fullName)
     {
         if (string.IsNullOrEmpty(fullName)) return null;
-        return s_cache.GetOrAdd(fullName, static name =>
+        if (!s_cache.TryGetValue(fullName, out var t))
         {
-            lock (s_resolvers)
-                foreach (var r in s_resolvers)
-                    if (r(name) is { } t) return t;
-            var plain = name.Contains(',') ? name[..name.IndexOf(',')].Trim() : name;
-            var direct = TryGetType(() => Type.GetType(name, false));
-            if (direct != null || plain.Length == 0) return direct;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (asm.IsDynamic) continue;
-                var t = TryGetType(() => asm.GetType(plain, false));
-                if (t != null) return t;
-            }
-            return null;
-        });
+            t = FindFixed(fullName);
+            if (t is { IsCollectible: true }) return t; // a resolver's answer from an unloadable assembly
+            s_cache.TryAdd(fullName, t);
+        }
+        return t ?? FindRegistered(fullName);
     }
+
+    private static Type? FindFixed(string name)
+    {
+        lock (s_resolvers)
+            foreach (var r in s_resolvers)
+                if (r(name) is { } t) return t;
+        var plain = PlainName(name);
+        var direct = TryGetType(() => Type.GetType(name, false));
+        if (direct != null || plain.Length == 0) return direct is { IsCollectible: true } ? null : direct;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            // An unloaded domain's assembly stays listed until it is collected: only registered ones count.
+            if (asm.IsDynamic || asm.IsCollectible) continue;
+            var t = TryGetType(() => asm.GetType(plain, false));
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    private static Type? FindRegistered(string name)
+    {
+        var registered = s_registered;
+        if (registered.Length == 0) return null;
+        var plain = PlainName(name);
+        foreach (var r in registered)
+        {
+            if (r.Types.TryGetValue(plain, out var t)) return t;
+            if (plain.Contains('/') && r.Types.TryGetValue(plain.Replace('/', '+'), out t)) return t;
+        }
+        return null;
+    }
+
+    private static string PlainName(string name) => name.Contains(',') ? name[..name.IndexOf(',')].Trim() : name;
 
     // Names come from documents: a malformed assembly part must not throw, it only finds nothing.
     private static Type? TryGetType(Func<Type?> find)
@@ -82,7 +139,7 @@ public static class TypeRegistry
         return list.ToArray();
     });
 
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly TypeKeyedCache<FieldInfo[]> s_fields = new();
 
     /// <summary>The name a field is saved under: an auto-property's backing field goes by the property's name.</summary>
     public static string SavedName(FieldInfo f)

@@ -17,7 +17,10 @@ public static class Tweens
     /// <summary>Pooling of finished tweens; kept as a setting, finished tweens are never reused.</summary>
     public static bool RecycleTweens { get; set; }
 
-    /// <summary>On: a throwing callback kills its tween with a warning instead of propagating.</summary>
+    /// <summary>
+    /// On: a throwing callback kills its tween with a warning. Off: the failure is logged as an
+    /// error and kills the tween it came from (for a nested tween, its whole sequence).
+    /// </summary>
     public static bool SafeMode { get; set; } = true;
 
     public static TweenLogLevel LogLevel { get; set; } = TweenLogLevel.Warnings;
@@ -153,12 +156,15 @@ public static class Tweens
             if (t.TargetGone) { t.onComplete = null; t.onKill = null; t.Kill(); continue; }
             float dt = phase == TweenUpdate.Fixed ? Time.FixedDeltaTime
                 : t.IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            if (SafeMode)
+            // Each tween on its own: one that throws is killed and the rest still advance this frame.
+            try { t.Advance(dt); }
+            catch (Exception e)
             {
-                try { t.Advance(dt); }
-                catch (Exception e) { LogWarning($"tween failed and was killed: {e.Message}"); t.Kill(); }
+                if (SafeMode) LogWarning($"tween failed and was killed: {e.Message}");
+                else EngineConsole.LogError($"tween: a tween failed and was killed: {e}");
+                try { t.Kill(); }
+                catch (Exception k) { EngineConsole.LogError($"tween: killing a failed tween failed: {k}"); }
             }
-            else t.Advance(dt);
         }
         s_batch.Clear();
     }

@@ -133,7 +133,8 @@ public class PoolManager : SingletonVellBehaviorAutoCreateNoDestroy<PoolManager>
         if (!s_handlers.TryGetValue(key, out var m))
         {
             m = c.GetType().GetMethod(message, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            s_handlers[key] = m;
+            // A hot-fix type would be held past its domain's unload: it is looked up each time instead.
+            if (!key.Item1.IsCollectible) s_handlers[key] = m;
         }
         if (m == null) return;
         try { m.Invoke(c, null); }

@@ -21,14 +21,14 @@ public class Runloop : Behaviour
     public static int MaxRecycle = 64;
 
     private static volatile Runloop? s_instance;
-    private static volatile bool s_isDestroy;
 
-    // Posts made before any run loop is registered wait here and move to the first one that wakes.
+    // Posts made while no run loop is registered wait here and move to the next one that wakes.
     private static readonly object s_pendingLock = new();
     private static Queue<RunloopObserver>? s_pending;
 
     private readonly object m_lock = new();
     private readonly Queue<RunloopObserver> m_queue = new();
+    private bool m_closed;
     private readonly Dictionary<Type, Queue<RunloopObserver>> m_recycleDict = new();
 
     static Runloop() => CoreStatics.OnWorldReset(ResetStatics);
@@ -36,11 +36,13 @@ public class Runloop : Behaviour
     private static void ResetStatics()
     {
         s_instance = null;
-        s_isDestroy = false;
         lock (s_pendingLock) s_pending = null;
     }
 
-    /// <summary>The registered run loop; creates a "Runloop" object with one when none is registered.</summary>
+    /// <summary>
+    /// The registered run loop; creates a "Runloop" object with one when none is registered. That
+    /// object is kept across scene loads: a load must not cut the workers off from the main thread.
+    /// </summary>
     public static Runloop Instance
     {
         get
@@ -48,40 +50,51 @@ public class Runloop : Behaviour
             var rl = s_instance;
             if (rl != null && rl.IsAlive) return rl;
             var go = new SceneObject("Runloop");
+            EngineObject.DontDestroyOnLoad(go);
             go.AddComponent<Runloop>();
             return s_instance!; // the new component registers itself as it wakes
         }
     }
 
-    /// <summary>Posts an observer from any thread. Dropped once the run loop has been destroyed.</summary>
+    /// <summary>Posts an observer from any thread.</summary>
     public static void Add(RunloopObserver observer)
     {
-        if (s_isDestroy || observer == null) return;
-        var rl = s_instance;
-        if (rl == null || !rl.IsAlive)
+        if (observer == null) return;
+        while (true)
         {
-            if (World.IsMainThread) rl = Instance;
-            else
+            var rl = s_instance;
+            if (rl == null || !rl.IsAlive)
             {
-                lock (s_pendingLock)
+                if (World.IsMainThread) rl = Instance;
+                else
                 {
-                    // Checked again under the lock: the run loop may have taken the pending queue meanwhile.
-                    rl = s_instance;
-                    if (rl == null || !rl.IsAlive)
+                    lock (s_pendingLock)
                     {
-                        (s_pending ??= new Queue<RunloopObserver>()).Enqueue(observer);
-                        return;
+                        // Checked again under the lock: the run loop may have taken the pending queue meanwhile.
+                        rl = s_instance;
+                        if (rl == null || !rl.IsAlive)
+                        {
+                            (s_pending ??= new Queue<RunloopObserver>()).Enqueue(observer);
+                            return;
+                        }
                     }
                 }
             }
+            lock (rl.m_lock)
+            {
+                // A run loop that handed its queue on takes no more; the post goes where its queue went.
+                if (!rl.m_closed)
+                {
+                    rl.m_queue.Enqueue(observer);
+                    return;
+                }
+            }
         }
-        lock (rl.m_lock) rl.m_queue.Enqueue(observer);
     }
 
-    /// <summary>An observer of class <typeparamref name="T"/> from the recycle store, or a new one; none once destroyed.</summary>
+    /// <summary>An observer of class <typeparamref name="T"/> from the recycle store, or a new one.</summary>
     public static T? Create<T>() where T : RunloopObserver, new()
     {
-        if (s_isDestroy) return null;
         var rl = s_instance;
         if (rl != null)
             lock (rl.m_lock)
@@ -105,9 +118,29 @@ public class Runloop : Behaviour
 
     public override void Update() => Drain();
 
+    // Only the registered run loop's own end unregisters it; a stray one dying leaves it alone.
+    // What the dying one had not run yet goes to the registered one, or waits for the next, so
+    // finished work still reports back.
     public override void OnDestroy()
     {
-        s_isDestroy = true;
+        lock (s_pendingLock)
+        {
+            if (s_instance == this) s_instance = null;
+            var next = s_instance;
+            lock (m_lock)
+            {
+                m_closed = true;
+                if (m_queue.Count == 0) return;
+                if (next != null && next.IsAlive)
+                    lock (next.m_lock)
+                        while (m_queue.Count > 0) next.m_queue.Enqueue(m_queue.Dequeue());
+                else
+                {
+                    s_pending ??= new Queue<RunloopObserver>();
+                    while (m_queue.Count > 0) s_pending.Enqueue(m_queue.Dequeue());
+                }
+            }
+        }
     }
 
     /// <summary>Runs every posted observer; also the per-frame handler.</summary>
@@ -133,6 +166,8 @@ public class Runloop : Behaviour
             }
             lock (m_lock)
             {
+                // An Operate that destroyed this run loop has handed the rest of the queue on.
+                if (m_closed) return;
                 m_queue.Dequeue();
                 if (ok) Recycle(head);
             }

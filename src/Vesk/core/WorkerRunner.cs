@@ -3,7 +3,9 @@ namespace Vesk;
 /// <summary>
 /// The one door to worker threads: file operations, requests, downloads and unzipping all run
 /// here, at most <see cref="MaxConcurrent"/> at a time whatever the thread pool allows, in the
-/// order they were queued. A task never lets an exception escape: it goes to the task's fault
+/// order they were queued. An asynchronous task holds a slot only while it runs: while it awaits
+/// (the network, say) its slot serves the next task, so slow transfers never hold up unzips,
+/// copies and hash checks. A task never lets an exception escape: it goes to the task's fault
 /// handler when one is given (still on the worker thread), and to the log otherwise.
 /// Results reach the main thread through the run loop, never from here.
 /// </summary>
@@ -22,6 +24,8 @@ public static class WorkerRunner
     private static readonly object s_lock = new();
     private static readonly Queue<Item> s_queue = new();
     private static int s_running;
+    // Asynchronous tasks that gave their slot back while they wait.
+    private static int s_waiting;
     private static int s_peak;
     private static readonly ManualResetEventSlim s_idle = new(true);
 
@@ -41,14 +45,14 @@ public static class WorkerRunner
         Enqueue(new Item { Work = work, OnFault = onFault, Name = name ?? work.Method.Name });
     }
 
-    /// <summary>Queues an asynchronous task; it holds its slot until the returned task ends.</summary>
+    /// <summary>Queues an asynchronous task; it holds a slot until its first await that does not complete at once.</summary>
     public static void Run(Func<Task> work, Action<Exception>? onFault = null, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(work);
         Enqueue(new Item { AsyncWork = work, OnFault = onFault, Name = name ?? work.Method.Name });
     }
 
-    /// <summary>Waits until nothing runs or waits; false when the time-out passed first.</summary>
+    /// <summary>Waits until nothing runs, awaits or is queued; false when the time-out passed first.</summary>
     public static bool WaitIdle(TimeSpan timeout) => s_idle.Wait(timeout);
 
     private static void Enqueue(Item item)
@@ -78,19 +82,40 @@ public static class WorkerRunner
                 if (!s_queue.TryDequeue(out item!))
                 {
                     s_running--;
-                    if (s_running == 0) s_idle.Set();
+                    if (s_running == 0 && s_waiting == 0) s_idle.Set();
                     return;
                 }
             }
             try
             {
                 if (item.Work != null) item.Work();
-                else await item.AsyncWork!().ConfigureAwait(false);
+                else
+                {
+                    var task = item.AsyncWork!();
+                    if (task.IsCompleted) await task.ConfigureAwait(false);
+                    else
+                    {
+                        lock (s_lock) s_waiting++;
+                        _ = task.ContinueWith(static (done, state) => AsyncEnded((Item)state!, done), item,
+                            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                    }
+                }
             }
             catch (Exception e)
             {
                 Fault(item, e);
             }
+        }
+    }
+
+    private static void AsyncEnded(Item item, Task done)
+    {
+        if (!done.IsCompletedSuccessfully)
+            Fault(item, done.Exception?.InnerException ?? new TaskCanceledException(done));
+        lock (s_lock)
+        {
+            s_waiting--;
+            if (s_running == 0 && s_waiting == 0 && s_queue.Count == 0) s_idle.Set();
         }
     }
 

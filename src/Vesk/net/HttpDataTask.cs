@@ -151,7 +151,12 @@ public class HttpDataTask
         if (m_memoryStream != null)
         {
             try { text = s_strictUtf8.GetString(m_memoryStream.GetBuffer(), 0, (int)m_memoryStream.Length); }
-            catch (DecoderFallbackException) { text = null; }
+            catch (DecoderFallbackException e)
+            {
+                // A body that cannot be read as text is the task's failure, never an empty success.
+                text = null;
+                m_error ??= HttpUtil.GenHttpError(11, "the response body is not valid UTF-8: " + e.Message);
+            }
         }
         cb(this, text, m_error);
     }

@@ -169,13 +169,6 @@ public static class HttpUtil
             throw new TimeoutException($"no response within {timeoutMs} ms");
         }
     }
-
-    /// <summary>Reads one chunk of a body; a read that stalls past the limit counts as a time-out.</summary>
-    internal static async Task<int> ReadAsync(Stream body, Memory<byte> buffer)
-    {
-        using var reader = new BodyReader(body);
-        return await reader.ReadAsync(buffer).ConfigureAwait(false);
-    }
 }
 
 /// <summary>

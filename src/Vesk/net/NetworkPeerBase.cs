@@ -7,7 +7,7 @@ using Vesk;
 /// under a lock and handed to the main thread in the fixed step; connection events travel the
 /// same way under the reserved ids 1 to 4.
 /// </summary>
-public class NetworkPeerBase : Behaviour
+public class NetworkPeerBase : Behaviour, ITeardown
 {
     public struct MsgData
     {
@@ -131,6 +131,9 @@ public class NetworkPeerBase : Behaviour
     public override void FixedUpdate() => Polling();
 
     public override void OnDisable() => Stop();
+
+    // A world reset ends the peer without its disable: the channel's thread and socket go with it.
+    void ITeardown.Teardown() => Stop();
 
     protected void Polling()
     {

@@ -94,23 +94,64 @@ public class ProtocolChannel
 
     /// <summary>
     /// Starts a connection to <paramref name="ip"/> (host name or address) and <paramref name="port"/>.
-    /// Does nothing while connected or while a connect is under way.
+    /// Does nothing while connected or while a connect is under way. The name is resolved off the
+    /// calling thread; a lookup that fails reports a connect error and leaves the channel idle.
     /// </summary>
     public void Connect(string ip, int port, Action<bool> callback)
     {
         if (IsConnected) return;
+        int attempt;
         lock (_stateGuard)
         {
             if (_state != EnumState.kNone) return;
             _state = EnumState.kGettingHostEntry;
+            attempt = ++_attempt;
         }
         _ip = ip;
         _port = port;
         _connectCallback = callback;
 
-        // A name that cannot be resolved fails the call itself; the channel stays in this state.
-        var addresses = Dns.GetHostAddresses(ip);
+        Task<IPAddress[]> lookup;
+        try { lookup = Dns.GetHostAddressesAsync(ip); }
+        catch (Exception e) { lookup = Task.FromException<IPAddress[]>(e); }
+        lookup.ContinueWith(t => OnHostResolved(t, attempt), TaskScheduler.Default);
+    }
 
+    // Counts connects and closes, so a lookup that finishes after a close (or a newer connect) is dropped.
+    private int _attempt;
+
+    private void OnHostResolved(Task<IPAddress[]> lookup, int attempt)
+    {
+        try
+        {
+            lock (_stateGuard)
+                if (_attempt != attempt || _state != EnumState.kGettingHostEntry) return;
+            if (!lookup.IsCompletedSuccessfully || lookup.Result.Length == 0)
+            {
+                var why = lookup.Exception?.GetBaseException().Message ?? "no address";
+                Log.Warn($"{this}: cannot resolve {_ip}: {why}");
+                lock (_stateGuard)
+                {
+                    if (_attempt != attempt) return;
+                    _state = EnumState.kNone;
+                }
+                Invoke(_connectCallback, false);
+                Invoke(errCallback, NetworkReason.ConnectError);
+                return;
+            }
+            ConnectTo(lookup.Result);
+        }
+        catch (Exception e)
+        {
+            // A pool thread must not take the process down.
+            Log.Error($"{this}: connect failed: {e}");
+        }
+    }
+
+    private void ConnectTo(IPAddress[] addresses)
+    {
+        var ip = _ip!;
+        int port = _port;
         foreach (var address in addresses)
         {
             Socket socket;
@@ -214,9 +255,13 @@ public class ProtocolChannel
         else Monitor.Enter(_closeGuard);
         try
         {
+            lock (_stateGuard)
+            {
+                _state = EnumState.kNone;
+                _attempt++;
+            }
             var socket = _socket;
             if (socket == null) return;
-            State = EnumState.kNone;
             bool connected;
             try { connected = socket.Connected; } catch (ObjectDisposedException) { connected = false; }
             if (connected)

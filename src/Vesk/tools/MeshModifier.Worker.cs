@@ -7,9 +7,6 @@ namespace Vesk
     public partial class MeshModifier
     {
         [NoSave] public Thread? Multithread;
-        [NoSave] public Vector3 Thrd_AtPoint;
-        [NoSave] public float Thrd_Radius;
-        [NoSave] public Vector3 Thrd_Dir;
         [NoSave] public Vector3 Thrd_RealPos;
         [NoSave] public Quaternion Thrd_RealRot = Quaternion.Identity;
         [NoSave] public Vector3 Thrd_RealSca = Vector3.One;
@@ -44,9 +41,6 @@ namespace Vesk
         {
             lock (_sync)
             {
-                Thrd_AtPoint = point;
-                Thrd_Radius = radius;
-                Thrd_Dir = direction;
                 Thrd_RealPos = Transform.Position;
                 Thrd_RealRot = Transform.Rotation;
                 Thrd_RealSca = Transform.LocalScale;
@@ -67,14 +61,14 @@ namespace Vesk
                     var r = _requests[0];
                     _requests.RemoveAt(0);
                     var toWorld = Trs(r.Pos, r.Rot, r.Scale);
-                    Dent(CollectionsMarshal.AsSpan(storedVertices), toWorld, r.At, r.Radius, r.Dir.Y);
+                    Dent(CollectionsMarshal.AsSpan(storedVertices), toWorld, r.At, r.Radius, r.Dir.Y, _moved);
                     _workerDented = true;
                 }
             }
         }
 
-        /// <summary>A mesh-local point in world space by the handed-over rotation and scale at <paramref name="worldPos"/>; <paramref name="worldScale"/> is not used.</summary>
-        public Vector3 TransformPoint(Vector3 worldPos, Vector3 worldScale, Vector3 point) =>
+        /// <summary>A mesh-local point in world space by the handed-over rotation and scale at <paramref name="worldPos"/>.</summary>
+        public Vector3 TransformPoint(Vector3 worldPos, Vector3 point) =>
             Vector3.Transform(point, Trs(worldPos, Thrd_RealRot, Thrd_RealSca));
 
         private static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale) =>
@@ -121,5 +115,8 @@ namespace Vesk
         public override void OnDestroy() => StopWorker();
 
         public override void OnApplicationQuit() => StopWorker();
+
+        // A world reset ends the component without its life-cycle calls; the thread must not outlive it.
+        void ITeardown.Teardown() => StopWorker();
     }
 }

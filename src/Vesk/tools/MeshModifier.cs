@@ -5,11 +5,12 @@ using Engine;
 namespace Vesk
 {
     /// <summary>
-    /// Dents a mesh where its target objects are: every vertex within <see cref="ppRadius"/> of a
-    /// target moves along y by a quarter-cosine of its distance; with <see cref="ppRepair"/> the mesh
+    /// Dents a mesh where its target objects are: every vertex within the request's radius
+    /// (<see cref="ppRadius"/> for the targets) moves along y by a quarter-cosine of its distance
+    /// from the target; with <see cref="ppRepair"/> the mesh
     /// flows back to its starting shape. The vertex loop can run on a worker thread (Worker file).
     /// </summary>
-    public partial class MeshModifier : Behaviour
+    public partial class MeshModifier : Behaviour, ITeardown
     {
         public bool ppMultithreadingSupported;
         public Vector3 ppVerticeDirection = new(0, -1, 0);
@@ -41,10 +42,21 @@ namespace Vesk
             storedVertices = new List<Vector3>(v);
         }
 
+        private bool _started;
+
         public override void Start()
         {
+            _started = true;
             if (ppMultithreadingSupported) StartWorker();
         }
+
+        // The worker lives while the component is enabled; a disabled one holds no thread.
+        public override void OnEnable()
+        {
+            if (_started && ppMultithreadingSupported) StartWorker();
+        }
+
+        public override void OnDisable() => StopWorker();
 
         public override void FixedUpdate()
         {
@@ -69,7 +81,7 @@ namespace Vesk
             if (WorkerRunning)
                 HandOver(point, radius, direction, target);
             else
-                Dent(CollectionsMarshal.AsSpan(storedVertices), Transform.LocalToWorldMatrix, point, ppRadius, direction.Y);
+                Dent(CollectionsMarshal.AsSpan(storedVertices), Transform.LocalToWorldMatrix, point, radius, direction.Y, _moved);
             CopyIntoMesh();
             checkForUpdate_Repair = true;
         }
@@ -79,14 +91,18 @@ namespace Vesk
         /// mapped to world space by <paramref name="toWorld"/>) by <paramref name="push"/> along y,
         /// fully at the centre and not at all at the rim.
         /// </summary>
-        internal static void Dent(Span<Vector3> vertices, in Matrix4x4 toWorld, Vector3 point, float radius, float push)
+        internal static void Dent(Span<Vector3> vertices, in Matrix4x4 toWorld, Vector3 point, float radius, float push, List<int>? moved = null)
         {
             if (!(radius > 0)) return;
             float r2 = radius * radius, k = MathF.PI / 2 / radius;
             for (int i = 0; i < vertices.Length; i++)
             {
                 float d2 = Vector3.DistanceSquared(Vector3.Transform(vertices[i], toWorld), point);
-                if (d2 < r2) vertices[i].Y += push * MathF.Cos(MathF.Sqrt(d2) * k);
+                if (d2 < r2)
+                {
+                    vertices[i].Y += push * MathF.Cos(MathF.Sqrt(d2) * k);
+                    moved?.Add(i);
+                }
             }
         }
 
@@ -115,15 +131,39 @@ namespace Vesk
                     stored[i] = MathEx.Lerp(stored[i], starting[i], t);
                 }
                 if (back == stored.Length) checkForUpdate_Repair = false;
+                _allMoved = true;
             }
             CopyIntoMesh();
         }
 
+        // Vertices moved since the last copy into the mesh (under _sync); a dent reaches a small patch,
+        // so only that patch is copied and only the normals around it are recalculated.
+        private readonly List<int> _moved = new();
+        private readonly List<int> _copied = new();
+        private bool _allMoved = true;
+
         private void CopyIntoMesh()
         {
             if (meshF == null || meshF.SharedMesh is not { } mesh) return;
-            lock (_sync) mesh.CopyVerticesFrom(CollectionsMarshal.AsSpan(storedVertices));
-            mesh.RecalculateNormals();
+            bool all;
+            lock (_sync)
+            {
+                var stored = CollectionsMarshal.AsSpan(storedVertices);
+                // past half the mesh the whole recalculation is the cheaper one
+                all = _allMoved || _moved.Count * 2 > stored.Length || mesh.VertexCount != stored.Length;
+                if (!all && _moved.Count == 0) return;
+                _copied.Clear();
+                if (all) mesh.CopyVerticesFrom(stored);
+                else
+                {
+                    mesh.SetVertices(stored, CollectionsMarshal.AsSpan(_moved));
+                    _copied.AddRange(_moved);
+                }
+                _moved.Clear();
+                _allMoved = false;
+            }
+            if (all) mesh.RecalculateNormals();
+            else mesh.RecalculateNormals(CollectionsMarshal.AsSpan(_copied));
         }
     }
 

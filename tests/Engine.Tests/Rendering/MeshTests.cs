@@ -163,3 +163,73 @@ public sealed class MeshSpanSetterTests
         Assert.Equal(0, m.ColorSpan.Length);
     }
 }
+
+public sealed class MeshLocalUpdateTests
+{
+    // A bumpy 13 x 11 sheet in two sub-meshes, with a degenerate triangle (a corner twice).
+    private static Mesh Sheet()
+    {
+        const int cols = 13, rows = 11;
+        var rng = new Random(7);
+        var v = new Vector3[cols * rows];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                v[r * cols + c] = new Vector3(c * 0.1f, (float)rng.NextDouble() * 0.05f, r * 0.1f);
+        var first = new List<int>();
+        var second = new List<int>();
+        for (int r = 0; r + 1 < rows; r++)
+            for (int c = 0; c + 1 < cols; c++)
+            {
+                int b = r * cols + c;
+                (r < rows / 2 ? first : second).AddRange(new[] { b, b + cols, b + cols + 1, b, b + cols + 1, b + 1 });
+            }
+        second.AddRange(new[] { 5, 5, 6 });
+        var m = new Mesh("sheet") { Vertices = v };
+        m.SubMeshCount = 2;
+        m.SetTriangles(first.ToArray(), 0);
+        m.SetTriangles(second.ToArray(), 1);
+        m.RecalculateNormals();
+        return m;
+    }
+
+    [Fact]
+    public void Moving_some_vertices_gives_the_normals_and_bounds_of_a_full_recalculation_exactly()
+    {
+        var local = Sheet();
+        var full = Sheet();
+        var rng = new Random(11);
+        var v = local.Vertices;
+        for (int round = 0; round < 20; round++)
+        {
+            // a patch round a random centre, and a vertex on the rim (it sets the bounds)
+            int centre = rng.Next(v.Length);
+            var moved = Enumerable.Range(0, v.Length)
+                .Where(i => Vector3.DistanceSquared(v[i], v[centre]) < 0.09f || i == 0 && round % 5 == 0).ToArray();
+            foreach (int i in moved) v[i].Y += (float)(rng.NextDouble() - 0.5);
+
+            local.SetVertices(v, moved);
+            local.RecalculateNormals(moved);
+            full.SetVertices(v.AsSpan());
+            full.RecalculateNormals();
+
+            Assert.Equal(full.Vertices, local.Vertices);
+            Assert.Equal(full.Normals, local.Normals);
+            Assert.Equal(full.Bounds, local.Bounds);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => local.RecalculateNormals(new[] { v.Length }));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(16)]
+    [InlineData(1003)]
+    public void Bounds_hold_every_vertex_whatever_the_count(int count)
+    {
+        var rng = new Random(count);
+        var v = Enumerable.Range(0, count).Select(_ => new Vector3(rng.Next(-99, 99), rng.Next(-99, 99), rng.Next(-99, 99))).ToArray();
+        var m = new Mesh { Vertices = v };
+        var min = v.Aggregate(Vector3.Min);
+        var max = v.Aggregate(Vector3.Max);
+        Assert.Equal(Bounds.FromMinMax(min, max), m.Bounds);
+    }
+}

@@ -177,15 +177,33 @@ public sealed class TweenTests : WorldTest
         Assert.True(Tweens.SafeMode);
     }
 
-    [Fact]
-    public void Safe_mode_kills_a_tween_whose_callback_throws_and_keeps_the_others()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tween_whose_callback_throws_is_killed_and_the_others_advance_in_the_same_frame(bool safeMode)
     {
-        float other = 0;
-        Tweens.To(() => 0f, _ => { }, 1f, 0.1f).OnUpdate(() => throw new InvalidOperationException("boom"));
-        Tweens.To(() => other, x => other = x, 1f, 0.2f);
-        Frames(3);
-        Assert.Equal(1f, other);
-        Assert.Equal(0, Tweens.TotalActiveTweens);
+        // errors-only logging, as start-up sets it
+        Tweens.Init(useSafeMode: safeMode, logLevel: TweenLogLevel.ErrorsOnly);
+        var logged = new List<ConsoleLevel>();
+        void OnLog(ConsoleLevel level, string text) { if (text.Contains("boom")) logged.Add(level); }
+        EngineConsole.MessageLogged += OnLog;
+        try
+        {
+            float before = 0, after = 0;
+            Tweens.To(() => before, x => before = x, 1f, 1f).SetEase(Ease.Linear);
+            var failing = Tweens.To(() => 0f, _ => { }, 1f, 1f).OnUpdate(() => throw new InvalidOperationException("boom"));
+            Tweens.To(() => after, x => after = x, 1f, 1f).SetEase(Ease.Linear);
+            Frames(1);
+            Assert.False(failing.IsActive);
+            Assert.Equal(0.1f, before, 3);
+            Assert.Equal(0.1f, after, 3);
+            Frames(9);
+            Assert.Equal(1f, after);
+            Assert.Equal(0, Tweens.TotalActiveTweens);
+            // with safe mode off the failure reaches the log as an error, once
+            Assert.Equal(safeMode ? Array.Empty<ConsoleLevel>() : new[] { ConsoleLevel.Error }, logged);
+        }
+        finally { EngineConsole.MessageLogged -= OnLog; }
     }
 
     [Fact]

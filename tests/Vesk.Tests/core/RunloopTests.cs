@@ -107,18 +107,48 @@ public class RunloopTests : WorldTest
     }
 
     [Fact]
-    public void After_the_run_loop_is_destroyed_posts_are_dropped_and_create_yields_none()
+    public void A_stray_run_loop_destroyed_leaves_the_registered_one_running()
+    {
+        // the older one is stray once the newer one registers, as on a scene object a load destroys
+        var stray = NewRunloop();
+        var registered = NewRunloop();
+        EngineObject.DestroyImmediate(stray.SceneObject);
+
+        Runloop.Add(new Note { Text = "after" });
+        Assert.NotNull(Runloop.Create<Note>());
+        Frames(1);
+        Assert.Equal(new[] { "after" }, Note.Log);
+        Assert.Same(registered, Runloop.Instance);
+    }
+
+    [Fact]
+    public void Destroying_the_registered_run_loop_hands_its_posts_to_the_next_one()
     {
         var rl = NewRunloop();
         Runloop.Add(new Note { Text = "queued" });
         EngineObject.DestroyImmediate(rl.SceneObject);
 
-        Runloop.Add(new Note { Text = "late" });
-        Assert.Null(Runloop.Create<Note>());
+        var worker = new Thread(() => Runloop.Add(new Note { Text = "late" }));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
 
         NewRunloop();
-        Frames(2);
-        Assert.Empty(Note.Log);
+        Frames(1);
+        Assert.Equal(new[] { "queued", "late" }, Note.Log);
+    }
+
+    [Fact]
+    public void The_run_loop_that_Instance_creates_outlives_a_scene_load()
+    {
+        var rl = Runloop.Instance;
+        SceneManager.LoadScene(new SceneData { Name = "next" });
+        Frames(1);
+        Assert.True(rl.IsAlive);
+        Assert.Same(rl, Runloop.Instance);
+
+        Runloop.Add(new Note { Text = "after load" });
+        Frames(1);
+        Assert.Equal(new[] { "after load" }, Note.Log);
     }
 
     [Fact]

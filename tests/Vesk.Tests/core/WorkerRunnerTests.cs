@@ -41,6 +41,25 @@ public class WorkerRunnerTests
         Assert.IsType<InvalidOperationException>(seen);
     }
 
+    [Fact]
+    public async Task Tasks_that_await_the_network_leave_their_slots_to_other_work()
+    {
+        // four slow transfers waiting on replies that have not come
+        var reply = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int resumed = 0;
+        for (int i = 0; i < WorkerRunner.MaxConcurrent; i++)
+            WorkerRunner.Run(async () => { await reply.Task.ConfigureAwait(false); Interlocked.Increment(ref resumed); });
+
+        var unzip = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        WorkerRunner.Run(() => unzip.SetResult());
+        Assert.True(await unzip.Task.CompletesWithin(10_000), "the waiting transfers held every slot");
+        Assert.False(WorkerRunner.WaitIdle(TimeSpan.FromMilliseconds(50)));
+
+        reply.SetResult();
+        Assert.True(WorkerRunner.WaitIdle(TimeSpan.FromSeconds(10)));
+        Assert.Equal(WorkerRunner.MaxConcurrent, Volatile.Read(ref resumed));
+    }
+
     private static void InterlockedMax(ref int target, int value)
     {
         int cur;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using Engine;
 using Google.Protobuf;
@@ -100,6 +101,56 @@ public sealed class HotfixHostTests : WorldTest
         Assert.Equal((int)ReflectionHelp.flags_all, 0x3C34);
         Assert.Equal(42, ReflectionHelp.TypeConvert(typeof(int), "42"));
         Assert.Equal(1.5f, ReflectionHelp.TypeConvert(typeof(float), "1.5"));
+    }
+}
+
+public sealed class HotfixReloadTests : WorldTest
+{
+    private const string Binder = "Game.CountingBinder";
+
+    [Fact]
+    public void After_a_reload_scenes_and_clones_get_the_new_types_and_the_old_context_is_collected()
+    {
+        var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);
+        var scene = UseOldVersion(host);
+        var weak = WatchContext(host);
+
+        host.InitApp(HotfixAssemblies.Fixture, null);
+        Frames(1);
+
+        AssertNewVersionIsUsed(host, scene);
+        Assert.True(HotfixAssemblies.Collected(weak), "the unloaded hot-fix load context is still alive");
+    }
+
+    // The helpers keep every reference to the old assembly out of the test method's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SceneData UseOldVersion(HotfixManager host)
+    {
+        var type = host.Domain().GetType(Binder)!;
+        var o = new SceneObject("holder");
+        o.AddComponent(type);
+        var clone = EngineObject.Instantiate(o);
+        Assert.Equal(type, clone.GetComponent<BehaviourBinder>()!.GetType());
+        Frames(1);
+        var data = SceneSerializer.Capture(new[] { o }, "reloaded");
+        EngineObject.Destroy(o);
+        EngineObject.Destroy(clone);
+        Frames(1);
+        return data;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference WatchContext(HotfixManager host) => new(host.Domain().LoadContext);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AssertNewVersionIsUsed(HotfixManager host, SceneData scene)
+    {
+        var fresh = host.Domain().GetType(Binder)!;
+        SceneManager.LoadScene(scene);
+        var loaded = SceneObject.Find("holder")!.GetComponent<BehaviourBinder>()!;
+        Assert.Equal(fresh, loaded.GetType());
+        var clone = EngineObject.Instantiate(loaded);
+        Assert.Equal(fresh, clone.GetType());
     }
 }
 

@@ -199,6 +199,38 @@ public class TcpChannelTests
     }
 
     [Fact]
+    public async Task A_failed_lookup_reports_a_connect_error_and_the_next_connect_goes_through()
+    {
+        var probe = new ChannelProbe();
+        var ch = probe.Attach(new TcpChannel());
+        // ".invalid" never resolves
+        ch.Connect("no-such-host.invalid", 1, probe.OnConnect);
+        Assert.True(await probe.Connected.Task.CompletesWithin(15_000));
+        Assert.False(await probe.Connected.Task);
+        Assert.True(SpinWait.SpinUntil(() => probe.Errors.Contains(NetworkReason.ConnectError), 5000));
+        Assert.Equal(ProtocolChannel.EnumState.kNone, ch.State);
+
+        var (l, accepted) = Listen();
+        var again = new ChannelProbe();
+        again.Attach(ch);
+        ch.Connect("127.0.0.1", PortOf(l), again.OnConnect);
+        Assert.True(await again.Connected.Task.CompletesWithin(5000));
+        Assert.True(await again.Connected.Task);
+        Assert.True(await accepted.CompletesWithin(5000));
+        ch.Close();
+        l.Stop();
+    }
+
+    [Fact]
+    public void Close_during_a_lookup_returns_the_channel_to_idle()
+    {
+        var ch = new TcpChannel();
+        ch.Connect("no-such-host.invalid", 1, _ => { });
+        ch.Close();
+        Assert.Equal(ProtocolChannel.EnumState.kNone, ch.State);
+    }
+
+    [Fact]
     public void Channel_names_and_transport_numbers()
     {
         Assert.Equal("Tcp协议通道", new TcpChannel().ToString());

@@ -205,6 +205,16 @@ public class HttpRequestTests : WorldTest
     }
 
     [Fact]
+    public void A_body_that_is_not_utf8_is_an_error_not_an_empty_success()
+    {
+        _server.MapFile("/latin1", new byte[] { (byte)'c', 0xE9, (byte)'!' });
+        var (text, error, _) = Run(new HttpRequest(_server.Url("/latin1")));
+        Assert.Null(text);
+        Assert.NotNull(error);
+        Assert.Equal(ErrorCode.HttpCannotParseResponse, error!.Code);
+    }
+
+    [Fact]
     public void Body_cut_off_midway_hands_over_the_partial_text_with_a_connection_error()
     {
         _server.MapFile("/cut", System.Text.Encoding.ASCII.GetBytes(new string('a', 100_000)), new ServeOptions { DropAfterBytes = 30_000 });

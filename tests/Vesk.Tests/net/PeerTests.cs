@@ -63,6 +63,18 @@ public class PeerTests : WorldTest
     }
 
     [Fact]
+    public void A_world_reset_closes_the_peer_channel_and_its_socket()
+    {
+        var (peer, server) = ConnectedPeer();
+        World.Reset();
+        // the far end sees the connection end instead of a socket left open by a thread that lives on
+        server.ReceiveTimeout = 5000;
+        Assert.Equal(0, server.Receive(new byte[16]));
+        Assert.False(peer.Valid);
+        server.Dispose();
+    }
+
+    [Fact]
     public void Received_messages_are_published_in_order_under_their_decimal_id_on_the_main_thread()
     {
         Listen("1001", "1002", "1");

@@ -245,4 +245,67 @@ public sealed class MeshModifierTests : WorldTest
         }
         finally { EngineObject.DestroyImmediate(m.SceneObject); }
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_paths_dent_by_the_radius_of_the_request(bool worker)
+    {
+        // ppRadius 0.8 would leave a vertex 1.5 away alone; the request's radius 2 reaches it
+        var m = Modifier<MeshModifier>(Points(new Vector3(1.5f, 0, 0)), t => t.ppMultithreadingSupported = worker);
+        try
+        {
+            World.Step(Step);
+            m.InteractiveLandscape_ModifyMesh(Vector3.Zero, 2, m.ppVerticeDirection);
+            if (worker) PumpUntil(() => m.PendingRequests == 0);
+            World.Step(Step);
+            Assert.Equal(-MathF.Cos(1.5f / 2 * MathF.PI / 2), MeshOf(m)[0].Y, 4);
+        }
+        finally { EngineObject.DestroyImmediate(m.SceneObject); }
+    }
+
+    [Fact]
+    public void Dents_leave_the_normals_and_bounds_a_full_recalculation_gives()
+    {
+        var m = Modifier<MeshModifier>(ShapeDemo.Grid(30, 3), t => t.ppRepair = true);
+        m.Transform.Position = new Vector3(0.2f, 0, -0.1f);
+        var rng = new Random(3);
+        for (int i = 0; i < 12; i++)
+        {
+            var at = new Vector3((float)rng.NextDouble() * 3 - 1.5f, 0, (float)rng.NextDouble() * 3 - 1.5f);
+            m.InteractiveLandscape_ModifyMesh(at, 0.4f + i * 0.05f, new Vector3(0, i % 2 == 0 ? -0.3f : 0.2f, 0));
+            if (i % 4 == 3) World.Step(Step); // a repair pass moves every vertex between the dents
+            var mesh = m.meshF!.SharedMesh!;
+            var full = new Mesh(mesh);
+            full.RecalculateNormals();
+            full.RecalculateBounds();
+            Assert.Equal(full.Normals, mesh.Normals);
+            Assert.Equal(full.Bounds, mesh.Bounds);
+        }
+    }
+
+    // The worker's operating-system thread, found by the name the kernel keeps (15 characters at most).
+    private static int LiveWorkerThreads() =>
+        Directory.GetDirectories("/proc/self/task")
+            .Count(t => { try { return File.ReadAllText(Path.Combine(t, "comm")).StartsWith("MeshModifier"); } catch (IOException) { return false; } });
+
+    [Fact]
+    public void A_world_reset_and_a_disable_stop_the_worker_thread()
+    {
+        int before = LiveWorkerThreads();
+        var m = Modifier<MeshModifier>(Points(Vector3.Zero), t => t.ppMultithreadingSupported = true);
+        World.Step(Step);
+        var worker = m.Multithread!;
+        Assert.Equal(before + 1, LiveWorkerThreads());
+
+        m.Enabled = false;
+        Assert.False(worker.IsAlive);
+        m.Enabled = true;
+        worker = m.Multithread!;
+        Assert.True(worker.IsAlive);
+
+        World.Reset();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
+        // the kernel lists a joined thread until it has fully exited
+        Assert.True(SpinWait.SpinUntil(() => LiveWorkerThreads() == before, TimeSpan.FromSeconds(5)), $"{LiveWorkerThreads()} worker threads left");
+    }
 }
