@@ -96,6 +96,8 @@ internal sealed class MeshShader
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private readonly Vector3[] _lightDirections = new Vector3[MaxLights], _lightColors = new Vector3[MaxLights];
     private readonly Dictionary<EShader, bool> _litShaders = new();
+    // a material's other textures for the item being drawn: uniform location and GPU id
+    private readonly List<(int location, uint id)> _bound = new();
 
     private MeshShader(Raylib_cs.Shader shader)
     {
@@ -171,11 +173,16 @@ internal sealed class MeshShader
         Rlgl.SetUniform(_mainTexST, &st, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_lit, &lit, (int)ShaderUniformDataType.Int, 1);
 
-        // texture unit 0 is the main texture; the material's other textures take the next units
-        int unit = 0;
+        // texture unit 0 is the main texture; the material's other textures take the next units.
+        // Every texture is resolved before any is bound: an upload binds its texture on the active
+        // unit and leaves none there, which would unbind a texture bound before it.
         uint main = gpu.TextureId(item.MainTexture ?? mat?.MainTexture);
+        _bound.Clear();
+        if (mat != null) ResolveTextures(mat, gpu);
+        int unit = 0;
         Bind(_mainTex, ref unit, main == 0 ? Rlgl.GetTextureIdDefault() : main);
-        if (mat != null) SetProperties(mat, gpu, ref unit);
+        foreach (var (loc, id) in _bound) Bind(loc, ref unit, id == 0 ? Rlgl.GetTextureIdDefault() : id);
+        if (mat != null) SetProperties(mat);
 
         Rlgl.EnableVertexArray(mesh.Vao);
         Gl.DrawTriangles(mesh.IndexCount(item.SubMesh), mesh.SubStart[item.SubMesh], mesh.ShortIndices);
@@ -183,16 +190,18 @@ internal sealed class MeshShader
         for (int u = unit - 1; u >= 0; u--) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
     }
 
-    private unsafe void SetProperties(Material mat, GpuTables gpu, ref int unit)
+    private void ResolveTextures(Material mat, GpuTables gpu)
     {
         foreach (var (name, texture) in mat.TextureTable)
         {
             if (name == Material.MainTextureName) continue;
             int loc = PropertyLocation(name);
-            if (loc < 0) continue;
-            uint id = gpu.TextureId(texture);
-            Bind(loc, ref unit, id == 0 ? Rlgl.GetTextureIdDefault() : id);
+            if (loc >= 0) _bound.Add((loc, gpu.TextureId(texture)));
         }
+    }
+
+    private unsafe void SetProperties(Material mat)
+    {
         foreach (var (name, value) in mat.FloatTable)
         {
             int loc = PropertyLocation(name);

@@ -9,12 +9,14 @@ public static class PaintKitDemoAssets
 {
     /// <summary>
     /// A rounded case (a superellipsoid with half sizes <paramref name="half"/>), uv wrapped around
-    /// it with the seam at the back and running bottom to top.
+    /// it with the seam at the back and running bottom to top. Both run by arc length: by angle,
+    /// the flat faces would take only a few texels across and paint on them would show its steps.
     /// </summary>
     public static Mesh Case(Vector3 half, int segments = 72, int rings = 48, float roundness = 0.35f)
     {
         var p = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
         static float Pow(float c, float e) => MathF.Sign(c) * MathF.Pow(MathF.Abs(c), e);
+        int row = segments + 1;
         for (int j = 0; j <= rings; j++)
         {
             float theta = -MathF.PI / 2 + MathF.PI * j / rings;
@@ -24,10 +26,18 @@ public static class PaintKitDemoAssets
                 float phi = MathF.PI / 2 + 2 * MathF.PI * i / segments;
                 float ct = Pow(MathF.Cos(theta), roundness), st = Pow(MathF.Sin(theta), roundness);
                 p.Add(new Vector3(half.X * ct * Pow(MathF.Cos(phi), roundness), half.Y * st, half.Z * ct * Pow(MathF.Sin(phi), roundness)));
-                uv.Add(new Vector2((float)i / segments, (float)j / rings));
             }
         }
-        int row = segments + 1;
+        // every ring is the middle one scaled, so one share of the way round serves them all; the
+        // way up is measured down the front, and every column takes it so the rings stay level
+        var around = new float[row];
+        int middle = rings / 2 * row, front = segments / 2;
+        for (int i = 1; i <= segments; i++) around[i] = around[i - 1] + Vector3.Distance(p[middle + i], p[middle + i - 1]);
+        var up = new float[rings + 1];
+        for (int j = 1; j <= rings; j++) up[j] = up[j - 1] + Vector3.Distance(p[j * row + front], p[(j - 1) * row + front]);
+        for (int j = 0; j <= rings; j++)
+            for (int i = 0; i <= segments; i++)
+                uv.Add(new Vector2(around[i] / around[segments], up[j] / up[rings]));
         for (int j = 0; j < rings; j++)
             for (int i = 0; i < segments; i++)
             {
@@ -81,23 +91,34 @@ public static class PaintKitDemoAssets
         return tex;
     }
 
-    /// <summary>A five-pointed star, orange toward the middle, with a white rim; clear outside.</summary>
+    /// <summary>
+    /// A five-pointed star, orange toward the middle, with a dark amber rim; clear outside. Its
+    /// edge is smoothed by coverage (4 × 4 samples a texel), and the clear texels carry the rim's
+    /// colour, so a scaled, filtered sample at the edge is neither jagged nor fringed.
+    /// </summary>
     public static Texture2D Star(int size)
     {
         var tex = new Texture2D(size, size) { Name = "star shape", WrapMode = TextureWrapMode.Clamp };
         var px = tex.RawPixels;
+        var rim = new Color32(150, 60, 12, 255);
+        static float Edge(float u, float v)
+        {
+            float a = MathF.Atan2(v, u) - MathF.PI / 2;
+            // star edge: radius between 0.45 and 0.95 by angle, five points
+            float k = MathF.Abs(((a / (2 * MathF.PI) * 5) % 1 + 1) % 1 - 0.5f) * 2;
+            return 0.45f + 0.5f * k - MathF.Sqrt(u * u + v * v);
+        }
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
+                int inside = 0;
+                for (int sy = 0; sy < 4; sy++)
+                    for (int sx = 0; sx < 4; sx++)
+                        if (Edge((x + (sx + 0.5f) / 4) / size * 2 - 1, (y + (sy + 0.5f) / 4) / size * 2 - 1) >= 0) inside++;
                 float u = (x + 0.5f) / size * 2 - 1, v = (y + 0.5f) / size * 2 - 1;
-                float r = MathF.Sqrt(u * u + v * v), a = MathF.Atan2(v, u) - MathF.PI / 2;
-                // star edge: radius between 0.45 and 1 by angle, five points
-                float k = MathF.Abs(((a / (2 * MathF.PI) * 5) % 1 + 1) % 1 - 0.5f) * 2;
-                float edge = 0.45f + 0.5f * k;
-                float d = edge - r;
-                if (d < 0) { px[y * size + x] = new Color32(0, 0, 0, 0); continue; }
-                px[y * size + x] = d < 0.06f ? new Color32(255, 255, 255, 255)
-                    : new Color32(255, (byte)(120 + 110 * r), (byte)(30 * r), 255);
+                float r = MathF.Sqrt(u * u + v * v), d = Edge(u, v);
+                var c = d < 0.07f ? rim : new Color32(255, (byte)(120 + 110 * r), (byte)(30 * r), 255);
+                px[y * size + x] = c with { A = (byte)(inside * 255 / 16) };
             }
         tex.Apply();
         return tex;

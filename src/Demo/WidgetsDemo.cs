@@ -51,6 +51,9 @@ public sealed class WidgetsDemo : Behaviour
     [NoSave] public int coins;
     [NoSave] public int alertsOpened;
     private Vector3 m_stickHome;
+    // how far the stick moves its cube (world units at the rim): little upward room is left below
+    // the tab page, so the cube's head-up label never reaches it
+    private static readonly Vector2 StickTravel = new(0.5f, 0.12f);
     private readonly QoTimer.Handle m_ringTimer = new();
 
     // pictures first: the widgets read them when they start
@@ -134,11 +137,14 @@ public sealed class WidgetsDemo : Behaviour
         if (flipBook != null) { flipBook.SetUp(); flipBook.Play(); }
         if (tabs != null && stickImage != null)
         {
+            // the effect lands on the tab's centre: its bar underlines the label instead of crossing it
             var glow = SceneObject.CreateUI("Tab Glow");
-            var img = glow.AddComponent<Image>();
+            var bar = SceneObject.CreateUI("Bar", glow.Transform);
+            var img = bar.AddComponent<Image>();
             img.Color = new Color(1f, 0.85f, 0.2f);
             img.RaycastTarget = false;
-            glow.RectTransform!.SizeDelta = new Vector2(120, 6);
+            bar.RectTransform!.SizeDelta = new Vector2(120, 6);
+            bar.RectTransform.AnchoredPosition = new Vector2(0, -22);
             tabs.SetEffect(glow);
         }
         if (dropSlot != null)
@@ -169,7 +175,7 @@ public sealed class WidgetsDemo : Behaviour
             joystick.OnJoyStickTouchMove += axis =>
             {
                 Say($"Stick ({axis.X.ToString("0.00", CultureInfo.InvariantCulture)}, {axis.Y.ToString("0.00", CultureInfo.InvariantCulture)})");
-                if (movedByStick != null) movedByStick.Position = m_stickHome + new Vector3(axis.X, axis.Y, 0) * 0.5f;
+                if (movedByStick != null) movedByStick.Position = m_stickHome + new Vector3(axis.X * StickTravel.X, axis.Y * StickTravel.Y, 0);
             };
             joystick.OnJoyStickTouchEnd += () => { if (movedByStick != null) movedByStick.Position = m_stickHome; };
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using UpdateServer;
 
 // dotnet run --project src/UpdateServer -- --root DIR --port N
@@ -29,10 +30,14 @@ if (root == null)
 try
 {
     await using var host = await UpdateServerHost.StartAsync(root, port, quiet: false);
-    Console.WriteLine($"serving {Path.GetFullPath(root)} at {host.BaseUrl} (Ctrl+C to stop)");
+    // Ctrl+C and a service manager's SIGTERM both end the wait; the host then stops and is disposed
     var stop = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+    void Stop(PosixSignalContext c) { c.Cancel = true; stop.TrySetResult(); }
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    Console.WriteLine($"serving {Path.GetFullPath(root)} at {host.BaseUrl} (Ctrl+C to stop)");
     await stop.Task;
+    Console.WriteLine("stopping");
     return 0;
 }
 catch (DirectoryNotFoundException e)

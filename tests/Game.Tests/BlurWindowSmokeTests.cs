@@ -14,8 +14,9 @@ public sealed class BlurWindowSmokeTests(ITestOutputHelper output) : WindowPlayT
     {
         using var game = WindowGame.Start(Path.Combine(Dir, "last.png"), Path.Combine(Dir, "data"), 20_000, "--scene", "blur");
         var w = new GameWindow(game);
-        // a stroke and back along the upper half of the rings (design points, origin bottom-left)
-        w.Drag(new Vector2(150, 774), new Vector2(600, 774));
+        // a stroke and back along the upper half of the rings (design points, origin bottom-left);
+        // the first is looked at while the button is still down, when the mask changes every frame
+        var held = HeldStroke(game, w, new Vector2(150, 774), new Vector2(600, 774));
         w.Drag(new Vector2(600, 774), new Vector2(150, 774));
         var shot = w.Shot(Shots, "smudged");
 
@@ -27,6 +28,42 @@ public sealed class BlurWindowSmokeTests(ITestOutputHelper output) : WindowPlayT
         int centre = RingCentreRow(shot);
         double above = Edges(shot, centre + 90), below = Edges(shot, centre - 90);
         Assert.True(above < below * 0.5, $"edges along the smudged row {above:0}, along its mirror {below:0} (centre row {centre})");
+
+        // inside the rings nothing is near black, held or released
+        var inner = new Engine.Rect(375 - 200, centre - 200, 400, 400);
+        Assert.True(Dark(held, inner) < 0.02, $"{Dark(held, inner):P0} of the rings' middle is black while the sponge is held");
+        Assert.True(Dark(shot, inner) < 0.02, $"{Dark(shot, inner):P0} of the rings' middle is black after the strokes");
+    }
+
+    private Shot HeldStroke(GameProcess game, GameWindow w, Vector2 from, Vector2 to)
+    {
+        w.MoveTo(from);
+        game.WaitFrames(3);
+        Xdotool.Run("mousedown", "1");
+        game.WaitFrames(3);
+        for (int i = 1; i <= 8; i++)
+        {
+            w.MoveTo(Vector2.Lerp(from, to, i / 8f));
+            game.WaitFrames(2);
+        }
+        var shot = w.Shot(Shots, "held");
+        Xdotool.Run("mouseup", "1");
+        game.WaitFrames(25);
+        return shot;
+    }
+
+    // share of a design rectangle's pixels (every other row and column) with hardly any colour
+    private static double Dark(Shot shot, Engine.Rect r)
+    {
+        int dark = 0, all = 0;
+        for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y += 2)
+            for (int x = (int)r.X; x < (int)(r.X + r.Width); x += 2)
+            {
+                var c = shot.At(new Vector2(x, y));
+                all++;
+                if (c.R + c.G + c.B < 90) dark++;
+            }
+        return (double)dark / all;
     }
 
     // design row of the red disc's middle, in the middle column

@@ -108,6 +108,33 @@ public sealed class DesktopBackendTests : IDisposable
     }
 
     [WindowFact]
+    public void A_blur_mask_changed_this_frame_leaves_the_main_texture_showing()
+    {
+        // the mask goes up while the material binds its textures; it must not take the main texture's unit
+        var main = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        main.Fill(Color.Red);
+        main.Apply();
+        var mask = new Texture2D(4, 4);
+        mask.Fill(new Color(0, 0, 0, 0));
+        mask.Apply();
+        var material = new Material(Shader.Blur) { MainTexture = main };
+        material.SetTexture(Shader.BlurTextureName, mask);
+        var (rt, _) = QuadOnYellow(material);
+        RenderSettings.AmbientLight = Color.White;
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            if (frame > 0)
+            {
+                mask.SetPixel(0, frame, new Color(1, 1, 1, 1));
+                mask.Apply();
+            }
+            World.Step(1 / 30f);
+            Assert.Equal(new Color32(255, 0, 0), rt.ReadBack().GetPixel32(32, 16));
+        }
+    }
+
+    [WindowFact]
     public void Only_the_changed_rectangle_of_a_big_texture_is_uploaded_again()
     {
         var canvas = SceneObject.CreateUI("Canvas");

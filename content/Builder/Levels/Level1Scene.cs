@@ -123,7 +123,8 @@ public static class Level1Scene
         var lid = Shape("ProjectUp", LevelArt.CaseBox("case_lid", new Vector3(0, LidH / 2, -CaseD / 2), new Vector3(CaseW, LidH, CaseD), new Vector2(0, BodyV), Vector2.One),
             shellMat, Vector3.Zero, hinge, blankFront);
         var seam = Shape("Seam", BuiltinAssets.GetMesh(BuiltinAssets.Cube), assets.Material("seam", "Standard", new Color(0.45f, 0.45f, 0.5f)), new Vector3(0, BodyH, -CaseD / 2 - 0.01f), caseRoot);
-        seam.Transform.LocalScale = new Vector3(CaseW + 0.02f, 0.03f, 0.03f);
+        // the parting line stays inside the case's outline: wider, it stood out of both sides as a step
+        seam.Transform.LocalScale = new Vector3(CaseW - 0.01f, 0.03f, 0.03f);
         var budMat = assets.Material("earbud", "Standard", Color.White);
         foreach (var x in new[] { -0.45f, 0.45f })
         {

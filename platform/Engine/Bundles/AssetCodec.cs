@@ -55,7 +55,7 @@ public static class AssetCodec
         switch (asset)
         {
             case TextAsset t: return t.Bytes.ToArray();
-            case Texture2D tex: return tex.EncodeToPNG();
+            case Texture2D tex: return PngSampling.With(tex.EncodeToPNG(), tex.WrapMode, tex.FilterMode);
             case AudioClip clip: return clip.ToWav();
             case Template tpl: return Encoding.UTF8.GetBytes(tpl.Data.ToJson());
             case Mesh mesh: return EncodeMesh(mesh);
@@ -140,7 +140,7 @@ public static class AssetCodec
             AssetObject a = kind switch
             {
                 AssetKind.TextAsset => new TextAsset(data),
-                AssetKind.Texture2D => Texture2D.FromImage(data) ?? throw new BundleFormatException("the texture data is not an image"),
+                AssetKind.Texture2D => DecodeTexture(data),
                 AssetKind.AudioClip => AudioClip.FromWav(data, objectName),
                 AssetKind.Template => new Template(SceneData.Parse(Encoding.UTF8.GetString(data), objectName)),
                 AssetKind.Mesh => DecodeMesh(data),
@@ -193,6 +193,13 @@ public static class AssetCodec
         int n = r.ReadInt32();
         if (n < 0 || (long)n * itemSize > r.BaseStream.Length - r.BaseStream.Position) throw new BundleFormatException($"bad element count {n}");
         return n;
+    }
+
+    private static Texture2D DecodeTexture(byte[] data)
+    {
+        var tex = Texture2D.FromImage(data) ?? throw new BundleFormatException("the texture data is not an image");
+        if (PngSampling.TryRead(data, out var wrap, out var filter)) (tex.WrapMode, tex.FilterMode) = (wrap, filter);
+        return tex;
     }
 
     private static Sprite DecodeSprite(byte[] data, Func<string, Type, AssetObject?> resolveTexture)

@@ -109,9 +109,16 @@ public sealed class AnalysisManager : Behaviour
 public sealed class AnalysisMgr : SingletonVellBehaviorAutoCreateNoDestroy<AnalysisMgr>
 {
     public const string SET_ANALYSIS_HTTP = "SetAnalysisHttp";
+    /// <summary>Logged once while no endpoint is set and posts are skipped.</summary>
+    public const string NoEndpointLine = "Analytics posts are skipped: no server address (\"SetAnalysisHttp\") has been set";
     public string m_analysisHttp = "";
+    // the skip has been logged since the endpoint was last set
+    private bool m_skipLogged;
 
-    /// <summary>Adds the device and game fields, logs the record and posts it; a failed post is only logged.</summary>
+    /// <summary>
+    /// Adds the device and game fields, logs the record and posts it; a failed post is only logged.
+    /// Without an endpoint the post is skipped rather than sent to an empty address.
+    /// </summary>
     public void SendDataToServer(Dictionary<string, string> record)
     {
         record.Add("udid", DeviceInfo.UUID);
@@ -121,6 +128,12 @@ public sealed class AnalysisMgr : SingletonVellBehaviorAutoCreateNoDestroy<Analy
         record.Add("gamekey", VellIniter.GAMEKEY);
         record.Add("version", VellIniter.VERSION ?? "");
         Log.LOM("======Analysis   " + JsonSerializer.Serialize(record));
+        if (string.IsNullOrEmpty(m_analysisHttp))
+        {
+            if (!m_skipLogged) EngineConsole.Log(NoEndpointLine);
+            m_skipLogged = true;
+            return;
+        }
         new HttpDefaultRequest().StartPost(m_analysisHttp, record, (body, error) =>
         {
             if (error != null) EngineConsole.LogWarning("Post Error==>>>" + error.Description);
@@ -130,7 +143,11 @@ public sealed class AnalysisMgr : SingletonVellBehaviorAutoCreateNoDestroy<Analy
 
     public void AddEvtListenerEvent() => CrossCtxEvtManager.AddEvtListener(SET_ANALYSIS_HTTP, SetAnalysisHttp);
 
-    public void SetAnalysisHttp(object? data) => m_analysisHttp = data as string ?? "";
+    public void SetAnalysisHttp(object? data)
+    {
+        m_analysisHttp = data as string ?? "";
+        m_skipLogged = false;
+    }
 
     public void StartChallenge(string actionId, string status, int level, int smallLevel) =>
         SendDataToServer(new Dictionary<string, string>

@@ -10,13 +10,10 @@ using Vesk;
 /// once: the piece's rendered paint is copied into a fresh texture, and its paintable texture is
 /// made again on the blur slot of a blur material, so the smudge paints over the old paint.
 /// </summary>
-public class BlurCtrl : Behaviour
+public class BlurCtrl : SprayTool
 {
     public AniWrapper? aniWrapper;
     public string? aniName;
-    [NoSave] public List<ParticleSystem> m_particles = new();
-    public Color color;
-    public DecalPainter? painter;
     public List<PaintableTexture> lsPaintableTexture = new();
     public List<Image> lsImgBlur = new();
     public SceneObject? blurCam;
@@ -28,32 +25,18 @@ public class BlurCtrl : Behaviour
     public override void Start()
     {
         if (HasAni) aniWrapper.StopPlayAni();
-        m_particles = SprayColors.Collect(this);
+        base.Start();
         StartCoroutine(Prepare());
     }
 
-    public void SetColor(Color c)
+    protected override void OnTouchBegin()
     {
-        color = c;
-        if (painter != null && painter.IsAlive) painter.Color = c;
-        SprayColors.Apply(m_particles, c);
+        if (HasAni && !string.IsNullOrEmpty(aniName)) aniWrapper.Play(aniName, null, 1f);
     }
 
-    public void ToggleParticles(bool enable) => SprayColors.Toggle(m_particles, enable);
-
-    public override void Update()
+    protected override void OnTouchEnd()
     {
-        if (GameInputManager.IsTouchedUI()) return;
-        if (GameInputManager.IsTouchBegin())
-        {
-            ToggleParticles(true);
-            if (HasAni && !string.IsNullOrEmpty(aniName)) aniWrapper.Play(aniName, null, 1f);
-        }
-        if (GameInputManager.IsTouchEnd())
-        {
-            ToggleParticles(false);
-            if (HasAni) aniWrapper.StopPlayAni();
-        }
+        if (HasAni) aniWrapper.StopPlayAni();
     }
 
     private void SetCam(bool on)

@@ -13,6 +13,9 @@ public sealed partial class QoPathWrapper
     private sealed class Built
     {
         public List<Vector3> P = new(), N = new(), T = new(), B = new();
+        // a loop's samples with the first again at the end, and its frames taken round the loop
+        public List<Vector3> LoopP = new(), LoopN = new(), LoopT = new(), LoopB = new();
+        public bool Closed;
         public int Sides, StripLength;
         public Vector3[][] Strips = Array.Empty<Vector3[]>();
         public Vector3[] Along = Array.Empty<Vector3>();
@@ -38,13 +41,58 @@ public sealed partial class QoPathWrapper
         MathUtils.CalcVectors(p, path.normalList, path.tangentList, path.bitangentList);
         if (p.Count < 2 || path.normalList.Count != p.Count) return null;
         var b = _built;
-        (b.P, b.N, b.T, b.B) = (p, path.normalList, path.tangentList, path.bitangentList);
+        b.Closed = path.loop && p.Count >= 3;
+        if (b.Closed) CloseLoop(b, p);
+        else (b.P, b.N, b.T, b.B) = (p, path.normalList, path.tangentList, path.bitangentList);
         b.Sides = sides;
-        b.StripLength = 2 * p.Count - 2;
+        b.StripLength = 2 * b.Samples - 2;
         CalcVertex(b);
         CalcUV(b);
         CalcTriangle(b);
         return b;
+    }
+
+    /// <summary>
+    /// A loop's samples stop short of its start: the tube is swept on to the first sample again, and
+    /// every frame (the ends' too) is taken from both neighbours round the loop, so the tube closes
+    /// without a gap or a crease.
+    /// </summary>
+    private static void CloseLoop(Built b, List<Vector3> p)
+    {
+        var ring = b.LoopP;
+        ring.Clear();
+        ring.Add(p[^1]);
+        ring.AddRange(p);
+        ring.Add(p[0]);
+        ring.Add(p[1]);
+        MathUtils.CalcVectors(ring, b.LoopN, b.LoopT, b.LoopB);
+        foreach (var list in new[] { ring, b.LoopN, b.LoopT, b.LoopB })
+        {
+            list.RemoveAt(list.Count - 1);
+            list.RemoveAt(0);
+        }
+        (b.P, b.N, b.T, b.B) = (ring, b.LoopN, b.LoopT, b.LoopB);
+    }
+
+    /// <summary>
+    /// The turn about the start's tangent that the sweep gathers round a closed loop (degrees): a
+    /// point walked from plane to plane comes back turned by the loop's own twist. Spread along the
+    /// way, it brings the last ring back onto the first.
+    /// </summary>
+    private static float ClosingTurn(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector3> N, ReadOnlySpan<Vector3> T, ReadOnlySpan<Vector3> along)
+    {
+        int n = p.Length;
+        var walk = p[0] + N[0];
+        for (int k = 0; k <= n - 2; k++)
+        {
+            var hit = MathUtils.RayPlaneIntersect(walk, along[k], T[k + 1], p[k + 1] + N[k + 1]);
+            if (IsFinite(hit)) walk = hit;
+        }
+        var t = T[0];
+        var w = walk - p[n - 1];
+        w -= t * Vector3.Dot(w, t);
+        var a = N[0];
+        return MathF.Atan2(Vector3.Dot(t, Vector3.Cross(w, a)), Vector3.Dot(w, a)) * (180f / MathF.PI);
     }
 
     private float Profile(float at) => (radiusAdCurve?.Evaluate(at) ?? 0) * curveMultiply;
@@ -76,6 +124,7 @@ public sealed partial class QoPathWrapper
             for (int l = k + 2; a.Length() == 0 && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
             along[k] = a;
         }
+        float closing = m.Closed ? ClosingTurn(p, N, T, along) : 0;
         var strips = Sized(ref m.Strips, s);
         for (int j = 0; j < s; j++)
         {
@@ -112,10 +161,12 @@ public sealed partial class QoPathWrapper
                     ? (MathEx.Angle(walk - p[next], B[next]) < 90 ? B[next] : Vector3.Zero)
                     : MathUtils.Normalize(o - p[next]);
                 var q = o + dir * (flat ? none : Profile((float)next / n));
-                var v = MathUtils.RotateAround(q, p[next], T[next], (float)next / n * twist);
+                var v = MathUtils.RotateAround(q, p[next], T[next], (float)next / n * twist + closing * next / (n - 1));
                 strip[w++] = v;
                 if (next != n - 1) strip[w++] = v;
             }
+            // the last ring is the first: exactly, so no sliver of a gap is left
+            if (m.Closed) strip[P - 1] = strip[0];
         }
 
         var capCount = cap ? 2 * s : 0;

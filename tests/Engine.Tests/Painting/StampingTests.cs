@@ -107,15 +107,30 @@ public class StampingTests : WorldTest
         new object[] { BlendMode.Replace, new Color(0, 0, 0, 0), new Color32(10, 20, 30, 255), new Color32(0, 0, 0, 0) },
     };
 
+    // every row through the texture-space circle and through a sphere stamped on a mesh
+    public static IEnumerable<object[]> BlendRoutes() =>
+        BlendCases().SelectMany(c => new[] { c.Prepend("circle").ToArray(), c.Prepend("sphere").ToArray() });
+
     [Theory]
-    [MemberData(nameof(BlendCases))]
-    public void Blend_modes_give_the_centre_texel(BlendMode blend, Color color, Color32 start, Color32 expected)
+    [MemberData(nameof(BlendRoutes))]
+    public void Blend_modes_give_the_centre_texel(string route, BlendMode blend, Color color, Color32 start, Color32 expected)
     {
-        var px = new Color32[32 * 32];
-        Array.Fill(px, start);
-        var delta = default(CountDelta);
-        TextureStamps.Circle(px, 32, 32, new Vector2(16, 16), 8, color, 1, 1000, blend, ref delta);
-        var got = px[16 * 32 + 16];
+        Color32 got;
+        if (route == "circle")
+        {
+            var px = new Color32[32 * 32];
+            Array.Fill(px, start);
+            var delta = default(CountDelta);
+            TextureStamps.Circle(px, 32, 32, new Vector2(16, 16), 8, color, 1, 1000, blend, ref delta);
+            got = px[16 * 32 + 16];
+        }
+        else
+        {
+            var pt = Paintable(Quad(), 32);
+            pt.Texture!.RawPixels.Fill(start);
+            pt.Paint(Stamp.Sphere(Vector3.Zero, 0.25f, color, hardness: 1000f, blend: blend));
+            got = pt.Texture.GetPixel32(16, 16);
+        }
         Assert.True(Math.Abs(got.R - expected.R) <= 1 && Math.Abs(got.G - expected.G) <= 1 && Math.Abs(got.B - expected.B) <= 1 && Math.Abs(got.A - expected.A) <= 1,
             $"{got} is not {expected}");
     }

@@ -33,6 +33,24 @@ public sealed class AnalyticsPostTests : ServicesTest
     }
 
     [Fact]
+    public void Without_an_address_posts_are_skipped_with_one_line_until_one_is_set()
+    {
+        _server.MapText("/collect", "ok");
+        BuildCentre();
+        TarnlumeAnalysis.LoginInit();
+        TarnlumeAnalysis.LoginInit();
+        Engine.World.StepFrames(3, 0.05f);
+        Assert.Single(Lines, l => l.Contains(AnalysisMgr.NoEndpointLine));
+        Assert.DoesNotContain(Lines, l => l.Contains("Post Error==>>>"));
+        Assert.Equal(2, Records.Count);
+
+        AnalysisMgr.Instance!.SetAnalysisHttp(_server.Url("/collect"));
+        TarnlumeAnalysis.LoginInit();
+        PumpUntil(() => Lines.Any(l => l.Contains("Post==>>>ok")));
+        Assert.Single(_server.Requests);
+    }
+
+    [Fact]
     public void A_failed_post_is_only_logged()
     {
         BuildCentre();

@@ -29,6 +29,53 @@ public sealed class QoPathWrapperTests : WorldTest
         return w.newMesh!;
     }
 
+    /// <summary>A closed loop of five keys climbing and falling steeply round the origin (the sweep turns a lot on the way round), with a ten-sided tube.</summary>
+    private static QoPathWrapper MakeLoop()
+    {
+        new SceneObject("camera").AddComponent<Camera>();
+        var o = new SceneObject("loop");
+        var path = o.AddComponent<QoPathMagic>();
+        path.autoStart = false;
+        path.loop = true;
+        for (int i = 0; i < 5; i++)
+        {
+            var a = i * MathF.Tau / 5;
+            var r = i % 2 == 0 ? 4.5f : 3.2f;
+            var along = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)) * 1.6f;
+            along.Y = i % 2 == 0 ? 3f : -3f;
+            path.waypoints.Add(new Waypoint { position = new Vector3(MathF.Cos(a) * r, i % 2 == 0 ? 2.8f : -2.4f, MathF.Sin(a) * r), outTangent = along, inTangent = -along });
+        }
+        o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>();
+        var w = o.AddComponent<QoPathWrapper>();
+        (w.isRectangle, w.sides, w.tubeRadius, w.smooth, w.cap) = (false, 10, 0.18f, true, false);
+        return w;
+    }
+
+    [Fact]
+    public void A_loop_tube_closes_on_its_first_ring_without_a_gap_or_a_crease()
+    {
+        var mesh = Built(MakeLoop());
+        var v = mesh.Vertices;
+        int strip = v.Length / 20;   // ten sides, two blocks each
+        Assert.Equal(2 * 101 - 2, strip);
+        for (int b = 0; b < 20; b++)
+            Assert.True(Vector3.Distance(v[b * strip], v[b * strip + strip - 1]) < 1e-4f, $"block {b} does not close");
+
+        // from ring to ring the cross-section turns about as little at the closing join as anywhere:
+        // corner 0's offset from the ring's centre, ring k at strip position 2k - 1 (ring 0 at 0)
+        Vector3 Corner(int j, int k) => v[2 * j * strip + Math.Max(0, 2 * k - 1)];
+        Vector3 Offset(int k)
+        {
+            var centre = Enumerable.Range(0, 10).Aggregate(Vector3.Zero, (sum, j) => sum + Corner(j, k)) / 10;
+            return Corner(0, k) - centre;
+        }
+        var offsets = Enumerable.Range(0, 101).Select(Offset).ToArray();
+        var steps = Enumerable.Range(0, 99).Select(k => MathEx.Angle(offsets[k], offsets[k + 1])).ToArray();
+        float join = MathEx.Angle(offsets[99], offsets[100]);
+        Assert.True(join < steps.Max() * 1.5f + 1f, $"the cross-section turns by {join:0.0}° at the join, elsewhere at most {steps.Max():0.0}°");
+    }
+
     [Fact]
     public void Default_bar_has_eight_strips_caps_and_796_triangles()
     {

@@ -35,13 +35,15 @@ public sealed class SprayToolsTests : WorldTest
         Assert.True(MathF.Abs(max.R - c.R * 0.99f) < 1e-4f * MathF.Max(1, c.R));
     }
 
-    [Fact]
-    public void Spray_particles_play_while_the_pointer_is_held()
+    [Theory]
+    [InlineData(typeof(SprayCtrl))]
+    [InlineData(typeof(BlurCtrl))]
+    public void Tool_particles_play_while_the_pointer_is_held(Type tool)
     {
         var can = new SceneObject("can");
         var ps = can.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
-        can.AddComponent<SprayCtrl>();
+        can.AddComponent(tool);
         World.Step(0.1f);
         InputInjector.MouseButton(0, true);
         World.Step(0.1f);
