@@ -67,7 +67,8 @@ public static class MathUtils
             }
             var t = !VecEquals(prev, -next) ? Normalize(prev + next) : next;
 
-            for (int j = i + 2; j < n && t.Length() == 0; j++) t = Normalize(p[j] - p[i]);
+            // a normalised direction is a unit or exactly zero
+            for (int j = i + 2; j < n && t == Vector3.Zero; j++) t = Normalize(p[j] - p[i]);
 
             var up = VecEquals(t, WorldUp) || VecEquals(t, -WorldUp) ? TiltedUp : WorldUp;
             var normal = Normalize(Vector3.Cross(up, t));

@@ -74,8 +74,15 @@ public sealed partial class QoPathMagic
     public List<Vector3> GetWaypointPos()
     {
         var list = new List<Vector3>(SampleCount);
-        for (int k = 0; k < SampleCount; k++) list.Add(computePositionAtPos(k / (float)SampleCount));
+        SampleInto(list);
         return list;
+    }
+
+    /// <summary>The samples of <see cref="GetWaypointPos"/> into a list the caller keeps.</summary>
+    internal void SampleInto(List<Vector3> list)
+    {
+        list.Clear();
+        for (int k = 0; k < SampleCount; k++) list.Add(computePositionAtPos(k / (float)SampleCount));
     }
 
     public List<Vector3> GetNormal()

@@ -13,20 +13,40 @@ public sealed partial class QoPathWrapper
     private sealed class Built
     {
         public List<Vector3> P = new(), N = new(), T = new(), B = new();
+        public readonly List<Vector3> Samples = new();
         // a loop's samples with the first again at the end, and its frames taken round the loop
         public List<Vector3> LoopP = new(), LoopN = new(), LoopT = new(), LoopB = new();
         public bool Closed;
         public int Sides, StripLength;
         public Vector3[][] Strips = Array.Empty<Vector3[]>();
         public Vector3[] Along = Array.Empty<Vector3>();
+        // each sample's turn about its tangent (twist and closing turn), the same for every strip
+        public Ring[] Rings = Array.Empty<Ring>();
         public Vector3[] Vertices = Array.Empty<Vector3>();
         public Vector3[] Normals = Array.Empty<Vector3>();
         public Vector2[] Uv = Array.Empty<Vector2>();
         public int[] Triangles = Array.Empty<int>();
-        public int Samples => P.Count;
+        public int SampleCount => P.Count;
     }
 
     private readonly Built _built = new();
+
+    /// <summary>A turn about a sample's tangent, built once and applied to every strip's point there.</summary>
+    private readonly struct Ring
+    {
+        private readonly Quaternion _rotation;
+        private readonly bool _turns;
+
+        public Ring(Vector3 axis, float degrees)
+        {
+            // a zero axis or a zero angle is no turn, as the engine's angle-axis gives
+            _turns = axis.LengthSquared() >= 1e-20f && degrees != 0;
+            _rotation = _turns ? MathEx.AngleAxis(degrees, axis) : Quaternion.Identity;
+        }
+
+        public Vector3 Turn(Vector3 position, Vector3 center) =>
+            _turns ? center + Vector3.Transform(position - center, _rotation) : center + (position - center);
+    }
 
     private static T[] Sized<T>(ref T[] array, int length)
     {
@@ -37,15 +57,19 @@ public sealed partial class QoPathWrapper
     private Built? Build(QoPathMagic path)
     {
         // one sampling serves the points and the frames (the path's getters would sample again)
-        var p = path.GetWaypointPos();
-        MathUtils.CalcVectors(p, path.normalList, path.tangentList, path.bitangentList);
-        if (p.Count < 2 || path.normalList.Count != p.Count) return null;
         var b = _built;
+        var p = b.Samples;
+        path.SampleInto(p);
+        if (p.Count < 2) return null;
         b.Closed = path.loop && p.Count >= 3;
         if (b.Closed) CloseLoop(b, p);
-        else (b.P, b.N, b.T, b.B) = (p, path.normalList, path.tangentList, path.bitangentList);
+        else
+        {
+            MathUtils.CalcVectors(p, path.normalList, path.tangentList, path.bitangentList);
+            (b.P, b.N, b.T, b.B) = (p, path.normalList, path.tangentList, path.bitangentList);
+        }
         b.Sides = sides;
-        b.StripLength = 2 * b.Samples - 2;
+        b.StripLength = 2 * b.SampleCount - 2;
         CalcVertex(b);
         CalcUV(b);
         CalcTriangle(b);
@@ -66,12 +90,15 @@ public sealed partial class QoPathWrapper
         ring.Add(p[0]);
         ring.Add(p[1]);
         MathUtils.CalcVectors(ring, b.LoopN, b.LoopT, b.LoopB);
-        foreach (var list in new[] { ring, b.LoopN, b.LoopT, b.LoopB })
+        Trim(ring); Trim(b.LoopN); Trim(b.LoopT); Trim(b.LoopB);
+        (b.P, b.N, b.T, b.B) = (ring, b.LoopN, b.LoopT, b.LoopB);
+
+        // the neighbours were there only for the end frames
+        static void Trim(List<Vector3> list)
         {
             list.RemoveAt(list.Count - 1);
             list.RemoveAt(0);
         }
-        (b.P, b.N, b.T, b.B) = (ring, b.LoopN, b.LoopT, b.LoopB);
     }
 
     /// <summary>
@@ -113,7 +140,7 @@ public sealed partial class QoPathWrapper
     {
         ReadOnlySpan<Vector3> p = CollectionsMarshal.AsSpan(m.P), N = CollectionsMarshal.AsSpan(m.N),
             T = CollectionsMarshal.AsSpan(m.T), B = CollectionsMarshal.AsSpan(m.B);
-        int n = m.Samples, s = m.Sides, P = m.StripLength;
+        int n = m.SampleCount, s = m.Sides, P = m.StripLength;
         bool flat = IsZero(radiusAdCurve);
         float none = 0f * curveMultiply;
         // the way from each sample to the next (past any that coincide), the same for every strip
@@ -125,7 +152,12 @@ public sealed partial class QoPathWrapper
             along[k] = a;
         }
         float closing = m.Closed ? ClosingTurn(p, N, T, along) : 0;
+        var rings = Sized(ref m.Rings, n);
+        for (int k = 1; k < n; k++) rings[k] = new Ring(T[k], (float)k / n * twist + closing * k / (n - 1));
         var strips = Sized(ref m.Strips, s);
+        // every strip walks from plane to plane; the strips advance together, sample by sample, so
+        // what a sample gives (its plane, turn and profile) is worked out once for all of them
+        Span<Vector3> walk = s <= 64 ? stackalloc Vector3[s] : new Vector3[s];
         for (int j = 0; j < s; j++)
         {
             var strip = strips[j] is { } kept && kept.Length == P ? kept : strips[j] = new Vector3[P];
@@ -140,34 +172,49 @@ public sealed partial class QoPathWrapper
             var d = onlyDisplaceTopVertex ? (MathEx.Angle(e - p[0], B[0]) < 90 ? B[0] : Vector3.Zero) : MathUtils.Normalize(e - p[0]);
             var g = e + d * (flat ? none : Profile(1f / n));
             strip[0] = MathUtils.RotateAround(g, p[1], T[1], twist / n);
-
-            var walk = e;
-            int w = 1;
-            for (int k = 0; k <= n - 2; k++)
+            walk[j] = e;
+        }
+        int w = 1;
+        for (int k = 0; k <= n - 2; k++)
+        {
+            int next = k + 1;
+            Vector3 way = along[k], plane = T[next], onPlane = p[next] + N[next], centre = p[next];
+            // the ray-plane crossing, with its denominator shared by the strips
+            float across = Vector3.Dot(way, plane);
+            float lift = flat ? none : Profile((float)next / n);
+            var ring = rings[next];
+            bool twice = next != n - 1;
+            for (int j = 0; j < s; j++)
             {
-                int next = k + 1;
-                var hit = MathUtils.RayPlaneIntersect(walk, along[k], T[next], p[next] + N[next]);
-                // a ray along the plane (or no direction at all) has no crossing: the ring repeats the last point
-                if (IsFinite(hit)) walk = hit;
+                var hit = walk[j] + way * (Vector3.Dot(onPlane - walk[j], plane) / across);
+                // a ray along the plane (or no direction centre all) has no crossing: the ring repeats the last point
+                if (IsFinite(hit)) walk[j] = hit;
 
-                var o = walk;
+                var o = walk[j];
                 if (cornerCorrection && k < n - 2)
                 {
-                    Vector3 x = walk - p[next], y = p[k] - p[next], z = p[k + 2] - p[next];
+                    Vector3 x = o - centre, y = p[k] - centre, z = p[k + 2] - centre;
                     float lx = x.Length(), ly = y.Length(), lz = z.Length();
-                    if (MathEx.Angle(y, z) < 90 && lx > ly && lx > lz) o = p[next] + MathUtils.Normalize(x) * (ly + lz) / 2;
+                    if (MathEx.Angle(y, z) < 90 && lx > ly && lx > lz) o = centre + MathUtils.Normalize(x) * (ly + lz) / 2;
                 }
-                var dir = onlyDisplaceTopVertex
-                    ? (MathEx.Angle(walk - p[next], B[next]) < 90 ? B[next] : Vector3.Zero)
-                    : MathUtils.Normalize(o - p[next]);
-                var q = o + dir * (flat ? none : Profile((float)next / n));
-                var v = MathUtils.RotateAround(q, p[next], T[next], (float)next / n * twist + closing * next / (n - 1));
-                strip[w++] = v;
-                if (next != n - 1) strip[w++] = v;
+                // no lift moves nothing: the direction (finite, or zero) is not needed
+                if (lift != 0)
+                {
+                    var dir = onlyDisplaceTopVertex
+                        ? (MathEx.Angle(walk[j] - centre, B[next]) < 90 ? B[next] : Vector3.Zero)
+                        : MathUtils.Normalize(o - centre);
+                    o += dir * lift;
+                }
+                var v = ring.Turn(o, centre);
+                var strip = strips[j];
+                strip[w] = v;
+                if (twice) strip[w + 1] = v;
             }
-            // the last ring is the first: exactly, so no sliver of a gap is left
-            if (m.Closed) strip[P - 1] = strip[0];
+            w += twice ? 2 : 1;
         }
+        // the last ring is the first: exactly, so no sliver of a gap is left
+        if (m.Closed)
+            for (int j = 0; j < s; j++) strips[j][P - 1] = strips[j][0];
 
         var capCount = cap ? 2 * s : 0;
         var verts = Sized(ref m.Vertices, 2 * s * P + capCount);
@@ -185,7 +232,7 @@ public sealed partial class QoPathWrapper
 
     private void CalcTriangle(Built m)
     {
-        int n = m.Samples, s = m.Sides, P = m.StripLength;
+        int n = m.SampleCount, s = m.Sides, P = m.StripLength;
         bool caps = cap && s >= 3;
         var tris = Sized(ref m.Triangles, s * (n - 1) * 6 + (caps ? 6 * (s - 2) : 0));
         int t = 0;
@@ -214,7 +261,7 @@ public sealed partial class QoPathWrapper
 
     private Vector3[] CalcNormal(Built m)
     {
-        int n = m.Samples, s = m.Sides, P = m.StripLength;
+        int n = m.SampleCount, s = m.Sides, P = m.StripLength;
         var verts = m.Vertices;
         var normals = Sized(ref m.Normals, verts.Length);
         float sign = flip ? -1 : 1;
@@ -232,7 +279,7 @@ public sealed partial class QoPathWrapper
 
     private void CalcUV(Built m)
     {
-        int n = m.Samples, s = m.Sides, P = m.StripLength;
+        int n = m.SampleCount, s = m.Sides, P = m.StripLength;
         var verts = m.Vertices;
         var uv = Sized(ref m.Uv, verts.Length);
         for (int b = 0; b < 2 * s; b++)
@@ -263,6 +310,13 @@ public sealed partial class QoPathWrapper
             }
             else
             {
+                // a band and the one before it hold the same strip at the same place round the tube
+                // (the bands come in pairs): the texture coordinates are the same
+                if (b % 2 == 0 && b > 0)
+                {
+                    uv.AsSpan((b - 1) * P, P).CopyTo(uv.AsSpan(b * P, P));
+                    continue;
+                }
                 float run = 0;
                 for (int i = 0; i < P; i++)
                 {
