@@ -191,3 +191,10 @@ public class GameProtocol : ProtocolBase
         Protocol.SetRequest<NorvoTypeBase>(3, "Game.LoginReq");
     }
 }
+
+/// <summary>Work the hot-fix side posts to the run loop.</summary>
+public class PostedWork : RunloopObserver
+{
+    public int Runs;
+    public override void Operate() => Runs++;
+}

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Engine.Geometry;
 
 /// <summary>
-/// A box with a centre, half-extents along three orthonormal axes. Corner i takes the + side of axis 1
-/// when bit 2 of i is set, of axis 2 for bit 1 and of axis 3 for bit 0. Faces 0 to 5 are -axis1, +axis1,
-/// -axis2, +axis2, -axis3, +axis3. Edges 0-3 run along axis 1, 4-7 along axis 2, 8-11 along axis 3.
+/// A box with a centre, half-extents along three orthonormal axes; the bounding-box exports and the
+/// physics' contact tests share it. Corner i takes the + side of axis 1 when bit 2 of i is set, of
+/// axis 2 for bit 1 and of axis 3 for bit 0 (corner 0 is all -, corner 7 all +), the numbering the
+/// exports give out. Faces 0 to 5 are -axis1, +axis1, -axis2, +axis2, -axis3, +axis3. Edges 0-3 run
+/// along axis 1, 4-7 along axis 2, 8-11 along axis 3.
 /// </summary>
 public struct OrientedBox
 {
@@ -14,6 +16,12 @@ public struct OrientedBox
     public OrientedBox(Vector3 center, Vector3 extent, Vector3 axis1, Vector3 axis2, Vector3 axis3)
     {
         Center = center; Extent = extent; Axis1 = axis1; Axis2 = axis2; Axis3 = axis3;
+    }
+
+    /// <summary>The box whose axes are the world x, y and z turned by <paramref name="rotation"/>.</summary>
+    public OrientedBox(Vector3 center, Quaternion rotation, Vector3 extent)
+        : this(center, extent, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation))
+    {
     }
 
     public readonly Vector3 Axis(int i) => i switch { 0 => Axis1, 1 => Axis2, _ => Axis3 };
@@ -30,28 +38,46 @@ public struct OrientedBox
         return At((index & 4) != 0 ? 1 : -1, (index & 2) != 0 ? 1 : -1, (index & 1) != 0 ? 1 : -1);
     }
 
-    public readonly Vector3 Local(Vector3 p)
+    /// <summary>A world point in the box's frame: centre at the origin, distances along axis 1 to 3.</summary>
+    public readonly Vector3 ToLocal(Vector3 p)
     {
         var d = p - Center;
         return new Vector3(Vector3.Dot(d, Axis1), Vector3.Dot(d, Axis2), Vector3.Dot(d, Axis3));
     }
 
-    public readonly Vector3 ClosestPoint(Vector3 p)
-    {
-        var l = Local(p);
-        return Center + Axis1 * Math.Clamp(l.X, -Extent.X, Extent.X) + Axis2 * Math.Clamp(l.Y, -Extent.Y, Extent.Y) + Axis3 * Math.Clamp(l.Z, -Extent.Z, Extent.Z);
-    }
+    public readonly Vector3 ToWorld(Vector3 local) => Center + Axis1 * local.X + Axis2 * local.Y + Axis3 * local.Z;
+
+    // Vector3.Clamp rather than Math.Clamp: a negative extent from outside gives a point, not a throw.
+    public readonly Vector3 ClosestPoint(Vector3 p) => ToWorld(Vector3.Clamp(ToLocal(p), -Extent, Extent));
 
     public readonly bool Contains(Vector3 p, float epsilon = 1e-4f)
     {
-        var l = Local(p);
+        var l = ToLocal(p);
         return MathF.Abs(l.X) <= Extent.X + epsilon && MathF.Abs(l.Y) <= Extent.Y + epsilon && MathF.Abs(l.Z) <= Extent.Z + epsilon;
     }
+
+    /// <summary>For a point inside (no tolerance): the face it is nearest to, as an outward normal and the depth below it.</summary>
+    public readonly bool Inside(Vector3 p, out Vector3 normal, out float depth)
+    {
+        var l = ToLocal(p);
+        normal = default; depth = float.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            float d = Extent[i] - MathF.Abs(l[i]);
+            if (d < 0) return false;
+            if (d < depth) { depth = d; normal = Axis(i) * (l[i] >= 0 ? 1 : -1); }
+        }
+        return true;
+    }
+
+    /// <summary>The world-axis box around this one.</summary>
+    public readonly Bounds Bounds =>
+        new(Center, Vector3.Abs(Axis1) * Extent.X + Vector3.Abs(Axis2) * Extent.Y + Vector3.Abs(Axis3) * Extent.Z);
 
     /// <summary>Grows the box just enough to hold <paramref name="p"/>; the far faces stay where they are.</summary>
     public void Enclose(Vector3 p)
     {
-        var l = Local(p);
+        var l = ToLocal(p);
         var ext = new[] { Extent.X, Extent.Y, Extent.Z };
         var loc = new[] { l.X, l.Y, l.Z };
         var c = Center;

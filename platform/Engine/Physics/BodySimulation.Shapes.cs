@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Geometry;
 
 namespace Engine;
 
@@ -188,7 +189,7 @@ internal static class Narrow
     }
 
     private static float Radius(in OrientedBox b, Vector3 l) =>
-        b.Half.X * MathF.Abs(Vector3.Dot(b.AxisX, l)) + b.Half.Y * MathF.Abs(Vector3.Dot(b.AxisY, l)) + b.Half.Z * MathF.Abs(Vector3.Dot(b.AxisZ, l));
+        b.Extent.X * MathF.Abs(Vector3.Dot(b.Axis1, l)) + b.Extent.Y * MathF.Abs(Vector3.Dot(b.Axis2, l)) + b.Extent.Z * MathF.Abs(Vector3.Dot(b.Axis3, l));
 
     /// <summary>
     /// Separating axes: the face axis of least overlap gives the normal; the other box's corners
@@ -255,19 +256,19 @@ internal static class Narrow
         for (int c = 0; c < 4; c++)
         {
             var l = Vector3.Zero;
-            l[iaxis] = isign * incident.Half[iaxis];
-            l[u] = ((c == 1 || c == 2) ? 1 : -1) * incident.Half[u];
-            l[v] = (c >= 2 ? 1 : -1) * incident.Half[v];
+            l[iaxis] = isign * incident.Extent[iaxis];
+            l[u] = ((c == 1 || c == 2) ? 1 : -1) * incident.Extent[u];
+            l[v] = (c >= 2 ? 1 : -1) * incident.Extent[v];
             poly[count++] = reference.ToLocal(incident.ToWorld(l));
         }
         int ru = (ra + 1) % 3, rv = (ra + 2) % 3;
         foreach (var (axisK, sign) in new[] { (ru, 1f), (ru, -1f), (rv, 1f), (rv, -1f) })
         {
-            count = ClipPlane(poly, count, tmp, axisK, sign, reference.Half[axisK]);
+            count = ClipPlane(poly, count, tmp, axisK, sign, reference.Extent[axisK]);
             tmp[..count].CopyTo(poly);
             if (count == 0) return;
         }
-        float faceLevel = reference.Half[ra];
+        float faceLevel = reference.Extent[ra];
         for (int i = 0; i < count; i++)
         {
             var l = poly[i];
@@ -351,7 +352,7 @@ internal static class Narrow
         var tris = Tris();
         NearTriangles(mc, box.Bounds, tris, out var bvh, out var l2w);
         if (tris.Count == 0) return;
-        float maxDepth = MathF.Min(box.Half.X, MathF.Min(box.Half.Y, box.Half.Z)) * 2;
+        float maxDepth = MathF.Min(box.Extent.X, MathF.Min(box.Extent.Y, box.Extent.Z)) * 2;
         for (int i = 0; i < 8; i++)
         {
             var p = box.Corner(i);

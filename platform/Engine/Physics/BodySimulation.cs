@@ -190,7 +190,7 @@ public sealed partial class BodySimulation : MemberSystem<Rigidbody>
             }
             case ShapeKind.Box:
             {
-                var e = s.Box.Half * 2;
+                var e = s.Box.Extent * 2;
                 i = new Vector3(e.Y * e.Y + e.Z * e.Z, e.X * e.X + e.Z * e.Z, e.X * e.X + e.Y * e.Y) * (mass / 12f);
                 break;
             }

@@ -7,7 +7,7 @@ namespace Engine;
 /// A per-type cache that never keeps an unloadable (hot-fix) type alive: such types sit in a
 /// weak table that lets go of them with their load context; the others in a plain dictionary.
 /// </summary>
-internal sealed class TypeKeyedCache<TValue>
+public sealed class TypeKeyedCache<TValue>
 {
     private readonly ConcurrentDictionary<Type, TValue> _fixed = new();
     private readonly ConditionalWeakTable<Type, StrongBox<TValue>> _collectible = new();

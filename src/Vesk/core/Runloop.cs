@@ -178,6 +178,8 @@ public class Runloop : Behaviour
     private void Recycle(RunloopObserver observer)
     {
         var type = observer.GetType();
+        // A hot-fix observer is not kept: the store would hold its assembly past the domain's unload.
+        if (type.IsCollectible) return;
         if (!m_recycleDict.TryGetValue(type, out var q))
             m_recycleDict[type] = q = new Queue<RunloopObserver>();
         if (q.Count >= MaxRecycle) return;

@@ -15,9 +15,11 @@ public class ParticleCollider : Behaviour
     private const float FloorHeight = -0.32f;
     internal const string KeyUpName = "key_up";
     internal const string BonePath = "Bone001/Bone003";
+    internal const float DefaultSpeed = 1f;
+    internal const float DefaultFaceDis = 0.005f;
 
-    public float speed = 1f;
-    public float faceDis = 0.005f;
+    public float speed = DefaultSpeed;
+    public float faceDis = DefaultFaceDis;
     public SceneObject? parent;
     public Tween? tweenMove, tweenRotate;
     public List<Tween> lsTween = new();
@@ -54,9 +56,9 @@ public class ParticleCollider : Behaviour
         _posTarget = hit.Point;
         _hasTarget = true;
         float d = Vector3.Distance(piece.Position, hit.Point);
-        float duration = d / speed;
+        float duration = FallSeconds(d);
         var landOn = hit.SceneObject;
-        tweenMove = objParentTF.TweenMove(hit.Point + hit.Normal * faceDis, duration).OnComplete(() => Land(landOn));
+        tweenMove = objParentTF.TweenMove(hit.Point + hit.Normal * FaceDistance(), duration).OnComplete(() => Land(landOn));
 
         var e = objParentTF.EulerAngles;
         float jx = Range(e.X - 20, e.X + 20);
@@ -72,6 +74,29 @@ public class ParticleCollider : Behaviour
     }
 
     private static float Range(float min, float max) => min + (max - min) * Random.Shared.NextSingle();
+
+    // The fields come from the scene or from a caller, both unchecked, and are read at each fall: a
+    // zero, negative, non-finite or vanishing speed would give an endless or NaN fall, a non-finite
+    // rest distance a NaN landing point. Such a value is put back to its default, with a warning.
+    private float FallSeconds(float distance)
+    {
+        if (!(speed > 0) || !float.IsFinite(speed) || !float.IsFinite(distance / speed))
+            speed = Refused(nameof(speed), speed, DefaultSpeed);
+        return distance / speed;
+    }
+
+    private float FaceDistance()
+    {
+        if (!float.IsFinite(faceDis)) faceDis = Refused(nameof(faceDis), faceDis, DefaultFaceDis);
+        return faceDis;
+    }
+
+    private float Refused(string field, float value, float fallback)
+    {
+        Log.Warn(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "ParticleCollider {0}: {1} {2} refused, {3} is used", Log.Cut(SceneObject.Name), field, value, fallback));
+        return fallback;
+    }
 
     private void Land(SceneObject on)
     {
@@ -102,8 +127,8 @@ public class ParticleCollider : Behaviour
             carrier.Up = hit.Normal;
             tweenMove?.Kill();
             var landOn = hit.SceneObject;
-            float duration = Vector3.Distance(_posTarget, carrier.Position) / speed;
-            tweenMove = carrier.TweenMove(hit.Point + hit.Normal * faceDis, duration).OnComplete(() => Land(landOn));
+            float duration = FallSeconds(Vector3.Distance(_posTarget, carrier.Position));
+            tweenMove = carrier.TweenMove(hit.Point + hit.Normal * FaceDistance(), duration).OnComplete(() => Land(landOn));
             return;
         }
         if (_isOut) return;
@@ -117,7 +142,7 @@ public class ParticleCollider : Behaviour
         carrier.LocalRotation = Quaternion.Identity;
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = MathEx.Euler(0, Random.Shared.Next(0, 180), 0);
-        float fall = Vector3.Distance(_posTarget, carrier.Position) / speed;
+        float fall = FallSeconds(Vector3.Distance(_posTarget, carrier.Position));
         tweenMove = carrier.TweenMove(_posTarget, fall).OnComplete(() => _moveEnd = true);
     }
 

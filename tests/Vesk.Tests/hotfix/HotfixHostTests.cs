@@ -139,6 +139,46 @@ public sealed class HotfixReloadTests : WorldTest
         return data;
     }
 
+    [Theory]
+    [InlineData("json")]
+    [InlineData("runloop")]
+    public void Caches_that_saw_hot_fix_types_let_the_old_context_go(string use)
+    {
+        var host = HotfixAssemblies.Start(HotfixAssemblies.Fixture);
+        if (use == "json") MapOntoHotfixTypes(host);
+        else PostHotfixWork(host);
+        var weak = WatchContext(host);
+
+        host.InitApp(HotfixAssemblies.Fixture, null);
+        Frames(1);
+
+        Assert.True(HotfixAssemblies.Collected(weak), $"the unloaded hot-fix load context is still alive after '{use}'");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MapOntoHotfixTypes(HotfixManager host)
+    {
+        var derived = host.Domain().GetType("Game.Derived")!;
+        var one = rcjson.ToObject("""{"Name":"a"}""", derived)!;
+        Assert.Equal("a", derived.GetField("Name")!.GetValue(one));
+        var list = (IList)rcjson.ToObject("""[{"Name":"b"}]""", typeof(List<>).MakeGenericType(derived))!;
+        Assert.Equal("b", derived.GetField("Name")!.GetValue(list[0]));
+        var array = (Array)rcjson.ToObject("""[{"Name":"c"}]""", derived.MakeArrayType())!;
+        Assert.Equal("c", derived.GetField("Name")!.GetValue(array.GetValue(0)));
+        var map = (IDictionary)rcjson.ToObject("""{"k":{"Name":"d"}}""", typeof(Dictionary<,>).MakeGenericType(typeof(string), derived))!;
+        Assert.Equal("d", derived.GetField("Name")!.GetValue(map["k"]));
+        Assert.Equal(derived, rcjson.getEMType(typeof(List<>).MakeGenericType(derived)));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PostHotfixWork(HotfixManager host)
+    {
+        var work = (RunloopObserver)Activator.CreateInstance(host.Domain().GetType("Game.PostedWork")!)!;
+        Runloop.Add(work);
+        Frames(1);
+        Assert.Equal(1, (int)work.GetType().GetField("Runs")!.GetValue(work)!);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference WatchContext(HotfixManager host) => new(host.Domain().LoadContext);
 

@@ -85,6 +85,31 @@ public class ParticleColliderTests : CoreTest
     }
 
     [Theory]
+    [InlineData(0f, 0.005f, true)]
+    [InlineData(-2f, 0.005f, true)]
+    [InlineData(float.NaN, 0.005f, true)]
+    [InlineData(float.PositiveInfinity, 0.005f, true)]
+    [InlineData(1e-45f, 0.005f, true)]      // positive, but half a unit over it does not fit a float
+    [InlineData(1f, float.NaN, true)]
+    [InlineData(1f, float.NegativeInfinity, true)]
+    [InlineData(0f, 0.005f, false)]
+    [InlineData(float.NaN, 0.005f, false)]
+    public void A_speed_or_rest_distance_that_cannot_make_a_fall_is_refused_and_the_default_falls(float speed, float faceDis, bool overSurface)
+    {
+        if (overSurface) Surface("case", 0);
+        var p = Piece(new Vector3(0.5f, 0.5f, 0.2f));
+        p.speed = speed;
+        p.faceDis = faceDis;
+        using var console = new Vesk.Tests.hotfix.ConsoleLines();
+        Frames(overSurface ? 16 : 30);   // half a unit, or 0.82 down to the floor, at the default speed
+        Assert.True(p.MoveEnd);
+        var expected = new Vector3(0.5f, overSurface ? 0.005f : -0.32f, 0.2f);
+        Assert.True(MathEx.Approximately(expected, p.Carrier!.Position, 1e-5f), $"landed at {p.Carrier.Position}");
+        Assert.Equal((1f, 0.005f), (p.speed, p.faceDis));
+        Assert.True(console.Has("refused"));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Landing_on_key_up_sticks_to_the_bone_or_to_key_up_when_the_bone_is_missing(bool withBone)

@@ -71,6 +71,19 @@ public sealed class OrientedBoundingBoxTests
         Assert.InRange(box.Distance(new MathGeoLib.Vector3(50, 0, 0)), 30f, 60f);
     }
 
+    // Bit 2 of the index picks the side of axis 1, bit 1 of axis 2, bit 0 of axis 3.
+    [Theory]
+    [InlineData(0, "X: -1, Y: -2, Z: -3")]
+    [InlineData(1, "X: -1, Y: -2, Z: 3")]
+    [InlineData(2, "X: -1, Y: 2, Z: -3")]
+    [InlineData(4, "X: 1, Y: -2, Z: -3")]
+    [InlineData(6, "X: 1, Y: 2, Z: -3")]
+    public void Corners_are_numbered_from_the_third_axis_up(int index, string corner)
+    {
+        var box = new OrientedBoundingBox(MathGeoLib.Vector3.Zero, new MathGeoLib.Vector3(1, 2, 3), MathGeoLib.Vector3.Right, MathGeoLib.Vector3.Up, MathGeoLib.Vector3.Forward);
+        Assert.Equal(corner, box.CornerPoint(index).ToString());
+    }
+
     [Fact]
     public void Box_queries_and_changes_are_copied_back()
     {

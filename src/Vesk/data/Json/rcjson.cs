@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
@@ -21,11 +20,12 @@ namespace Vesk;
 public static class rcjson
 #pragma warning restore CS8981
 {
-    // filled on first use by whichever thread maps; never emptied
-    public static ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> typeMap = new();
-    public static ConcurrentDictionary<Type, Type?> typeEm = new();
+    // Filled on first use by whichever thread maps; never emptied. Hot-fix types sit in weak
+    // tables, so a mapping does not keep an unloaded hot-fix assembly alive.
+    public static TypeKeyedCache<Dictionary<string, FieldInfo>> typeMap = new();
+    public static TypeKeyedCache<Type?> typeEm = new();
 
-    private static readonly ConcurrentDictionary<Type, Plan> s_plans = new();
+    private static readonly TypeKeyedCache<Plan> s_plans = new();
 
     public static object? ToObject(string json, Type type)
     {
@@ -168,16 +168,17 @@ public static class rcjson
     public static Type? getEMType(Type listType)
     {
         if (listType == null) return null;
-        if (typeEm.TryGetValue(listType, out var t)) return t;
-        t = null;
-        foreach (var p in listType.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        return typeEm.GetOrAdd(listType, static type =>
         {
-            if (p.Name != "Item") continue;
-            var ps = p.GetIndexParameters();
-            if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) t = p.PropertyType;
-        }
-        typeEm[listType] = t;
-        return t;
+            Type? t = null;
+            foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (p.Name != "Item") continue;
+                var ps = p.GetIndexParameters();
+                if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) t = p.PropertyType;
+            }
+            return t;
+        });
     }
 
     // ---- per-type plans ----
@@ -218,12 +219,7 @@ public static class rcjson
         public Dictionary<string, FieldPlan> Fields => _fields ??= MakeFields(Type);
     }
 
-    private static Plan PlanOf(Type type)
-    {
-        if (s_plans.TryGetValue(type, out var plan)) return plan;
-        plan = MakePlan(type);
-        return s_plans.GetOrAdd(type, plan);
-    }
+    private static Plan PlanOf(Type type) => s_plans.GetOrAdd(type, MakePlan);
 
     private static Plan MakePlan(Type declared)
     {
