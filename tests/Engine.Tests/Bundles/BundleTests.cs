@@ -4,27 +4,9 @@ using System.Text;
 
 namespace Engine.Tests.Bundles;
 
-public partial class BundleTests : WorldTest
+public partial class BundleTests : QuietWorldTest
 {
-    private readonly List<(ConsoleLevel level, string text)> _console = new();
-    private readonly Action<ConsoleLevel, string> _listener;
-    private readonly bool _enabled = EngineConsole.Enabled;
-
-    public BundleTests()
-    {
-        EngineConsole.Enabled = false;
-        _listener = (l, t) => { lock (_console) _console.Add((l, t)); };
-        EngineConsole.MessageLogged += _listener;
-    }
-
-    public override void Dispose()
-    {
-        EngineConsole.MessageLogged -= _listener;
-        EngineConsole.Enabled = _enabled;
-        base.Dispose();
-    }
-
-    private string[] Errors() { lock (_console) return _console.Where(c => c.level == ConsoleLevel.Error).Select(c => c.text).ToArray(); }
+    private string[] Errors() => Logged(ConsoleLevel.Error);
 
     private string Save(BundleArchiveWriter w)
     {

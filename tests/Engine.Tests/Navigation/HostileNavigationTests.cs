@@ -4,18 +4,8 @@ using System.Text.Json.Nodes;
 namespace Engine.Tests.Navigation;
 
 /// <summary>Walking as damaged content or careless code sets it up: grids too fine to hold, numbers that are not finite.</summary>
-public sealed class HostileNavigationTests : WorldTest
+public sealed class HostileNavigationTests : QuietWorldTest
 {
-    private readonly bool _enabled = EngineConsole.Enabled;
-
-    public HostileNavigationTests() => EngineConsole.Enabled = false;
-
-    public override void Dispose()
-    {
-        EngineConsole.Enabled = _enabled;
-        base.Dispose();
-    }
-
     /// <summary>A square floor of <paramref name="side"/> baked at 100 x 100 cells.</summary>
     private static NavMeshSurface Floor(float side)
     {

@@ -2,18 +2,8 @@ using Engine.Painting;
 
 namespace Engine.Tests.Painting;
 
-public sealed class PaintTextureLimitTests : WorldTest
+public sealed class PaintTextureLimitTests : QuietWorldTest
 {
-    private readonly bool _enabled = EngineConsole.Enabled;
-
-    public PaintTextureLimitTests() => EngineConsole.Enabled = false;
-
-    public override void Dispose()
-    {
-        EngineConsole.Enabled = _enabled;
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(16384, 16384, 0, 0, 4096, 4096)]     // asked for
     [InlineData(0, 0, 16384, 16, 4096, 4)]           // taken from the material's texture, aspect kept

@@ -3,18 +3,8 @@ using System.Text.Json.Nodes;
 namespace Engine.Tests.Particles;
 
 /// <summary>Particle systems as damaged content gives them: settings that would stall a frame or flood memory.</summary>
-public sealed class HostileParticleTests : WorldTest
+public sealed class HostileParticleTests : QuietWorldTest
 {
-    private readonly bool _enabled = EngineConsole.Enabled;
-
-    public HostileParticleTests() => EngineConsole.Enabled = false;
-
-    public override void Dispose()
-    {
-        EngineConsole.Enabled = _enabled;
-        base.Dispose();
-    }
-
     /// <summary>A playing system saved and loaded again with the given saved fields replaced.</summary>
     private static ParticleSystem LoadWith(string fields)
     {

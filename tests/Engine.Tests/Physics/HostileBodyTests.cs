@@ -4,18 +4,8 @@ using System.Text.Json.Nodes;
 namespace Engine.Tests.Physics;
 
 /// <summary>Bodies as damaged content gives them: bad numbers in saved fields and setters, and crowds in one place.</summary>
-public sealed class HostileBodyTests : WorldTest
+public sealed class HostileBodyTests : QuietWorldTest
 {
-    private readonly bool _enabled = EngineConsole.Enabled;
-
-    public HostileBodyTests() => EngineConsole.Enabled = false;
-
-    public override void Dispose()
-    {
-        EngineConsole.Enabled = _enabled;
-        base.Dispose();
-    }
-
     private static SceneObject Box(string name, Vector3 at, bool body)
     {
         var go = new SceneObject(name);

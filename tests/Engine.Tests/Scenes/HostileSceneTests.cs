@@ -5,26 +5,8 @@ using Engine.Tests.Core;
 namespace Engine.Tests.Scenes;
 
 /// <summary>Scene documents as a corrupted install would give them: loops, garbage type names, random damage.</summary>
-public sealed class HostileSceneTests : WorldTest
+public sealed class HostileSceneTests : QuietWorldTest
 {
-    private readonly List<string> _errors = new();
-    private readonly Action<ConsoleLevel, string> _listener;
-    private readonly bool _enabled = EngineConsole.Enabled;
-
-    public HostileSceneTests()
-    {
-        EngineConsole.Enabled = false;
-        _listener = (l, t) => { if (l == ConsoleLevel.Error) lock (_errors) _errors.Add(t); };
-        EngineConsole.MessageLogged += _listener;
-    }
-
-    public override void Dispose()
-    {
-        EngineConsole.MessageLogged -= _listener;
-        EngineConsole.Enabled = _enabled;
-        base.Dispose();
-    }
-
     private static string Doc(params (int id, int parent)[] objects)
     {
         var sb = new StringBuilder("{ \"name\": \"loop\", \"objects\": [");
@@ -82,7 +64,7 @@ public sealed class HostileSceneTests : WorldTest
         Assert.Equal(objects.Length, all.Length);
         AssertNoLoops(what, all, objects.Length);
         Assert.NotEmpty(scene!.GetRootObjects());
-        Assert.Contains(_errors, e => e.Contains("scene 'loop'") && e.Contains("own ancestor"));
+        Assert.Contains(Logged(ConsoleLevel.Error), e => e.Contains("scene 'loop'") && e.Contains("own ancestor"));
     }
 
     [Theory]
@@ -139,7 +121,7 @@ public sealed class HostileSceneTests : WorldTest
                    + System.Text.Json.JsonSerializer.Serialize(type) + " } ] } ] }";
         var scene = SceneManager.LoadScene(SceneData.Parse(json, "junk"));
         Assert.Single(scene.GetRootObjects());
-        Assert.Contains(_errors, e => e.Contains("scene 'junk'"));
+        Assert.Contains(Logged(ConsoleLevel.Error), e => e.Contains("scene 'junk'"));
 
         Directory.CreateDirectory(Path.Combine(EnginePaths.ContentDir, "Scenes"));
         File.WriteAllText(Path.Combine(EnginePaths.ContentDir, "Scenes", "junk.scene.json"), json);
