@@ -162,11 +162,12 @@ public sealed partial class DrawList
             {
                 var mat = materials == 0 ? null : r.SharedMaterialAt(Math.Min(s, materials - 1));
                 if (mat != null && !mat.IsAlive) mat = null;
+                int queue = r is SpriteRenderer or LineRenderer ? SpriteQueue : mat?.RenderQueue ?? 2000;
+                if (queue >= TransparentQueue && DrawsNothing(mat, overrideTexture)) continue;
                 pass.ItemList.Add(new DrawItem
                 {
                     Mesh = mesh, SubMesh = s, Material = mat, MainTexture = overrideTexture, LocalToWorld = world,
-                    Queue = r is SpriteRenderer or LineRenderer ? SpriteQueue : mat?.RenderQueue ?? 2000,
-                    SortingOrder = r.SortingOrder, Distance = dist, Sequence = pass.ItemList.Count,
+                    Queue = queue, SortingOrder = r.SortingOrder, Distance = dist, Sequence = pass.ItemList.Count,
                 });
             }
         }

@@ -139,4 +139,69 @@ public sealed class DrawListTests : WorldTest
         Assert.Empty(Frame().TextureUploads);
         Assert.True(a.PendingUpload.IsEmpty);
     }
+
+    // a paint layer over a piece: its texture starts clear and is painted later
+    private static Texture2D Layer(int paintedAlpha)
+    {
+        var t = new Texture2D(64, 64);
+        t.Fill(new Color(1, 0.4f, 0.6f, 0));
+        if (paintedAlpha > 0) t.SetPixel32(63, 40, new Color32(255, 0, 0, (byte)paintedAlpha));
+        t.Apply();
+        return t;
+    }
+
+    public static TheoryData<string, int, bool> LayerCases => new()
+    {
+        // material, painted alpha of one texel, drawn
+        { "transparent", 0, false },
+        { "transparent", 1, true },
+        { "opaque", 0, true },          // writes depth even where it shows nothing
+        { "blur mask", 0, false },      // shows only where its mask is painted
+        { "blur mask", 200, true },
+        { "blur mask, half shown", 0, true },
+        { "blur, clear picture", 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayerCases))]
+    public void A_transparent_item_that_samples_only_clear_texels_is_left_out(string kind, int paintedAlpha, bool drawn)
+    {
+        new SceneObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var layer = Layer(paintedAlpha);
+        var m = new Material(kind.StartsWith("blur") ? Shader.Blur : Shader.Default) { RenderQueue = kind == "opaque" ? 2000 : 3001 };
+        if (kind.StartsWith("blur mask"))
+        {
+            m.MainTexture = Layer(255);
+            m.SetTexture(Shader.BlurTextureName, layer);
+            m.SetFloat("_BlurMaskAlpha", kind.EndsWith("half shown") ? 0.5f : 1f);
+        }
+        else m.MainTexture = layer;
+        if (kind == "blur, clear picture") { m.SetTexture(Shader.BlurTextureName, Layer(255)); m.SetFloat("_BlurMaskAlpha", 1f); }
+        Shape("layer", Vector3.Zero, m);
+
+        Assert.Equal(drawn, Frame().Cameras.Single().Items.Any());
+    }
+
+    [Fact]
+    public void A_clear_layer_is_drawn_from_the_frame_its_paint_is_applied_until_it_is_cleared_again()
+    {
+        new SceneObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var layer = Layer(0);
+        Shape("layer", Vector3.Zero, new Material(Shader.Default) { MainTexture = layer, RenderQueue = 3001 });
+        bool Drawn() => Frame().Cameras.Single().Items.Any();
+
+        Assert.False(Drawn());
+        // painted far from where the texture was last found painted, through the raw pixels
+        layer.RawPixels[5] = new Color32(0, 0, 255, 9);
+        layer.MarkChanged(new RectInt(5, 0, 1, 1));
+        layer.Apply();
+        Assert.True(Drawn());
+        layer.RawPixels[5] = default;
+        layer.SetPixel32(0, 63, new Color32(0, 0, 255, 1));
+        layer.Apply();
+        Assert.True(Drawn());
+        layer.Fill(Color.Clear);
+        layer.Apply();
+        Assert.False(Drawn());
+    }
 }
