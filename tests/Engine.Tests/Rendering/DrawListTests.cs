@@ -204,4 +204,51 @@ public sealed class DrawListTests : WorldTest
         layer.Apply();
         Assert.False(Drawn());
     }
+
+    [Fact]
+    public void Solid_opaque_items_of_one_sorting_order_come_nearest_first_and_see_through_ones_keep_their_place()
+    {
+        new SceneObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var solid = new Material(Shader.Default);
+        Shape("far", new Vector3(0, 0, 5), solid);
+        Shape("see-through", new Vector3(0, 0, 0), new Material(Shader.Default) { Color = new Color(1, 1, 1, 0.5f) });
+        Shape("middle", new Vector3(0, 0, 3), solid);
+        Shape("near", new Vector3(0, 0, 1), solid);
+        Shape("front, drawn last", new Vector3(0, 0, -1), solid).SortingOrder = 1;
+
+        var order = Frame().Cameras.Single().Items.Select(i => i.LocalToWorld.M43);
+
+        Assert.Equal(new[] { 5f, 0f, 1f, 3f, -1f }, order);
+    }
+
+    public static TheoryData<string, bool> SolidCases => new()
+    {
+        { "white", true },
+        { "half see-through colour", false },
+        { "opaque texture", true },
+        { "one texel see-through", false },
+        { "vertex colour see-through", false },
+        { "blur shader", false },
+        { "render texture", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SolidCases))]
+    public void An_opaque_item_is_solid_only_when_colour_texture_and_vertex_colours_are_all_of_alpha_one(string kind, bool solid)
+    {
+        var mesh = new Mesh("tri") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, Triangles = new[] { 0, 1, 2 } };
+        var m = new Material(kind == "blur shader" ? Shader.Blur : Shader.Default);
+        var t = new Texture2D(8, 8);
+        t.Fill(Color.Red);
+        switch (kind)
+        {
+            case "half see-through colour": m.Color = new Color(1, 1, 1, 0.5f); break;
+            case "opaque texture": m.MainTexture = t; break;
+            case "one texel see-through": t.SetPixel32(7, 7, new Color32(255, 0, 0, 254)); t.Apply(); m.MainTexture = t; break;
+            case "vertex colour see-through": mesh.Colors = new[] { Color.White, Color.White, new Color(1, 1, 1, 0.9f) }; break;
+            case "render texture": m.MainTexture = new RenderTexture(8, 8); break;
+        }
+
+        Assert.Equal(solid, DrawList.IsSolid(m, null, mesh));
+    }
 }
