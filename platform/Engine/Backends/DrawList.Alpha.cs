@@ -68,12 +68,13 @@ public sealed partial class DrawList
         return check.Solid;
     }
 
-    /// <summary>Whether every texel of the texture has alpha 0, looked at again only when the texture was applied since.</summary>
+    /// <summary>Whether every texel of the texture has alpha 0, looked at again only when the texture was applied since (the GPU copy changes only then).</summary>
     internal static bool IsClear(Texture2D texture)
     {
         if (!texture.IsAlive) return false;
         var check = s_alphaChecks.GetOrCreateValue(texture);
-        if (check.ClearVersion == texture.Version) return check.Clear;
+        // a texture never applied goes up whole when first drawn, as its pixels are then: look each time
+        if (check.ClearVersion == texture.Version && texture.Version != 0) return check.Clear;
         check.ClearVersion = texture.Version;
         var texels = MemoryMarshal.Cast<Color32, uint>(texture.RawPixels);
         // paint tends to stay where it was: the texel found last time usually answers at once
@@ -87,7 +88,7 @@ public sealed partial class DrawList
     {
         if (!texture.IsAlive) return false;
         var check = s_alphaChecks.GetOrCreateValue(texture);
-        if (check.SolidVersion == texture.Version) return check.Solid;
+        if (check.SolidVersion == texture.Version && texture.Version != 0) return check.Solid;
         check.SolidVersion = texture.Version;
         var texels = MemoryMarshal.Cast<Color32, uint>(texture.RawPixels);
         if ((uint)check.NotSolidAt < (uint)texels.Length && (texels[check.NotSolidAt] & AlphaBits) != AlphaBits) return check.Solid = false;

@@ -203,6 +203,21 @@ public sealed class DrawListTests : WorldTest
         layer.Fill(Color.Clear);
         layer.Apply();
         Assert.False(Drawn());
+        // painted, not applied: the GPU copy stays clear
+        layer.SetPixel32(1, 1, new Color32(0, 0, 255, 255));
+        Assert.False(Drawn());
+    }
+
+    [Fact]
+    public void A_texture_never_applied_is_drawn_as_soon_as_it_has_paint()
+    {
+        new SceneObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var fresh = new Texture2D(16, 16);
+        Shape("layer", Vector3.Zero, new Material(Shader.Default) { MainTexture = fresh, RenderQueue = 3001 });
+        Assert.Empty(Frame().Cameras.Single().Items);
+        // it has no GPU copy yet: the first one is made of its pixels as they are then
+        fresh.SetPixel32(3, 3, new Color32(255, 255, 255, 255));
+        Assert.Single(Frame().Cameras.Single().Items);
     }
 
     [Fact]
