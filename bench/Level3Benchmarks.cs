@@ -67,6 +67,9 @@ public class Level3FrameBenchmarks
     /// <summary>Writes the last drawn frame as PNG; false when there is none.</summary>
     public bool SaveScreenshot(string path) => _window!.SaveScreenshot(path);
 
+    /// <summary>Texels and vertices the window has sent to the GPU so far.</summary>
+    public (long texels, long vertices) Uploaded => (_window!.TexelsUploaded, _window.VerticesUploaded);
+
     private void Frame()
     {
         if (Case == "level 3 spraying") InputInjector.MouseMove(Point(++_frame));

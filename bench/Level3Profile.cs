@@ -23,13 +23,16 @@ public static class Level3Profile
         var process = Process.GetCurrentProcess();
         var cpu0 = process.TotalProcessorTime;
         long main0 = DrawProfile.MainThreadNanoseconds();
+        var (texels0, vertices0) = bench.Uploaded;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) bench.LevelFrame();
         double wall = sw.Elapsed.TotalMilliseconds / frames;
         double main = (DrawProfile.MainThreadNanoseconds() - main0) / 1e6 / frames;
         process.Refresh();
         double all = (process.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bench.Case}: {wall:F2} ms a frame (CPU: main thread {main:F2} ms, process {all:F2} ms)"));
+        var (texels, vertices) = bench.Uploaded;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{bench.Case}: {wall:F2} ms a frame (CPU: main thread {main:F2} ms, process {all:F2} ms); sent a frame: {(texels - texels0) / frames} texels, {(vertices - vertices0) / frames} vertices"));
         if (png != null && !bench.SaveScreenshot(png)) Console.WriteLine("no frame to save");
         bench.Cleanup();
     }
