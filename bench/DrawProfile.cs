@@ -47,7 +47,7 @@ public static class DrawProfile
     }
 
     // Linux's scheduler statistics for the calling thread: its first field is the time run, in nanoseconds
-    private static long MainThreadNanoseconds()
+    internal static long MainThreadNanoseconds()
     {
         try
         {

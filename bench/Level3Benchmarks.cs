@@ -31,7 +31,12 @@ public class Level3FrameBenchmarks
         if (Case == "idle start screen") StartLike();
         else
         {
-            Level3Scene.Build();
+            // as the game loads it: parts take their looks from saved fields when they wake, so the
+            // built objects (woken before their fields were set) are captured and loaded again
+            var built = Level3Scene.Build();
+            var data = SceneSerializer.Capture(built, Level3Scene.Name);
+            foreach (var r in built) EngineObject.DestroyImmediate(r);
+            SceneManager.LoadScene(data);
             World.Step(1 / 30f);
             _level = SceneObject.FindObjectOfType<StepLevel003>();
             _level!.StartPaintColor();
@@ -58,6 +63,12 @@ public class Level3FrameBenchmarks
 
     [Benchmark]
     public void LevelFrame() => Frame();
+
+    /// <summary>Writes the last drawn frame as PNG; false when there is none.</summary>
+    public bool SaveScreenshot(string path) => _window!.SaveScreenshot(path);
+
+    /// <summary>Texels and vertices the window has sent to the GPU so far.</summary>
+    public (long texels, long vertices) Uploaded => (_window!.TexelsUploaded, _window.VerticesUploaded);
 
     private void Frame()
     {

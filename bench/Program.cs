@@ -11,6 +11,7 @@ public static class Program
         // Where the start-up time goes, one cold run of each step (not a benchmark).
         if (args is ["--hotfix-start-profile"]) { HotfixStartupBenchmarks.Profile(); return; }
         if (args is ["--draw-profile", ..]) { DrawProfile.Run(args[1..]); return; }
+        if (args is ["--level3-profile", ..]) { Level3Profile.Run(args[1..]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

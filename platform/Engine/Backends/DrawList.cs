@@ -17,6 +17,8 @@ public struct DrawItem
     /// <summary>Distance along the camera's forward, for back-to-front transparent drawing.</summary>
     public float Distance;
     internal int Sequence;
+    /// <summary>Opaque and covering what lies behind it wholly, so it can be drawn in any order among such items.</summary>
+    internal bool Solid;
 
     public readonly bool IsTransparent => Queue >= DrawList.TransparentQueue;
 }
@@ -162,15 +164,18 @@ public sealed partial class DrawList
             {
                 var mat = materials == 0 ? null : r.SharedMaterialAt(Math.Min(s, materials - 1));
                 if (mat != null && !mat.IsAlive) mat = null;
+                int queue = r is SpriteRenderer or LineRenderer ? SpriteQueue : mat?.RenderQueue ?? 2000;
+                if (queue >= TransparentQueue && DrawsNothing(mat, overrideTexture)) continue;
                 pass.ItemList.Add(new DrawItem
                 {
                     Mesh = mesh, SubMesh = s, Material = mat, MainTexture = overrideTexture, LocalToWorld = world,
-                    Queue = r is SpriteRenderer or LineRenderer ? SpriteQueue : mat?.RenderQueue ?? 2000,
-                    SortingOrder = r.SortingOrder, Distance = dist, Sequence = pass.ItemList.Count,
+                    Queue = queue, SortingOrder = r.SortingOrder, Distance = dist, Sequence = pass.ItemList.Count,
+                    Solid = queue < TransparentQueue && IsSolid(mat, overrideTexture, mesh),
                 });
             }
         }
         pass.ItemList.Sort(s_order);
+        NearestSolidFirst(pass.ItemList);
     }
 
     private sealed class ItemOrder : IComparer<DrawItem>

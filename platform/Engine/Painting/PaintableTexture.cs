@@ -108,6 +108,7 @@ public sealed partial class PaintableTexture : Behaviour
             FilterMode = source?.FilterMode ?? FilterMode.Bilinear,
         };
         CopyInto(source, tex);
+        tex.Apply();
         _texture = tex;
         _material = mat;
         mat.SetTexture(_textureName, tex);

@@ -139,4 +139,131 @@ public sealed class DrawListTests : WorldTest
         Assert.Empty(Frame().TextureUploads);
         Assert.True(a.PendingUpload.IsEmpty);
     }
+
+    // a paint layer over a piece: its texture starts clear and is painted later
+    private static Texture2D Layer(int paintedAlpha)
+    {
+        var t = new Texture2D(64, 64);
+        t.Fill(new Color(1, 0.4f, 0.6f, 0));
+        if (paintedAlpha > 0) t.SetPixel32(63, 40, new Color32(255, 0, 0, (byte)paintedAlpha));
+        t.Apply();
+        return t;
+    }
+
+    public static TheoryData<string, int, bool> LayerCases => new()
+    {
+        // material, painted alpha of one texel, drawn
+        { "transparent", 0, false },
+        { "transparent", 1, true },
+        { "opaque", 0, true },          // writes depth even where it shows nothing
+        { "blur mask", 0, false },      // shows only where its mask is painted
+        { "blur mask", 200, true },
+        { "blur mask, half shown", 0, true },
+        { "blur, clear picture", 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayerCases))]
+    public void A_transparent_item_that_samples_only_clear_texels_is_left_out(string kind, int paintedAlpha, bool drawn)
+    {
+        new SceneObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var layer = Layer(paintedAlpha);
+        var m = new Material(kind.StartsWith("blur") ? Shader.Blur : Shader.Default) { RenderQueue = kind == "opaque" ? 2000 : 3001 };
+        if (kind.StartsWith("blur mask"))
+        {
+            m.MainTexture = Layer(255);
+            m.SetTexture(Shader.BlurTextureName, layer);
+            m.SetFloat("_BlurMaskAlpha", kind.EndsWith("half shown") ? 0.5f : 1f);
+        }
+        else m.MainTexture = layer;
+        if (kind == "blur, clear picture") { m.SetTexture(Shader.BlurTextureName, Layer(255)); m.SetFloat("_BlurMaskAlpha", 1f); }
+        Shape("layer", Vector3.Zero, m);
+
+        Assert.Equal(drawn, Frame().Cameras.Single().Items.Any());
+    }
+
+    [Fact]
+    public void A_clear_layer_is_drawn_from_the_frame_its_paint_is_applied_until_it_is_cleared_again()
+    {
+        new SceneObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var layer = Layer(0);
+        Shape("layer", Vector3.Zero, new Material(Shader.Default) { MainTexture = layer, RenderQueue = 3001 });
+        bool Drawn() => Frame().Cameras.Single().Items.Any();
+
+        Assert.False(Drawn());
+        // painted far from where the texture was last found painted, through the raw pixels
+        layer.RawPixels[5] = new Color32(0, 0, 255, 9);
+        layer.MarkChanged(new RectInt(5, 0, 1, 1));
+        layer.Apply();
+        Assert.True(Drawn());
+        layer.RawPixels[5] = default;
+        layer.SetPixel32(0, 63, new Color32(0, 0, 255, 1));
+        layer.Apply();
+        Assert.True(Drawn());
+        layer.Fill(Color.Clear);
+        layer.Apply();
+        Assert.False(Drawn());
+        // painted, not applied: the GPU copy stays clear
+        layer.SetPixel32(1, 1, new Color32(0, 0, 255, 255));
+        Assert.False(Drawn());
+    }
+
+    [Fact]
+    public void A_texture_never_applied_is_drawn_as_soon_as_it_has_paint()
+    {
+        new SceneObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var fresh = new Texture2D(16, 16);
+        Shape("layer", Vector3.Zero, new Material(Shader.Default) { MainTexture = fresh, RenderQueue = 3001 });
+        Assert.Empty(Frame().Cameras.Single().Items);
+        // it has no GPU copy yet: the first one is made of its pixels as they are then
+        fresh.SetPixel32(3, 3, new Color32(255, 255, 255, 255));
+        Assert.Single(Frame().Cameras.Single().Items);
+    }
+
+    [Fact]
+    public void Solid_opaque_items_of_one_sorting_order_come_nearest_first_and_see_through_ones_keep_their_place()
+    {
+        new SceneObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var solid = new Material(Shader.Default);
+        Shape("far", new Vector3(0, 0, 5), solid);
+        Shape("see-through", new Vector3(0, 0, 0), new Material(Shader.Default) { Color = new Color(1, 1, 1, 0.5f) });
+        Shape("middle", new Vector3(0, 0, 3), solid);
+        Shape("near", new Vector3(0, 0, 1), solid);
+        Shape("front, drawn last", new Vector3(0, 0, -1), solid).SortingOrder = 1;
+
+        var order = Frame().Cameras.Single().Items.Select(i => i.LocalToWorld.M43);
+
+        Assert.Equal(new[] { 5f, 0f, 1f, 3f, -1f }, order);
+    }
+
+    public static TheoryData<string, bool> SolidCases => new()
+    {
+        { "white", true },
+        { "half see-through colour", false },
+        { "opaque texture", true },
+        { "one texel see-through", false },
+        { "vertex colour see-through", false },
+        { "blur shader", false },
+        { "render texture", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SolidCases))]
+    public void An_opaque_item_is_solid_only_when_colour_texture_and_vertex_colours_are_all_of_alpha_one(string kind, bool solid)
+    {
+        var mesh = new Mesh("tri") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, Triangles = new[] { 0, 1, 2 } };
+        var m = new Material(kind == "blur shader" ? Shader.Blur : Shader.Default);
+        var t = new Texture2D(8, 8);
+        t.Fill(Color.Red);
+        switch (kind)
+        {
+            case "half see-through colour": m.Color = new Color(1, 1, 1, 0.5f); break;
+            case "opaque texture": m.MainTexture = t; break;
+            case "one texel see-through": t.SetPixel32(7, 7, new Color32(255, 0, 0, 254)); t.Apply(); m.MainTexture = t; break;
+            case "vertex colour see-through": mesh.Colors = new[] { Color.White, Color.White, new Color(1, 1, 1, 0.9f) }; break;
+            case "render texture": m.MainTexture = new RenderTexture(8, 8); break;
+        }
+
+        Assert.Equal(solid, DrawList.IsSolid(m, null, mesh));
+    }
 }
