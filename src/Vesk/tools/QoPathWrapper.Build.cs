@@ -148,7 +148,7 @@ public sealed partial class QoPathWrapper
         for (int k = 0; k <= n - 2; k++)
         {
             var a = MathUtils.Normalize(p[k + 1] - p[k]);
-            for (int l = k + 2; a.Length() == 0 && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
+            for (int l = k + 2; a == Vector3.Zero && l < n; l++) a = MathUtils.Normalize(p[l] - p[k]);
             along[k] = a;
         }
         float closing = m.Closed ? ClosingTurn(p, N, T, along) : 0;
