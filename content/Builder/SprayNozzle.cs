@@ -23,7 +23,7 @@ public static class SprayNozzle
         ps.StartSize = 0.05f;
         ps.RateOverTime = rate;
         ps.SimulationSpace = ParticleSystemSimulationSpace.World;
-        nozzle.AddComponent<ParticleSystemRenderer>();
+        // drawn by the renderer the particle system gives itself
         return nozzle;
     }
 }

@@ -193,7 +193,8 @@ public static class Level2Scene
         ps.Shape = shape;
         ps.ShapeRadius = radius;
         ps.StartColor = colours;
-        go.AddComponent<ParticleSystemRenderer>().SharedMaterial = a.Lit(material, Color.White, queue: 3000);
+        // the particle system gives itself its renderer: a second would draw every particle twice
+        go.GetComponent<ParticleSystemRenderer>()!.SharedMaterial = a.Lit(material, Color.White, queue: 3000);
         return ps;
     }
 

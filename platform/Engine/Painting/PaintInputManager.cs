@@ -199,6 +199,10 @@ public static class PaintInputManager
 
         public override void OnReset()
         {
+            // the listeners are components of the world that ends here, and a reset calls no disable
+            OnFingerDown = null;
+            OnFingerUpdate = null;
+            OnFingerUp = null;
             s_fingers.Clear();
             s_byId.Clear();
             PaintableTexture.ResetAll();

@@ -16,6 +16,14 @@ namespace Vesk
         public static event Action<float> ProgressChanged = delegate { };
         public static event Action<ShapesMorpher> Finished = delegate { };
 
+        // the listeners are components of the world, and a reset calls no disable
+        static ShapesMorpher() => CoreStatics.OnWorldReset(() =>
+        {
+            Spawned = delegate { };
+            ProgressChanged = delegate { };
+            Finished = delegate { };
+        });
+
         public List<MeshFilter> _interpolatedMeshes = new();
         public float _radius;
         public float _strength;

@@ -51,6 +51,27 @@ public class PaintInputTests : WorldTest
     }
 
     [Fact]
+    public void A_world_reset_ends_the_finger_listeners_of_the_world_it_ends()
+    {
+        int heard = 0;
+        Action<PaintFinger> listener = _ => heard++;
+        PaintInputManager.OnFingerDown += listener;
+        PaintInputManager.OnFingerUpdate += listener;
+        PaintInputManager.OnFingerUp += listener;
+        World.Reset();
+
+        var (_, cam, _) = Scene();
+        PaintInputManager.EnsureRunning();
+        InputInjector.TouchDown(0, Screen(cam, 0, 0));
+        World.Step(1 / 30f);
+        InputInjector.TouchMove(0, Screen(cam, 0.2f, 0));
+        World.Step(1 / 30f);
+        InputInjector.TouchUp(0);
+        World.Step(1 / 30f);
+        Assert.Equal(0, heard);
+    }
+
+    [Fact]
     public void Finger_listeners_can_move_the_point_where_paint_lands()
     {
         var (pt, cam, _) = Scene();

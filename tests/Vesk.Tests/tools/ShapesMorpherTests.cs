@@ -269,4 +269,14 @@ public sealed class ShapesMorpherTests : WorldTest
         Assert.True(Physics.Raycast(new Ray(new Vector3(0.3f, 10, 0.3f), -Vector3.UnitY), out var hit));
         Assert.Equal(3f, hit.Point.Y, 4);
     }
+
+    [Fact]
+    public void A_world_reset_ends_the_listeners_of_the_world_it_ends()
+    {
+        int heard = 0;
+        ShapesMorpher.Spawned += _ => heard++;
+        World.Reset();
+        Morpher(new[] { 0f, 2f });
+        Assert.Equal(0, heard);
+    }
 }
