@@ -220,11 +220,12 @@ public static class Level3Scene
         var hit = Painters(hand, "HitScreen", 0.075f, 0.055f, new Color(1f, 0.42f, 0.62f, 1f), decal: true);
         m.objHitScreen = hit;
         var can = Part("SprayCan", hand, new Vector3(0.25f, 0.75f, -0.25f), Level003Look.Can, new Vector3(0.2f, 0.5f, 0.2f), new Color(0.85f, 0.86f, 0.9f));
-        can.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        // held cap down, the nozzle in the cap pointing at the spot under the pointer
+        can.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI - 0.32f);
         can.GetComponent<Level003Look>()!.capTint = new Color(1f, 0.42f, 0.62f, 1f);
         var spray = can.AddComponent<SprayCtrl>();
         spray.painter = hit.GetComponent<DecalPainter>()!;
-        SprayNozzle.Add(can, localY: -0.27f, angle: 14, speed: 1.6f, lifetime: 0.35f, rate: 80);
+        SprayNozzle.Add(can, localY: 0.27f, angle: 14, speed: 1.6f, lifetime: 0.35f, rate: 80, alongUp: true);
         m.objSpray = can;
         m.sprayCtrl = spray;
 
